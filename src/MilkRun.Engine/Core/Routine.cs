@@ -1,0 +1,20 @@
+namespace MilkRun.Engine;
+
+/// <summary>A timed routine owned by a component; ends with its object or scene, or when stopped.</summary>
+public sealed class Routine
+{
+    internal readonly IEnumerator<Wait> steps;
+    internal long resumeFrame;
+    internal double resumeTime;
+
+    internal Routine(Component owner, IEnumerator<Wait> steps)
+    {
+        Owner = owner;
+        this.steps = steps;
+    }
+
+    public Component Owner { get; }
+
+    /// <summary>False once the routine ran to its end, failed or was stopped.</summary>
+    public bool IsRunning { get; internal set; } = true;
+}

@@ -1,0 +1,207 @@
+using System.Numerics;
+using MilkRun.Engine.Physics;
+
+namespace MilkRun.Engine;
+
+/// <summary>A loaded scene: its objects in creation order, its physics world and its name.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Component> _pendingStarts = new();
+    private readonly List<(SceneObject obj, double at)> _removals = new();
+    private long _nextIndex;
+
+    internal Scene(Engine engine, string name)
+    {
+        Engine = engine;
+        this.name = name;
+        Physics = new PhysicsWorld(this);
+    }
+
+    public string name { get; }
+    public Engine Engine { get; }
+    public PhysicsWorld Physics { get; }
+    public bool IsLoaded { get; internal set; } = true;
+
+    /// <summary>Every object of the scene, in creation order.</summary>
+    public IReadOnlyList<SceneObject> objects => _objects;
+
+    /// <summary>Creates an empty, shown object.</summary>
+    public SceneObject CreateObject(string objectName, SceneObject? parent = null) => NewObject(objectName, parent);
+
+    internal SceneObject NewObject(string objectName, SceneObject? parent)
+    {
+        var o = new SceneObject(this, objectName) { creationIndex = _nextIndex++ };
+        _objects.Add(o);
+        if (parent is not null)
+            o.SetParent(parent, keepWorldPosition: false);
+        return o;
+    }
+
+    /// <summary>The first object with this name in creation order, shown or hidden; null when none.</summary>
+    public SceneObject? Find(string objectName)
+    {
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.name == objectName)
+                return o;
+        return null;
+    }
+
+    /// <summary>Shown objects carrying a tag.</summary>
+    public List<SceneObject> FindWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in _objects)
+            if (o.tag == tag && o.activeInHierarchy)
+                list.Add(o);
+        return list;
+    }
+
+    /// <summary>The first component of a kind on a shown object, or null.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var o in _objects)
+            if (o.activeInHierarchy && o.GetComponent<T>() is { } c)
+                return c;
+        return null;
+    }
+
+    /// <summary>All components of a kind in the scene, on shown objects unless asked otherwise.</summary>
+    public List<T> FindObjectsOfType<T>(bool includeHidden = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && (includeHidden || o.activeInHierarchy))
+                o.GetComponents(list);
+        return list;
+    }
+
+    /// <summary>Copies a template (and its children) to a world position and orientation.</summary>
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        var copy = template.CloneInto(this, parent);
+        copy.transform.position = position;
+        copy.transform.rotation = rotation;
+        return copy;
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        _pendingStarts.Add(c);
+        try
+        {
+            c.OnAttached();
+        }
+        catch (Exception e)
+        {
+            Engine.ReportError(e);
+        }
+    }
+
+    internal void ScheduleRemoval(SceneObject o, float delaySeconds) =>
+        _removals.Add((o, Engine.Time.time + Math.Max(0f, delaySeconds)));
+
+    /// <summary>Runs the start step of each component whose object is shown and that has not started yet.</summary>
+    internal void RunPendingStarts()
+    {
+        if (_pendingStarts.Count == 0)
+            return;
+        // Starts may add components; those wait for the next frame.
+        int count = _pendingStarts.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _pendingStarts[i];
+            if (c.started || c.gameObject.IsDestroyed || !c.gameObject.activeInHierarchy || !c.enabled)
+                continue;
+            c.started = true;
+            try
+            {
+                c.Start();
+            }
+            catch (Exception e)
+            {
+                Engine.ReportError(e);
+            }
+        }
+        _pendingStarts.RemoveAll(static c => c.started || c.gameObject.IsDestroyed);
+    }
+
+    internal void RunUpdates()
+    {
+        int count = _objects.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var o = _objects[i];
+            if (o.IsDestroyed || !o.activeInHierarchy)
+                continue;
+            var components = o.components;
+            for (int k = 0; k < components.Count; k++)
+            {
+                var c = components[k];
+                if (!c.started || !c.enabled)
+                    continue;
+                try
+                {
+                    c.Update();
+                }
+                catch (Exception e)
+                {
+                    Engine.ReportError(e);
+                }
+            }
+        }
+    }
+
+    internal void RunRemovals()
+    {
+        if (_removals.Count == 0)
+            return;
+        var now = Engine.Time.time + 1e-6;
+        bool any = false;
+        for (int i = 0; i < _removals.Count; i++)
+        {
+            var (o, at) = _removals[i];
+            if (at > now)
+                continue;
+            any = true;
+            Remove(o);
+        }
+        if (!any)
+            return;
+        _removals.RemoveAll(r => r.obj.IsDestroyed);
+        _objects.RemoveAll(static o => o.IsDestroyed);
+    }
+
+    private void Remove(SceneObject o)
+    {
+        if (o.IsDestroyed)
+            return;
+        o.parent?.RemoveChildOnDestroy(o);
+        o.MarkDestroyed();
+        NotifyRemoved(o);
+    }
+
+    private void NotifyRemoved(SceneObject o)
+    {
+        foreach (var c in o.components)
+        {
+            try
+            {
+                c.OnRemoved();
+            }
+            catch (Exception e)
+            {
+                Engine.ReportError(e);
+            }
+        }
+        foreach (var child in o.children)
+            NotifyRemoved(child);
+    }
+
+    internal void Unload()
+    {
+        IsLoaded = false;
+        foreach (var o in _objects)
+            o.IsDestroyed = true;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+
+namespace MilkRun.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object, relative to its parent. Rotations follow the world rule of
+/// the game: Euler angles in degrees applied about z, then x, then y; the forward vector is rotation × (0, 0, 1).
+/// </summary>
+public sealed class Transform
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    internal Transform(SceneObject owner) => gameObject = owner;
+
+    public SceneObject gameObject { get; }
+
+    public Transform? parent => gameObject.parent?.transform;
+
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; Changed(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); Changed(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set { _localScale = value; Changed(); }
+    }
+
+    /// <summary>World position.</summary>
+    public Vector3 position
+    {
+        get => parent is { } p ? p.TransformPoint(_localPosition) : _localPosition;
+        set { _localPosition = parent is { } p ? p.InverseTransformPoint(value) : value; Changed(); }
+    }
+
+    /// <summary>World orientation.</summary>
+    public Quaternion rotation
+    {
+        get => parent is { } p ? p.rotation * _localRotation : _localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            _localRotation = parent is { } p ? Quaternion.Inverse(p.rotation) * q : q;
+            Changed();
+        }
+    }
+
+    /// <summary>World rotation as Euler angles in degrees (z, then x, then y). Setting replaces the rotation.</summary>
+    public Vector3 eulerAngles
+    {
+        get => ToEuler(rotation);
+        set => rotation = Euler(value.X, value.Y, value.Z);
+    }
+
+    /// <summary>Scale in world space, ignoring the shear a rotated non-uniform parent would add.</summary>
+    public Vector3 lossyScale => parent is { } p ? p.lossyScale * _localScale : _localScale;
+
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+
+    /// <summary>Moves the object along world axes.</summary>
+    public void Translate(Vector3 worldDelta) => position += worldDelta;
+
+    public void Translate(float x, float y, float z) => Translate(new Vector3(x, y, z));
+
+    /// <summary>Rotates about the object's own axes by Euler angles in degrees (z, then x, then y).</summary>
+    public void Rotate(float xDegrees, float yDegrees, float zDegrees) =>
+        localRotation = _localRotation * Euler(xDegrees, yDegrees, zDegrees);
+
+    /// <summary>Turns the object about its own up axis.</summary>
+    public void RotateAboutUp(float degrees) => Rotate(0, degrees, 0);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local * lossyScale, rotation) + position;
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var s = lossyScale;
+        var v = Vector3.Transform(world - position, Quaternion.Inverse(rotation));
+        return new Vector3(Div(v.X, s.X), Div(v.Y, s.Y), Div(v.Z, s.Z));
+    }
+
+    /// <summary>World-from-local matrix (scale, then rotation, then translation).</summary>
+    public Matrix4x4 localToWorldMatrix =>
+        Matrix4x4.CreateScale(lossyScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+
+    /// <summary>The rotation of Euler angles in degrees, applied about z, then x, then y.</summary>
+    public static Quaternion Euler(float xDegrees, float yDegrees, float zDegrees)
+    {
+        const float toRadians = MathF.PI / 180f;
+        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, xDegrees * toRadians);
+        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yDegrees * toRadians);
+        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, zDegrees * toRadians);
+        // System.Numerics composes right to left: qz acts first.
+        return qy * qx * qz;
+    }
+
+    /// <summary>Euler angles in degrees (0..360) of a rotation, inverse of <see cref="Euler"/>.</summary>
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        // Read the angles back off the rotated basis vectors: f = (cos x sin y, -sin x, cos x cos y).
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        var u = Vector3.Transform(Vector3.UnitY, q);
+        var r = Vector3.Transform(Vector3.UnitX, q);
+        float x = MathF.Asin(Math.Clamp(-f.Y, -1f, 1f));
+        float y, z;
+        if (MathF.Abs(f.Y) < 0.99999f)
+        {
+            y = MathF.Atan2(f.X, f.Z);
+            z = MathF.Atan2(r.Y, u.Y);
+        }
+        else
+        {
+            // Gimbal lock: fold z into y.
+            y = MathF.Atan2(-r.Z, r.X);
+            z = 0;
+        }
+        const float toDegrees = 180f / MathF.PI;
+        return new Vector3(Wrap(x * toDegrees), Wrap(y * toDegrees), Wrap(z * toDegrees));
+    }
+
+    private static float Wrap(float degrees)
+    {
+        degrees %= 360f;
+        return degrees < 0 ? degrees + 360f : degrees;
+    }
+
+    private static float Div(float a, float b) => b == 0 ? 0 : a / b;
+
+    private void Changed() => gameObject.OnTransformChanged();
+}

@@ -1,0 +1,8 @@
+namespace MilkRun.Engine.UI;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,34 @@
+namespace MilkRun.Engine.UI;
+
+/// <summary>The clickable part of a UI element: raises its click event when the pointer is released over it.</summary>
+public sealed class UIClick : Component
+{
+    private readonly List<Action<UIClick>> _listeners = new();
+
+    /// <summary>Whether clicks are taken at all.</summary>
+    public bool interactable { get; set; } = true;
+
+    public void AddListener(Action<UIClick> listener) => _listeners.Add(listener);
+
+    public void RemoveListener(Action<UIClick> listener) => _listeners.Remove(listener);
+
+    public int listenerCount => _listeners.Count;
+
+    /// <summary>Raises the click event; each listener's error is logged on its own.</summary>
+    public void Click()
+    {
+        if (!interactable)
+            return;
+        foreach (var l in _listeners.ToArray())
+        {
+            try
+            {
+                l(this);
+            }
+            catch (Exception e)
+            {
+                Engine.ReportError(e);
+            }
+        }
+    }
+}
