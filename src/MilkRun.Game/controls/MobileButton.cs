@@ -1,0 +1,119 @@
+using MilkRun.Engine;
+using MilkRun.Engine.UI;
+
+namespace MilkRun.Game.Controls;
+
+/// <summary>
+/// A screen button with its own touch rectangle in screen pixels, fixed at its start step. The screen's
+/// <see cref="MobileButtonController"/> asks it about every touch; its click component reaches the same action.
+/// </summary>
+public abstract class MobileButton : Component
+{
+    /// <summary>How long a touched button ignores further touches and clicks, seconds.</summary>
+    public const float REACTIVATE_DELAY_SECONDS = 0.2f;
+
+    /// <summary>The scene object carrying the screen's button controller.</summary>
+    public SceneObject? _worldController;
+
+    /// <summary>The controller found on <see cref="_worldController"/> at start.</summary>
+    protected MobileButtonController? mobileController;
+
+    /// <summary>Used only in log lines.</summary>
+    public string _buttonName = "";
+
+    /// <summary>The one set this button joins.</summary>
+    public ButtonSets _buttonSet;
+
+    public float xStart;
+    public float xEnd;
+    public float yStart;
+    public float yEnd;
+
+    /// <summary>Whether a touch or a click activates the button.</summary>
+    public bool isButtonActive = true;
+
+    /// <summary>What the button does while a finger rests on it.</summary>
+    public abstract void ActivateHeldDown();
+
+    /// <summary>The button's action.</summary>
+    public abstract void ActivateButton();
+
+    protected override void Start()
+    {
+        mobileController = _worldController!.GetComponent<MobileButtonController>()!;
+
+        var layout = GetComponent<UIElement>()!;
+        var p = transform.position;
+        float half = layout.width * mobileController.CanvasScale() * 0.5f;
+        xStart = p.X - half;
+        xEnd = half + p.X;
+        half = layout.height * mobileController.CanvasScale() * 0.5f;
+        yStart = p.Y - half;
+        yEnd = half + p.Y;
+
+        mobileController.buttons.Add(this);
+        mobileController.AddButtonToSet(_buttonSet, this);
+
+        GetComponent<UIClick>()?.AddListener(_ =>
+        {
+            if (isButtonActive)
+                ActivateButton();
+        });
+    }
+
+    /// <summary>A click event in a scene may be bound here; acts only while the button is active.</summary>
+    public void ProcessMouseClick(UIClick buttonClicked)
+    {
+        if (isButtonActive)
+            ActivateButton();
+    }
+
+    /// <summary>A new touch: true when it lands on the button, whether or not the button then acts.</summary>
+    public bool ProcessMobileTouchDown(float x, float y)
+    {
+        if (!Contains(x, y))
+            return false;
+        if (isButtonActive)
+        {
+            isButtonActive = false;
+            StartRoutine(ReactivateButton());
+            Log.Info(Describe() + ") IS CLICKED at " + FloatText.Format(x) + "," + FloatText.Format(y));
+            ActivateButton();
+        }
+        else
+        {
+            Log.Info(Describe() + ") not clicked at " + FloatText.Format(x) + "," + FloatText.Format(y));
+        }
+        return true;
+    }
+
+    /// <summary>A finger that began on a button rests still: true when it lies on this one.</summary>
+    public bool ProcessMobileHeldDown(float x, float y)
+    {
+        if (!Contains(x, y))
+            return false;
+        if (isButtonActive)
+        {
+            Log.Info(Describe() + ") IS Held Down at " + FloatText.Format(x) + "," + FloatText.Format(y));
+            ActivateHeldDown();
+        }
+        else
+        {
+            Log.Info(Describe() + ") not Held Down at " + FloatText.Format(x) + "," + FloatText.Format(y));
+        }
+        return true;
+    }
+
+    /// <summary>Makes the button active again after the delay, whatever happened to it meanwhile.</summary>
+    public IEnumerable<Wait> ReactivateButton()
+    {
+        yield return Wait.Seconds(REACTIVATE_DELAY_SECONDS);
+        isButtonActive = true;
+    }
+
+    private bool Contains(float x, float y) => xStart <= x && x <= xEnd && yStart <= y && y <= yEnd;
+
+    private string Describe() =>
+        "Button " + _buttonName + "(" + FloatText.Format(xStart) + " " + FloatText.Format(xEnd) + ", "
+        + FloatText.Format(yStart) + " " + FloatText.Format(yEnd);
+}
