@@ -3,7 +3,7 @@ using System.Globalization;
 namespace MilkRun.Game.Controls;
 
 /// <summary>The text form of 32-bit floats in log lines: at most seven significant digits, plain decimals, no point when whole.</summary>
-internal static class FloatText
+public static class FloatText
 {
     public static string Format(float value)
     {

@@ -1,0 +1,64 @@
+using System.Numerics;
+using MilkRun.Engine;
+using MilkRun.Engine.Hosting;
+using MilkRun.Game.Controls;
+
+namespace MilkRun.Game.Tests.Controls;
+
+public class MobileCameraTests
+{
+    private static (HeadlessHost host, MobileCamera camera, SceneObject baby) Camera(int height, bool mobileMode = true)
+    {
+        var host = new HeadlessHost(frameSeconds: 0.05f);
+        host.Engine.NewScene();
+        var baby = host.Scene.CreateObject("Baby");
+        baby.transform.position = new Vector3(4, 6, 0);
+        var camera = host.Scene.CreateObject("Main Camera").AddComponent<MobileCamera>();
+        camera.transform.position = new Vector3(1, 2, -3);
+        camera.mobileMode = mobileMode;
+        camera.trackedBaby = baby;
+        camera.height = height;
+        host.Step();
+        return (host, camera, baby);
+    }
+
+    [Theory]
+    [InlineData(900, 0, 900, 300, 9f)]
+    [InlineData(900, -10, 890, 296, 8.9f)]
+    [InlineData(-1000, 0, -1000, -333, -10f)]
+    [InlineData(100, -101, -1, 0, -0.01f)]
+    public void Height_and_zoom_set_z_and_a_y_offset_of_a_third_truncated(int height, int zoom, int newHeight, int yOffset, float z)
+    {
+        var (host, camera, _) = Camera(height);
+        camera.Zoom(zoom);
+        host.Step();
+
+        Assert.Equal((newHeight, yOffset), (camera.height, camera.currentYOffset));
+        var p = camera.transform.position;
+        Assert.Equal(z, p.Z, 5);
+        Assert.Equal(6f + yOffset / 100f, p.Y, 5);
+        Assert.Equal(2f, p.X, 5);
+    }
+
+    [Fact]
+    public void The_camera_follows_the_baby_exactly_with_the_scroll_offsets_added()
+    {
+        var (host, camera, baby) = Camera(900);
+        baby.transform.position = new Vector3(7.5f, 3, 0);
+        camera.scrollOffsetX = 5;
+        camera.scrollOffsetY = -1;
+        host.Step();
+
+        Assert.Equal(new Vector3(10.5f, 5f, 9f), camera.transform.position);
+    }
+
+    [Fact]
+    public void Without_mobile_mode_the_camera_stays_where_the_scene_put_it()
+    {
+        var (host, camera, _) = Camera(900, mobileMode: false);
+        camera.scrollOffsetX = 5;
+        host.Step();
+
+        Assert.Equal(new Vector3(1, 2, -3), camera.transform.position);
+    }
+}
