@@ -1,0 +1,73 @@
+using MilkRun.Engine.Physics;
+using MilkRun.Engine.Rendering;
+
+namespace MilkRun.Game.Characters;
+
+/// <summary>The player's crawling baby, on the scene object "Baby". Moves only when told to.</summary>
+public class BabyController : MovingObject
+{
+    public AnimationPlayer? anim;
+    public bool currentlyCrawling;
+
+    protected override void Start()
+    {
+        BaseStart();
+        anim = GetComponent<AnimationPlayer>();
+        worldController.baby1 = this;
+        isSomethingCatsAreScaredOf = true;
+        isSomethingZombiesEat = true;
+    }
+
+    /// <summary>Queues one move; ignored once the level is over.</summary>
+    public void MoveDirection(string direction)
+    {
+        if (worldController.isGameOver)
+            return;
+        queuedMoveActions.Add(new MoveAction(direction));
+        Log.Info("Move " + direction + " Queued");
+    }
+
+    public void MoveUp() => MoveDirection(MOVE_UP);
+    public void MoveDown() => MoveDirection(MOVE_DOWN);
+    public void MoveLeft() => MoveDirection(MOVE_LEFT);
+    public void MoveRight() => MoveDirection(MOVE_RIGHT);
+
+    public override void StartWalkAnimation()
+    {
+        if (currentlyCrawling)
+            return;
+        anim?.Play("crawl_walk");
+        currentlyCrawling = true;
+    }
+
+    public override void StopWalkAnimation()
+    {
+        anim?.Play("crawl_idle1");
+        currentlyCrawling = false;
+    }
+
+    public override void ProcessNewSquareEvents() { }
+    public override void ProcessAIControls() { }
+
+    /// <summary>The baby dies; the level's defeat joins here.</summary>
+    public override void Kill()
+    {
+        isDead = true;
+        anim?.Play("die");
+        OnKilled();
+    }
+
+    /// <summary>What the level does once the baby has died.</summary>
+    protected virtual void OnKilled() { }
+
+    public override bool IsZombieBait() => true;
+    public override void ProcessWalkingIntoWall() { }
+    public override void ImpactWithBait(Collider other) { }
+
+    public override void DieToFire()
+    {
+        Log.Info(gameObject.name + " has ran into fire and died");
+        TurnBlack();
+        Kill();
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using MilkRun.Engine;
+using MilkRun.Engine.Physics;
+using MilkRun.Engine.Rendering;
+using MilkRun.Game.World;
+
+namespace MilkRun.Game.Characters;
+
+/// <summary>
+/// Everything that walks the grid. Registers on the level when the scene starts and, every frame, carries out
+/// its queue of one-square moves, calling the subclass's hooks at fixed points.
+/// </summary>
+public abstract class MovingObject : Component
+{
+    public const string MOVE_UP = "UP";
+    public const string MOVE_DOWN = "DOWN";
+    public const string MOVE_LEFT = "LEFT";
+    public const string MOVE_RIGHT = "RIGHT";
+    public const string MOVE_STOPPED = "STOPPED";
+    public const string MOVE_DEAD = "DEAD";
+
+    public int currentLocationX;
+    public int currentLocationY;
+    public List<MoveAction> queuedMoveActions = new();
+    public WorldController worldController = null!;
+
+    /// <summary>Squares per second.</summary>
+    public float _speed = 1f;
+
+    /// <summary>Name used in log lines.</summary>
+    public string _name = "";
+
+    public string? currentDirection;
+    public bool isDead;
+    public bool isSomethingCatsAreScaredOf;
+    public bool isSomethingZombiesEat;
+    public bool isSomethingThatEatsThings;
+
+    public abstract void StartWalkAnimation();
+    public abstract void StopWalkAnimation();
+    public abstract void ProcessNewSquareEvents();
+    public abstract void ProcessAIControls();
+    public abstract void Kill();
+    public abstract bool IsZombieBait();
+    public abstract void ProcessWalkingIntoWall();
+    public abstract void ImpactWithBait(Collider other);
+    public abstract void DieToFire();
+
+    protected override void Start() => BaseStart();
+
+    protected override void Update() => BaseFrameStep();
+
+    /// <summary>Finds the level, takes the square under the object and registers it.</summary>
+    protected void BaseStart()
+    {
+        worldController = Scene.Find("GameWorld")!.GetComponent<WorldController>()!;
+        var p = transform.position;
+        currentLocationX = RoundToSquare(p.X);
+        currentLocationY = RoundToSquare(p.Y);
+        worldController.movingObjects.Add(this);
+    }
+
+    /// <summary>The move engine: one step of the first queued move.</summary>
+    protected void BaseFrameStep()
+    {
+        if (isDead || worldController.isGameOver || worldController.isGamePaused)
+            return;
+        ProcessAIControls();
+        if (queuedMoveActions.Count == 0)
+            return;
+
+        // The engine holds on to the move: a hook may change the queue meanwhile.
+        var action = queuedMoveActions[0];
+        var direction = action.moveDirection;
+
+        if (!action.hasActionStarted)
+        {
+            var target = worldController.GetSquareInDirection(currentLocationX, currentLocationY, direction);
+            FaceDirection(direction);
+            if (target.isBlocked)
+            {
+                Log.Info(_name + " Walking into wall, removing Move Action");
+                queuedMoveActions.Remove(action);
+                ProcessWalkingIntoWall();
+                currentDirection = direction;
+                return;
+            }
+            action.hasActionStarted = true;
+            StartWalkAnimation();
+            currentDirection = direction;
+        }
+
+        float step = Time.deltaTime * _speed;
+        var unit = DirectionVector(direction);
+        if (unit != Vector3.Zero)
+            transform.Translate(unit * step);
+
+        var p = transform.position;
+        int rx = RoundToSquare(p.X), ry = RoundToSquare(p.Y);
+        bool changed = false;
+        if (rx != currentLocationX)
+        {
+            currentLocationX = rx;
+            changed = true;
+        }
+        if (ry != currentLocationY)
+        {
+            currentLocationY = ry;
+            changed = true;
+        }
+        if (changed)
+            ProcessNewSquareEvents();
+
+        action.actionRemaining -= step;
+        if (action.actionRemaining > 0)
+            return;
+
+        queuedMoveActions.Remove(action);
+        transform.position = new Vector3(rx, ry, transform.position.Z);
+        if (queuedMoveActions.Count == 0)
+            StopWalkAnimation();
+    }
+
+    /// <summary>Colours this object's own materials black.</summary>
+    public void TurnBlack()
+    {
+        Log.Info("Making Object Black");
+        foreach (var r in gameObject.GetComponentsInChildren<MeshRenderer>())
+            r.material.color = Color.Black;
+        foreach (var r in gameObject.GetComponentsInChildren<SkinnedMeshRenderer>())
+            r.material.color = Color.Black;
+    }
+
+    /// <summary>A character's square: x and y rounded to the nearest integer, halves to even.</summary>
+    public static int RoundToSquare(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
+
+    /// <summary>Turns the model to face a direction (forward along the move, up away from the floor).</summary>
+    public void FaceDirection(string? direction)
+    {
+        switch (direction)
+        {
+            case MOVE_UP: transform.eulerAngles = new Vector3(270, 0, 0); break;
+            case MOVE_DOWN: transform.eulerAngles = new Vector3(90, -90, 90); break;
+            case MOVE_LEFT: transform.eulerAngles = new Vector3(180, 90, -90); break;
+            case MOVE_RIGHT: transform.eulerAngles = new Vector3(180, -90, 90); break;
+        }
+    }
+
+    /// <summary>The world-axis unit vector of a direction text, or zero for any other text.</summary>
+    public static Vector3 DirectionVector(string? direction) => direction switch
+    {
+        MOVE_UP => new Vector3(0, 1, 0),
+        MOVE_DOWN => new Vector3(0, -1, 0),
+        MOVE_LEFT => new Vector3(-1, 0, 0),
+        MOVE_RIGHT => new Vector3(1, 0, 0),
+        _ => Vector3.Zero,
+    };
+}
