@@ -1,1 +1,85 @@
-Console.WriteLine("x");
+using MilkRun.Desktop;
+using MilkRun.Desktop.Audio;
+using MilkRun.Desktop.Hosting;
+using MilkRun.Desktop.Scenes;
+using MilkRun.Engine;
+
+ProgramOptions options;
+try
+{
+    options = ProgramOptions.Parse(args);
+}
+catch (OptionsException e)
+{
+    Console.Error.WriteLine($"MilkRun.Desktop: {e.Message}");
+    Console.Error.WriteLine("Run with --help for the options.");
+    return 2;
+}
+if (options.help)
+{
+    Console.WriteLine(ProgramOptions.Usage);
+    return 0;
+}
+
+var log = new Log { Sink = ConsoleLog.Write };
+
+if (options.exportAudioDirectory is { } audioDirectory)
+{
+    try
+    {
+        Directory.CreateDirectory(audioDirectory);
+        foreach (var (name, samples) in ClipLibrary.SynthesizeAll())
+        {
+            var file = Path.Combine(audioDirectory, name + ".wav");
+            File.WriteAllBytes(file, WavWriter.Encode(samples, SoundSynth.SampleRate));
+            Console.WriteLine($"{file}: {samples.Length / (float)SoundSynth.SampleRate:0.00} s");
+        }
+        return 0;
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"MilkRun.Desktop: cannot write the sounds to \"{audioDirectory}\": {e.Message}");
+        return 1;
+    }
+}
+
+var registry = new SceneRegistry();
+registry.Register(ShowcaseScene.Name, ShowcaseScene.Build);
+registry.Register(ModelsScene.Name, ModelsScene.Build);
+ContentScenes.Register(registry, ContentLocator.FindContentRoot(), log);
+
+if (options.listScenes)
+{
+    foreach (var name in registry.Names.Order(StringComparer.Ordinal))
+        Console.WriteLine(name);
+    return 0;
+}
+
+string firstScene = options.sceneName ?? (registry.Contains("Demo") ? "Demo" : ShowcaseScene.Name);
+if (!registry.Contains(firstScene))
+{
+    Console.Error.WriteLine($"MilkRun.Desktop: no scene named \"{firstScene}\". Scenes: {string.Join(", ", registry.Names.Order(StringComparer.Ordinal))}");
+    return 2;
+}
+
+DataFolder dataFolder = new(options.dataDirectory);
+try
+{
+    _ = dataFolder.Path;
+}
+catch (DataFolderUnavailableException e)
+{
+    Console.Error.WriteLine($"MilkRun.Desktop: {e.Message}");
+    return 1;
+}
+
+var engine = new Engine(new EngineOptions
+{
+    Scenes = registry,
+    DataFolder = dataFolder,
+    Log = log,
+    ScreenWidth = DesktopGame.StartWidth,
+    ScreenHeight = DesktopGame.StartHeight,
+});
+ContentScenes.ConnectSaveData(engine);
+return new DesktopGame(engine, options).Run(firstScene);

@@ -1,0 +1,161 @@
+using MilkRun.Engine;
+using MilkRun.Engine.Audio;
+using Raylib_cs;
+
+namespace MilkRun.Desktop.Audio;
+
+/// <summary>
+/// Plays the scene's audio players through Raylib: one sound alias per player, so two zombies can groan at
+/// once. Follows each player's clip, play and stop, pitch (the level music's tempo), loop and volume, and
+/// tells a player when its clip has ended. Does nothing when there is no audio device.
+/// </summary>
+public sealed unsafe class AudioMixer : IDisposable
+{
+    private sealed class Voice
+    {
+        public required Sound sound;
+        public required string clipName;
+        public int version = -1;
+        public float pitch = float.NaN;
+        public float volume = float.NaN;
+        public bool started;
+    }
+
+    private readonly Dictionary<string, Sound> _sounds = new(StringComparer.Ordinal);
+    private readonly Dictionary<AudioPlayer, Voice> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
+    private readonly ILog _log;
+
+    private AudioMixer(ILog log) => _log = log;
+
+    public bool IsReady { get; private set; }
+
+    /// <summary>Opens the device and loads every clip; silent (not ready) when there is no device.</summary>
+    public static AudioMixer Open(ILog log, IReadOnlyDictionary<string, float[]> clips)
+    {
+        var mixer = new AudioMixer(log);
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            log.Warning("No audio device; the game runs silent.");
+            return mixer;
+        }
+        foreach (var (name, samples) in clips)
+            mixer._sounds[name] = Load(samples);
+        mixer.IsReady = true;
+        return mixer;
+    }
+
+    /// <summary>A mixer that never makes a sound (--mute).</summary>
+    public static AudioMixer Silent(ILog log) => new(log);
+
+    private static Sound Load(float[] samples)
+    {
+        var pcm = WavWriter.ToPcm16(samples);
+        fixed (short* data = pcm)
+        {
+            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = SoundSynth.SampleRate, SampleSize = 16, Channels = 1, Data = data };
+            // Raylib copies the samples into its own buffer.
+            return Raylib.LoadSoundFromWave(wave);
+        }
+    }
+
+    public void Update(Scene scene)
+    {
+        if (!IsReady)
+            return;
+        var live = new HashSet<AudioPlayer>(ReferenceEqualityComparer.Instance);
+        foreach (var player in scene.FindObjectsOfType<AudioPlayer>())
+        {
+            live.Add(player);
+            Follow(player);
+        }
+        foreach (var player in _voices.Keys.Where(p => !live.Contains(p)).ToList())
+        {
+            // Gone with its scene, or hidden: silence it.
+            var voice = _voices[player];
+            Raylib.StopSound(voice.sound);
+            Raylib.UnloadSoundAlias(voice.sound);
+            _voices.Remove(player);
+        }
+    }
+
+    private void Follow(AudioPlayer player)
+    {
+        _voices.TryGetValue(player, out var voice);
+        if (!player.isPlaying || player.clip is not { } clip)
+        {
+            if (voice is { started: true })
+            {
+                Raylib.StopSound(voice.sound);
+                voice.started = false;
+            }
+            return;
+        }
+        if (!_sounds.TryGetValue(clip.name, out var source))
+        {
+            if (_reportedUnknown.Add(clip.name))
+                _log.Warning($"No sound named \"{clip.name}\"; it stays silent.");
+            return;
+        }
+        if (voice is null || voice.clipName != clip.name)
+        {
+            if (voice is not null)
+            {
+                Raylib.StopSound(voice.sound);
+                Raylib.UnloadSoundAlias(voice.sound);
+            }
+            voice = new Voice { sound = Raylib.LoadSoundAlias(source), clipName = clip.name };
+            _voices[player] = voice;
+        }
+        if (voice.pitch != player.pitch)
+        {
+            voice.pitch = player.pitch;
+            Raylib.SetSoundPitch(voice.sound, Math.Clamp(player.pitch, 0.05f, 8f));
+        }
+        if (voice.volume != player.volume)
+        {
+            voice.volume = player.volume;
+            Raylib.SetSoundVolume(voice.sound, Math.Clamp(player.volume, 0f, 1f));
+        }
+        if (voice.version != player.playVersion)
+        {
+            voice.version = player.playVersion;
+            Raylib.StopSound(voice.sound);
+            Raylib.PlaySound(voice.sound);
+            voice.started = true;
+            return;
+        }
+        if (voice.started && !Raylib.IsSoundPlaying(voice.sound))
+        {
+            if (player.loop)
+            {
+                Raylib.PlaySound(voice.sound);
+            }
+            else
+            {
+                voice.started = false;
+                player.MarkEnded(voice.version);
+            }
+        }
+        else if (!voice.started && player.loop)
+        {
+            Raylib.PlaySound(voice.sound);
+            voice.started = true;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!IsReady)
+            return;
+        foreach (var voice in _voices.Values)
+        {
+            Raylib.StopSound(voice.sound);
+            Raylib.UnloadSoundAlias(voice.sound);
+        }
+        foreach (var sound in _sounds.Values)
+            Raylib.UnloadSound(sound);
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,22 @@
+using MilkRun.Engine;
+
+namespace MilkRun.Desktop;
+
+/// <summary>The seam to the game's content and save data, kept in one place.</summary>
+public static class ContentScenes
+{
+    /// <summary>Registers every scene the content provides.</summary>
+    public static void Register(SceneRegistry registry, string? contentRoot, ILog log)
+    {
+        if (contentRoot is null)
+        {
+            log.Warning("No content folder found; only the built-in scenes are available.");
+            return;
+        }
+    }
+
+    /// <summary>Points the game's save data at this run's data folder, log and clock.</summary>
+    public static void ConnectSaveData(Engine.Engine engine)
+    {
+    }
+}

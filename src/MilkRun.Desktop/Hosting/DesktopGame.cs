@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using MilkRun.Desktop.Audio;
+using MilkRun.Desktop.Input;
+using MilkRun.Desktop.Models;
+using MilkRun.Desktop.Rendering;
+using MilkRun.Desktop.UI;
+using MilkRun.Engine;
+using Raylib_cs;
+
+namespace MilkRun.Desktop.Hosting;
+
+/// <summary>
+/// The window and its main loop: poll input → engine tick → world through the level camera → UI canvases →
+/// development viewer → audio.
+/// </summary>
+public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
+{
+    public const string GameTitle = "Milk Run";
+    public const int StartWidth = 1280;
+    public const int StartHeight = 720;
+
+    private (int width, int height) _sceneScreen = (StartWidth, StartHeight);
+    private bool _titleStale = true;
+
+    /// <summary>Runs until the window closes, the game quits or the frame budget is spent; the exit code.</summary>
+    public int Run(string firstScene)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!options.noVsync)
+            flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(StartWidth, StartHeight, GameTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            engine.Log.Error("The window could not be opened (is there a display and an OpenGL driver?).");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetTargetFPS(options.noVsync ? 0 : 60);
+        WindowIcon.Apply();
+
+        // GPU and audio resources go before the window and its GL context do.
+        var font = new UiFont(ContentLocator.FontPath(UiFont.FileName), engine.Log);
+        var world = new WorldRenderer(engine.Log);
+        var mixer = options.mute ? AudioMixer.Silent(engine.Log) : AudioMixer.Open(engine.Log, ClipLibrary.SynthesizeAll());
+        try
+        {
+            return Loop(firstScene, font, world, mixer);
+        }
+        finally
+        {
+            mixer.Dispose();
+            world.Dispose();
+            font.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop(string firstScene, UiFont font, WorldRenderer world, AudioMixer mixer)
+    {
+        var ui = new UiRenderer(font);
+        var dev = new DevOverlay(font);
+        var input = new InputMapper();
+        engine.HasAudioMixer = mixer.IsReady;
+        engine.Log.KeepDebugLines = options.developmentViewer;
+
+        engine.SceneLoaded += _ =>
+        {
+            // The scene was built for the engine's screen size as it was then.
+            _sceneScreen = (engine.Screen.width, engine.Screen.height);
+            _titleStale = true;
+        };
+        SyncScreen();
+        engine.LoadSceneNow(firstScene);
+
+        var clock = Stopwatch.StartNew();
+        int frame = 0;
+        var background = MeshUpload.ToRaylib(Palette.Sky);
+        while (true)
+        {
+            if (Raylib.WindowShouldClose())
+                break;
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsWindowResized())
+                SyncScreen();
+            if (_titleStale)
+            {
+                Raylib.SetWindowTitle($"{GameTitle} — {engine.ActiveSceneName}");
+                _titleStale = false;
+            }
+
+            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            var mapping = new ScreenMapping(_sceneScreen.width, _sceneScreen.height, width, height);
+            input.Poll(engine, mapping);
+            engine.Tick(options.fixedFrameSeconds ?? Raylib.GetFrameTime());
+            frame++;
+            bool last = frame >= options.frames || engine.QuitRequested;
+
+            var scene = engine.ActiveScene;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(background);
+            world.Draw(scene, width, height, options.developmentViewer);
+            if (options.developmentViewer)
+            {
+                dev.Collect(engine.Log, clock.Elapsed.TotalSeconds);
+                world.DrawSegments(dev.Segments);
+            }
+            ui.Draw(scene, mapping);
+            if (options.developmentViewer)
+                dev.DrawLabels(scene, world.camera, width, height, world.drawCalls, Raylib.GetFPS());
+            if (last && options.screenshotPath is { } path)
+                SaveScreenshot(path);
+            Raylib.EndDrawing();
+            mixer.Update(scene);
+            if (last)
+                break;
+        }
+
+        double seconds = clock.Elapsed.TotalSeconds;
+        Console.WriteLine($"frames: {frame} in {seconds:0.0} s ({frame / Math.Max(seconds, 1e-9):0} fps)");
+        return 0;
+    }
+
+    private void SyncScreen()
+    {
+        // Scenes loaded from now on lay out their UI for the window's new size.
+        engine.Screen.width = Raylib.GetScreenWidth();
+        engine.Screen.height = Raylib.GetScreenHeight();
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        // Read the frame before it is presented; Raylib's own TakeScreenshot drops the directory.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(directory))
+                Directory.CreateDirectory(directory);
+            if (!Raylib.ExportImage(image, path))
+                engine.Log.Error($"The screenshot could not be written to \"{path}\".");
+            else
+                engine.Log.Info($"Screenshot written to \"{path}\"");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Error($"The screenshot could not be written to \"{path}\": {e.Message}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+using MilkRun.Desktop.Rendering;
+using MilkRun.Desktop.UI;
+using MilkRun.Engine;
+using Raylib_cs;
+
+namespace MilkRun.Desktop.Hosting;
+
+/// <summary>
+/// The development viewer: the game's debug lines (sight rays) kept on screen for half a second, the grid,
+/// each square's coordinates and a line of frame figures.
+/// </summary>
+public sealed class DevOverlay(UiFont font)
+{
+    private const double KeepSeconds = 0.5;
+
+    private readonly List<(DebugSegment segment, double until)> _segments = new();
+
+    /// <summary>Takes the debug lines written this frame and drops those older than half a second.</summary>
+    public void Collect(Log log, double now)
+    {
+        foreach (var s in log.DebugLines)
+            _segments.Add((s, now + KeepSeconds));
+        log.ClearDebugLines();
+        _segments.RemoveAll(s => s.until < now);
+    }
+
+    public IEnumerable<DebugSegment> Segments => _segments.Select(s => s.segment);
+
+    public void DrawLabels(Scene scene, (Vector3 position, Quaternion rotation) camera, int width, int height, int drawCalls, float fps)
+    {
+        float size = Math.Clamp(height / 48f, 11f, 18f);
+        var textColor = new Raylib_cs.Color(30, 50, 90, 200);
+        foreach (var (x, y, z) in WorldRenderer.FloorSquares(scene))
+        {
+            if (WorldSpace.WorldToScreen(camera.position, camera.rotation, new Vector3(x - 0.3f, y - 0.3f, z - 0.01f), width, height) is { } p)
+                Raylib.DrawTextEx(font.Font, $"{x},{y}", p - new Vector2(0, size * 0.5f), size, 0, textColor);
+        }
+        var info = $"{scene.name}  ·  {fps:0} fps  ·  {drawCalls} draw calls  ·  {_segments.Count} debug lines  ·  frame {scene.Engine.Time.frameCount}";
+        var box = Raylib.MeasureTextEx(font.Font, info, 18, 0);
+        Raylib.DrawRectangle(8, height - 34, (int)box.X + 16, 26, new Raylib_cs.Color(0, 0, 0, 150));
+        Raylib.DrawTextEx(font.Font, info, new Vector2(16, height - 30), 18, 0, Raylib_cs.Color.White);
+    }
+}

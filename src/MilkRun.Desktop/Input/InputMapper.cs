@@ -1,0 +1,95 @@
+using MilkRun.Desktop.UI;
+using MilkRun.Engine;
+using Raylib_cs;
+
+namespace MilkRun.Desktop.Input;
+
+/// <summary>
+/// Reads the window's mouse, touch points, keyboard and gamepads each frame and submits them to the engine's
+/// input for the next tick. The left mouse button is finger 0; touch points are fingers 1 and up.
+/// </summary>
+public sealed class InputMapper
+{
+    private const int MaxGamepads = 4;
+    private const int MaxTouchPoints = 10;
+
+    private static readonly (KeyboardKey raylib, Key key)[] Keys =
+    [
+        (KeyboardKey.Up, Key.UpArrow), (KeyboardKey.Down, Key.DownArrow), (KeyboardKey.Left, Key.LeftArrow), (KeyboardKey.Right, Key.RightArrow),
+        (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Return), (KeyboardKey.KpEnter, Key.Return), (KeyboardKey.Escape, Key.Escape),
+    ];
+
+    private readonly PointerFinger _mouse = new(0);
+    private readonly Dictionary<int, PointerFinger> _touchFingers = new();
+    private readonly StickDirection[] _sticks = Enumerable.Range(0, MaxGamepads).Select(_ => new StickDirection()).ToArray();
+
+    public void Poll(Engine.Engine engine, ScreenMapping mapping)
+    {
+        var input = engine.Input;
+        var mouse = mapping.ToEngine(Raylib.GetMousePosition());
+        if (Raylib.IsWindowFocused() || Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            if (_mouse.Update(Raylib.IsMouseButtonDown(MouseButton.Left), mouse) is { } touch)
+            {
+                input.SubmitTouch(touch);
+                if (touch.phase == TouchPhase.Ended && UiRenderer.ClickTargetAt(engine.ActiveScene, touch.position) is { } click)
+                    // Clicks run on the frame thread, inside the next tick, like every other callback.
+                    engine.Post(click.Click);
+            }
+        }
+        else if (_mouse.Cancel() is { } cancelled)
+        {
+            input.SubmitTouch(cancelled);
+        }
+
+        PollTouchPoints(input, mapping);
+
+        foreach (var (raylib, key) in Keys)
+        {
+            if (Raylib.IsKeyPressed(raylib))
+                input.SubmitKeyDown(key);
+            else if (Raylib.IsKeyDown(raylib))
+                input.SubmitKeyHeld(key);
+        }
+
+        // Checked every frame, so a pad plugged in later is picked up.
+        for (int pad = 0; pad < MaxGamepads; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad))
+                continue;
+            var pressed = _sticks[pad].Update(
+                Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY),
+                Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp), Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown),
+                Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft), Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight));
+            if (pressed is { } k)
+                input.SubmitKeyDown(k);
+            else if (_sticks[pad].held is { } h)
+                input.SubmitKeyHeld(h);
+            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown))
+                input.SubmitKeyDown(Key.GamepadSouth);
+        }
+    }
+
+    private void PollTouchPoints(InputState input, ScreenMapping mapping)
+    {
+        // On desktop Raylib mirrors the left mouse button as touch point 0; only further points are real fingers.
+        int count = Math.Min(Raylib.GetTouchPointCount(), MaxTouchPoints);
+        var seen = new HashSet<int>();
+        for (int i = 1; i < count; i++)
+        {
+            int id = Raylib.GetTouchPointId(i);
+            seen.Add(id);
+            if (!_touchFingers.TryGetValue(id, out var finger))
+                _touchFingers[id] = finger = new PointerFinger(1 + (id & 0xFFFF) % 64);
+            if (finger.Update(true, mapping.ToEngine(Raylib.GetTouchPosition(i))) is { } t)
+                input.SubmitTouch(t);
+        }
+        foreach (var id in _touchFingers.Keys.Where(k => !seen.Contains(k)).ToList())
+        {
+            if (_touchFingers[id].Lift() is { } ended)
+                input.SubmitTouch(ended);
+            _touchFingers.Remove(id);
+        }
+    }
+}

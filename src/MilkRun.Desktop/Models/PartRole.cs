@@ -1,0 +1,15 @@
+namespace MilkRun.Desktop.Models;
+
+/// <summary>What an animation does with a model part.</summary>
+public enum PartRole
+{
+    Body,
+    Head,
+    LeftArm,
+    RightArm,
+    LeftLeg,
+    RightLeg,
+    Tail,
+    Flame,
+    Float,
+}

@@ -1,0 +1,107 @@
+using System.Globalization;
+
+namespace MilkRun.Desktop;
+
+/// <summary>The command line of the desktop program.</summary>
+public sealed class ProgramOptions
+{
+    public const string Usage = """
+        Usage: MilkRun.Desktop [options]
+          --scene NAME         first scene (default: "Demo" when the content has it, else "Showcase")
+          --frames N           quit after N frames
+          --screenshot PATH    write a PNG of the last frame
+          --fixed-dt S         step every frame by S seconds instead of the measured frame time
+          --data-dir DIR       keep save files in DIR instead of the per-user data folder
+          --dev                development viewer: sight rays, grid, square coordinates, frame figures
+          --mute               no sound, even with an audio device
+          --no-vsync           draw as fast as possible (for measuring the frame rate)
+          --export-audio DIR   write every synthesised sound as a WAV file into DIR and quit
+          --list-scenes        print the registered scene names and quit
+          --help               this text
+        """;
+
+    public int? frames { get; private set; }
+    public string? screenshotPath { get; private set; }
+    public float? fixedFrameSeconds { get; private set; }
+    public string? dataDirectory { get; private set; }
+    public string? sceneName { get; private set; }
+    public bool developmentViewer { get; private set; }
+    public bool mute { get; private set; }
+    public bool noVsync { get; private set; }
+    public string? exportAudioDirectory { get; private set; }
+    public bool listScenes { get; private set; }
+    public bool help { get; private set; }
+
+    /// <summary>Reads the arguments; a mistake throws <see cref="OptionsException"/> with a message for the user.</summary>
+    public static ProgramOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new ProgramOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--frames":
+                    int frames = ParseInt(arg, Value(args, ref i));
+                    if (frames < 1)
+                        throw new OptionsException($"--frames needs a whole number of at least 1, not \"{args[i]}\".");
+                    o.frames = frames;
+                    break;
+                case "--screenshot":
+                    o.screenshotPath = Value(args, ref i);
+                    break;
+                case "--fixed-dt":
+                    float dt = ParseFloat(arg, Value(args, ref i));
+                    if (!(dt > 0f && dt <= 1f))
+                        throw new OptionsException($"--fixed-dt needs seconds above 0 and at most 1, not \"{args[i]}\".");
+                    o.fixedFrameSeconds = dt;
+                    break;
+                case "--data-dir":
+                    o.dataDirectory = Value(args, ref i);
+                    break;
+                case "--scene":
+                    o.sceneName = Value(args, ref i);
+                    break;
+                case "--export-audio":
+                    o.exportAudioDirectory = Value(args, ref i);
+                    break;
+                case "--dev":
+                    o.developmentViewer = true;
+                    break;
+                case "--mute":
+                    o.mute = true;
+                    break;
+                case "--no-vsync":
+                    o.noVsync = true;
+                    break;
+                case "--list-scenes":
+                    o.listScenes = true;
+                    break;
+                case "--help":
+                case "-h":
+                    o.help = true;
+                    break;
+                default:
+                    throw new OptionsException($"Unknown option \"{arg}\".");
+            }
+        }
+        return o;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+            throw new OptionsException($"{args[i]} needs a value.");
+        return args[++i];
+    }
+
+    private static int ParseInt(string option, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v)
+            ? v
+            : throw new OptionsException($"{option} needs a whole number, not \"{text}\".");
+
+    private static float ParseFloat(string option, string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+            ? v
+            : throw new OptionsException($"{option} needs a number of seconds such as 0.0166, not \"{text}\".");
+}

@@ -1,0 +1,253 @@
+using System.Numerics;
+using MilkRun.Desktop.Models;
+using MilkRun.Engine;
+using MilkRun.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = MilkRun.Engine.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace MilkRun.Desktop.Rendering;
+
+/// <summary>
+/// Draws a scene's renderers through its camera. Models are uploaded once; floor, walls and scenery are
+/// merged into one mesh per scene so a level costs a few draw calls plus a handful per character.
+/// </summary>
+public sealed unsafe class WorldRenderer : IDisposable
+{
+    // Flames and the exit's bottle glow regardless of the light.
+    private const float FlameEmission = 0.85f;
+    private const float FloatEmission = 0.25f;
+    private const float ShadowRadius = 0.3f;
+
+    private readonly Dictionary<string, GpuModel> _models = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+    private readonly LitShader _shader;
+    private readonly ILog _log;
+    private RlMaterial _material;
+    private Mesh _shadowMesh;
+    private Scene? _batchScene;
+    private double _batchSignature;
+    private readonly List<Mesh> _staticMeshes = new();
+
+    public WorldRenderer(ILog log)
+    {
+        _log = log;
+        _shader = new LitShader();
+        _material = Raylib.LoadMaterialDefault();
+        if (_shader.IsValid)
+            _material.Shader = _shader.Shader;
+        foreach (var (name, definition) in ModelLibrary.BuildAll())
+            _models[name] = new GpuModel(definition, definition.parts.Select(p => MeshUpload.Upload(p.mesh)).ToArray());
+        _shadowMesh = MeshUpload.Upload(new MeshBuilder().Disc(Vector3.Zero, ShadowRadius, new EngineColor(0, 0, 0, 0.32f), segments: 20, rim: new EngineColor(0, 0, 0, 0f)));
+    }
+
+    /// <summary>Draw calls of the last frame, for the development viewer.</summary>
+    public int drawCalls { get; private set; }
+
+    /// <summary>The camera used for the last frame, world position and rotation.</summary>
+    public (Vector3 position, Quaternion rotation) camera { get; private set; }
+
+    public void Draw(Scene scene, int width, int height, bool drawGrid)
+    {
+        drawCalls = 0;
+        camera = SceneCamera.Find(scene);
+        var (eye, target, up) = WorldSpace.Camera(camera.position, camera.rotation);
+        var rlCamera = new Camera3D(eye, target, up, WorldSpace.FieldOfViewDegrees, CameraProjection.Perspective);
+        Raylib.BeginMode3D(rlCamera);
+
+        UpdateStaticBatch(scene);
+        SetMaterial(EngineColor.White, 0f);
+        foreach (var mesh in _staticMeshes)
+            DrawMesh(mesh, Matrix4x4.Identity);
+
+        var shadows = new List<Vector3>();
+        float now = (float)scene.Engine.Time.time;
+        foreach (var o in scene.objects)
+        {
+            if (!o.activeInHierarchy)
+                continue;
+            foreach (var component in o.components)
+            {
+                if (component is not Renderer { enabled: true } renderer)
+                    continue;
+                var model = Lookup(renderer.model);
+                if (model.definition.IsStatic)
+                    continue;
+                DrawModel(model, renderer, now);
+                if (renderer.castsShadow || (model.definition.IsCharacter && !renderer.model.StartsWith("zombie-head", StringComparison.Ordinal)))
+                    shadows.Add(o.transform.position);
+            }
+        }
+
+        SetMaterial(EngineColor.White, 1f);
+        foreach (var p in shadows)
+        {
+            // Lying on the floor, a hair towards the camera so it never fights the floor tile.
+            var at = Matrix4x4.CreateRotationX(-MathF.PI / 2f) * Matrix4x4.CreateTranslation(p.X, p.Y, p.Z - 0.006f);
+            DrawMesh(_shadowMesh, WorldSpace.ToRaylib(at));
+        }
+
+        if (drawGrid)
+            DrawGrid(scene);
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>World-space debug segments (the sight rays of the development viewer).</summary>
+    public void DrawSegments(IEnumerable<DebugSegment> segments)
+    {
+        var (eye, target, up) = WorldSpace.Camera(camera.position, camera.rotation);
+        Raylib.BeginMode3D(new Camera3D(eye, target, up, WorldSpace.FieldOfViewDegrees, CameraProjection.Perspective));
+        foreach (var s in segments)
+            Raylib.DrawLine3D(WorldSpace.ToRaylib(s.From), WorldSpace.ToRaylib(s.To), MeshUpload.ToRaylib(s.Color));
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>Squares that have a floor tile (or any static piece), for the grid and its coordinates.</summary>
+    public static IEnumerable<(int x, int y, float z)> FloorSquares(Scene scene)
+    {
+        var seen = new HashSet<(int, int)>();
+        foreach (var r in scene.FindObjectsOfType<Renderer>())
+        {
+            if (r.model != "floor")
+                continue;
+            var p = r.transform.position;
+            var key = ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
+            if (seen.Add(key))
+                yield return (key.Item1, key.Item2, p.Z);
+        }
+    }
+
+    private void DrawGrid(Scene scene)
+    {
+        var lineColor = new Raylib_cs.Color(40, 60, 90, 140);
+        foreach (var (x, y, z) in FloorSquares(scene))
+        {
+            float lz = z - 0.004f;
+            Vector3 P(float dx, float dy) => WorldSpace.ToRaylib(new Vector3(x + dx, y + dy, lz));
+            Raylib.DrawLine3D(P(-0.5f, -0.5f), P(0.5f, -0.5f), lineColor);
+            Raylib.DrawLine3D(P(-0.5f, -0.5f), P(-0.5f, 0.5f), lineColor);
+            Raylib.DrawLine3D(P(0.5f, -0.5f), P(0.5f, 0.5f), lineColor);
+            Raylib.DrawLine3D(P(-0.5f, 0.5f), P(0.5f, 0.5f), lineColor);
+        }
+    }
+
+    private GpuModel Lookup(string name)
+    {
+        if (_models.TryGetValue(name, out var model))
+            return model;
+        if (_reportedMissing.Add(name))
+            _log.Warning($"No model named \"{name}\"; drawing a magenta cube instead.");
+        return _models[ModelLibrary.MissingModel];
+    }
+
+    private void DrawModel(GpuModel model, Renderer renderer, float now)
+    {
+        var definition = model.definition;
+        var world = renderer.transform.localToWorldMatrix;
+        string? state = null;
+        float seconds = 0f;
+        if (definition.family is ModelFamily.Baby or ModelFamily.Zombie or ModelFamily.Cat && FindAnimation(renderer.gameObject) is { } animation)
+        {
+            state = animation.state;
+            seconds = (float)(renderer.Engine.Time.time - animation.stateStartTime);
+        }
+        // Each object gets its own phase, so a row of flames does not flicker in step.
+        float phase = now + (renderer.gameObject.creationIndex % 17) * 0.37f;
+        for (int i = 0; i < definition.parts.Count; i++)
+        {
+            var part = definition.parts[i];
+            var local = PoseAnimator.PartMatrix(definition.family, state, seconds, part, phase);
+            float glow = renderer.material.emission;
+            if (part.role == PartRole.Flame)
+                glow = Math.Max(glow, FlameEmission);
+            else if (part.role == PartRole.Float && definition.name == "exit")
+                glow = Math.Max(glow, FloatEmission);
+            SetMaterial(renderer.material.color, glow);
+            DrawMesh(model.meshes[i], WorldSpace.ToRaylib(local * world));
+        }
+    }
+
+    private static AnimationPlayer? FindAnimation(SceneObject o)
+    {
+        for (var at = o; at is not null; at = at.parent)
+            if (at.GetComponent<AnimationPlayer>() is { } player)
+                return player;
+        return null;
+    }
+
+    private void UpdateStaticBatch(Scene scene)
+    {
+        double signature = 0;
+        var statics = new List<Renderer>();
+        foreach (var o in scene.objects)
+        {
+            if (!o.activeInHierarchy)
+                continue;
+            foreach (var c in o.components)
+            {
+                if (c is Renderer { enabled: true } r && _models.TryGetValue(r.model, out var m) && m.definition.IsStatic)
+                {
+                    statics.Add(r);
+                    var p = r.transform.position;
+                    signature += 1 + p.X * 0.731 + p.Y * 1.377 + p.Z * 2.113 + r.material.color.r * 3.1 + r.material.color.g * 5.3 + r.material.color.b * 7.7;
+                }
+            }
+        }
+        if (ReferenceEquals(scene, _batchScene) && signature == _batchSignature)
+            return;
+        _batchScene = scene;
+        _batchSignature = signature;
+        foreach (var mesh in _staticMeshes)
+            Raylib.UnloadMesh(mesh);
+        _staticMeshes.Clear();
+
+        // Chunked so no single upload grows without bound on a large level.
+        const int maxVerticesPerMesh = 300_000;
+        var batch = new MeshBuilder();
+        foreach (var r in statics)
+        {
+            var definition = _models[r.model].definition;
+            var tint = r.material.color;
+            if (r.model == "floor")
+            {
+                // A gentle checkerboard makes squares countable at a glance.
+                var p = r.transform.position;
+                if ((((int)MathF.Round(p.X) + (int)MathF.Round(p.Y)) & 1) == 1)
+                    tint = MeshBuilder.Multiply(tint, new EngineColor(0.94f, 0.93f, 0.91f));
+            }
+            foreach (var part in definition.parts)
+                batch.Append(part.mesh, r.transform.localToWorldMatrix, tint);
+            if (batch.vertices.Count > maxVerticesPerMesh)
+            {
+                _staticMeshes.Add(MeshUpload.Upload(batch));
+                batch = new MeshBuilder();
+            }
+        }
+        if (!batch.IsEmpty)
+            _staticMeshes.Add(MeshUpload.Upload(batch));
+    }
+
+    private void SetMaterial(EngineColor color, float emission)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = MeshUpload.ToRaylib(color);
+        _shader.SetEmission(emission);
+    }
+
+    private void DrawMesh(Mesh mesh, Matrix4x4 raylibSpace)
+    {
+        // Raylib reads matrices column-major; System.Numerics stores them row-major.
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(raylibSpace));
+        drawCalls++;
+    }
+
+    public void Dispose()
+    {
+        foreach (var model in _models.Values)
+            foreach (var mesh in model.meshes)
+                Raylib.UnloadMesh(mesh);
+        foreach (var mesh in _staticMeshes)
+            Raylib.UnloadMesh(mesh);
+        Raylib.UnloadMesh(_shadowMesh);
+        _shader.Dispose();
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+
+namespace MilkRun.Desktop.Rendering;
+
+/// <summary>
+/// The game's world is left-handed (+x right, +y up the grid, larger z into the floor, camera at negative z);
+/// Raylib is right-handed. Everything crosses over through the reflection z → −z, and every rotation is
+/// conjugated by it, so the picture is never mirrored.
+/// </summary>
+public static class WorldSpace
+{
+    /// <summary>Vertical field of view of the level camera, degrees.</summary>
+    public const float FieldOfViewDegrees = 45f;
+
+    private static readonly Matrix4x4 Reflect = Matrix4x4.CreateScale(1, 1, -1);
+
+    public static Vector3 ToRaylib(Vector3 world) => new(world.X, world.Y, -world.Z);
+
+    /// <summary>
+    /// A world matrix (System.Numerics row-vector convention) as the matrix that places reflected model
+    /// vertices in Raylib space: R·M·R. Model meshes are reflected once when they are built.
+    /// </summary>
+    public static Matrix4x4 ToRaylib(Matrix4x4 world) => Reflect * world * Reflect;
+
+    /// <summary>The camera of a transform: eye, a point it looks at, and its up vector, all in Raylib space.</summary>
+    public static (Vector3 position, Vector3 target, Vector3 up) Camera(Vector3 worldPosition, Quaternion worldRotation)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, worldRotation);
+        var up = Vector3.Transform(Vector3.UnitY, worldRotation);
+        var eye = ToRaylib(worldPosition);
+        return (eye, eye + ToRaylib(forward), ToRaylib(up));
+    }
+
+    /// <summary>
+    /// Where a world point appears on a screen of the given size, in pixels with the origin top-left (Raylib's
+    /// screen), using the same look-at and perspective as the renderer. Null behind the camera.
+    /// </summary>
+    public static Vector2? WorldToScreen(Vector3 cameraPosition, Quaternion cameraRotation, Vector3 worldPoint, int width, int height)
+    {
+        var (eye, target, up) = Camera(cameraPosition, cameraRotation);
+        var view = Matrix4x4.CreateLookAt(eye, target, up);
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(FieldOfViewDegrees * MathF.PI / 180f, width / (float)Math.Max(1, height), 0.05f, 1000f);
+        var clip = Vector4.Transform(new Vector4(ToRaylib(worldPoint), 1f), view * projection);
+        if (clip.W <= 1e-5f)
+            return null;
+        float nx = clip.X / clip.W, ny = clip.Y / clip.W;
+        return new Vector2((nx + 1f) * 0.5f * width, (1f - ny) * 0.5f * height);
+    }
+
+    /// <summary>The same point in the engine's screen pixels: origin bottom-left, y up.</summary>
+    public static Vector2? WorldToEngineScreen(Vector3 cameraPosition, Quaternion cameraRotation, Vector3 worldPoint, int width, int height) =>
+        WorldToScreen(cameraPosition, cameraRotation, worldPoint, width, height) is { } p ? new Vector2(p.X, height - p.Y) : null;
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using MilkRun.Engine;
+using MilkRun.Engine.UI;
+using Raylib_cs;
+
+namespace MilkRun.Desktop.UI;
+
+/// <summary>Draws a scene's canvases (lowest sorting order first) and finds the element under the pointer.</summary>
+public sealed class UiRenderer(UiFont font)
+{
+    /// <summary>Shown UI elements in drawing order, back to front.</summary>
+    public static List<UIElement> ElementsInDrawOrder(Scene scene)
+    {
+        var roots = new List<Canvas>();
+        foreach (var canvas in scene.FindObjectsOfType<Canvas>())
+            if (!HasCanvasAncestor(canvas.gameObject))
+                roots.Add(canvas);
+        // Stable: canvases of equal order keep their creation order.
+        var ordered = roots.Select((c, i) => (c, i)).OrderBy(p => p.c.sortingOrder).ThenBy(p => p.i).Select(p => p.c);
+        var list = new List<UIElement>();
+        foreach (var canvas in ordered)
+            Collect(canvas.gameObject, list);
+        return list;
+
+        static bool HasCanvasAncestor(SceneObject o)
+        {
+            for (var p = o.parent; p is not null; p = p.parent)
+                if (p.GetComponent<Canvas>() is not null)
+                    return true;
+            return false;
+        }
+
+        static void Collect(SceneObject o, List<UIElement> into)
+        {
+            if (!o.activeSelf)
+                return;
+            if (o.GetComponent<UIElement>() is { } element)
+                into.Add(element);
+            foreach (var child in o.children)
+                Collect(child, into);
+        }
+    }
+
+    /// <summary>The topmost shown element with a click component that takes clicks and contains the point (engine pixels).</summary>
+    public static UIClick? ClickTargetAt(Scene scene, Vector2 point)
+    {
+        var elements = ElementsInDrawOrder(scene);
+        for (int i = elements.Count - 1; i >= 0; i--)
+        {
+            var e = elements[i];
+            if (e.GetComponent<UIClick>() is { interactable: true, enabled: true } click && e.Contains(point))
+                return click;
+        }
+        return null;
+    }
+
+    public void Draw(Scene scene, ScreenMapping mapping)
+    {
+        foreach (var element in ElementsInDrawOrder(scene))
+        {
+            if (!element.enabled)
+                continue;
+            var size = mapping.SizeToWindow(element.screenSize);
+            var center = mapping.ToWindow(element.screenCenter);
+            var rect = new Rectangle(center.X - size.X / 2f, center.Y - size.Y / 2f, size.X, size.Y);
+            if (element.GetComponent<UIImage>() is { enabled: true } image)
+                SpritePainter.Draw(image.sprite, rect, image.color, image.fillAmount);
+            if (element.GetComponent<UIText>() is { enabled: true } text && text.text.Length > 0)
+                DrawText(text, rect, element.scaleFactor * element.transform.lossyScale.Y * mapping.LengthScale);
+        }
+    }
+
+    private void DrawText(UIText label, Rectangle rect, float pixelsPerUnit)
+    {
+        float size = Math.Max(4f, label.fontSize * pixelsPerUnit);
+        float spacing = size * 0.02f;
+        var lines = Wrap(label.text, size, spacing, rect.Width);
+        float lineHeight = size * 1.1f;
+        float y = rect.Y + (rect.Height - lineHeight * lines.Count) / 2f + (lineHeight - size) / 2f;
+        var color = SpritePainter.ToColor(label.color);
+        bool light = label.color.r * 0.3f + label.color.g * 0.59f + label.color.b * 0.11f > 0.6f;
+        foreach (var line in lines)
+        {
+            var measured = Raylib.MeasureTextEx(font.Font, line, size, spacing);
+            float x = label.alignment switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - measured.X,
+                _ => rect.X + (rect.Width - measured.X) / 2f,
+            };
+            if (light)
+            {
+                // A soft drop shadow keeps light text readable over the bright floor.
+                var shadow = new Raylib_cs.Color((byte)20, (byte)24, (byte)40, (byte)(color.A * 0.45f));
+                Raylib.DrawTextEx(font.Font, line, new Vector2(x, y) + new Vector2(0, Math.Max(1.5f, size * 0.06f)), size, spacing, shadow);
+            }
+            Raylib.DrawTextEx(font.Font, line, new Vector2(x, y), size, spacing, color);
+            y += lineHeight;
+        }
+    }
+
+    private List<string> Wrap(string text, float size, float spacing, float width)
+    {
+        var result = new List<string>();
+        foreach (var paragraph in text.Replace("\r", "").Split('\n'))
+        {
+            var words = paragraph.Split(' ');
+            var current = "";
+            foreach (var word in words)
+            {
+                var candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && Raylib.MeasureTextEx(font.Font, candidate, size, spacing).X > width)
+                {
+                    result.Add(current);
+                    current = word;
+                }
+                else
+                {
+                    current = candidate;
+                }
+            }
+            result.Add(current);
+        }
+        return result;
+    }
+}
