@@ -1,12 +1,118 @@
+using System.Numerics;
 using MilkRun.Engine;
+using MilkRun.Engine.UI;
+using MilkRun.Game.Characters;
+using MilkRun.Game.Controls;
 
 namespace MilkRun.Content.Layout;
 
 /// <summary>The level screen's controls (movement arrows, zoom buttons, drag zone, keyboard), shared by every level.</summary>
 public static class LevelControlsLayout
 {
+    /// <summary>Side of one movement arrow, canvas units.</summary>
+    public const float ARROW_SIZE = 120f;
+
+    /// <summary>Side of one zoom button, canvas units.</summary>
+    public const float ZOOM_SIZE = 96f;
+
+    /// <summary>Gap between the controls and the screen edge, canvas units.</summary>
+    public const float EDGE_MARGIN = 28f;
+
+    /// <summary>Camera height change per held frame, hundredths of a world unit; positive brings the camera closer.</summary>
+    public const int ZOOM_STEP = 5;
+
+    /// <summary>Arrow tint; its alpha is set by the level controller as the baby becomes ready or busy.</summary>
+    public static readonly Color ArrowColor = new(1f, 1f, 1f, GameLevelController.ARROW_ALPHA_ACTIVE);
+
     /// <summary>Adds the controls to a level scene whose "GameWorld", UI canvas and camera already exist.</summary>
     public static void AddTo(Scene scene, SceneObject gameWorld, SceneObject canvas, SceneObject levelCamera)
     {
+        var screen = scene.Engine.Screen;
+        var ui = canvas.GetComponent<Canvas>()!;
+        float scale = ui.scaleFactor;
+        var baby = scene.Find("Baby");
+
+        var camera = levelCamera.GetComponent<MobileCamera>() ?? AddCamera(levelCamera);
+        camera.mobileMode = true;
+        camera.trackedBaby ??= baby;
+
+        // The controller goes first so it starts before the buttons that look up its canvas.
+        var controller = gameWorld.AddComponent<GameLevelController>();
+        controller._cameraObject = levelCamera;
+        controller._canvas = ui;
+        controller._controlledBaby = baby;
+        controller._dragZone = AddElement(canvas, "DragZone", screen.width * 0.5f, screen.height * 0.5f,
+            screen.width / scale, screen.height / scale);
+
+        // Arrows as a cross in the lower-right corner, where a right thumb or the mouse rests.
+        float arrow = ARROW_SIZE * scale, margin = EDGE_MARGIN * scale;
+        var centre = new Vector2(screen.width - margin - 1.5f * arrow, margin + 1.5f * arrow);
+        var up = AddArrow(canvas, gameWorld, "ArrowUp", "Up", MovingObject.MOVE_UP, "arrow-up", centre + new Vector2(0, arrow));
+        var down = AddArrow(canvas, gameWorld, "ArrowDown", "Down", MovingObject.MOVE_DOWN, "arrow-down", centre - new Vector2(0, arrow));
+        var left = AddArrow(canvas, gameWorld, "ArrowLeft", "Left", MovingObject.MOVE_LEFT, "arrow-left", centre - new Vector2(arrow, 0));
+        var right = AddArrow(canvas, gameWorld, "ArrowRight", "Right", MovingObject.MOVE_RIGHT, "arrow-right", centre + new Vector2(arrow, 0));
+
+        // Zoom buttons one above the other at the left edge, clear of the arrows and of the top bar.
+        float zoom = ZOOM_SIZE * scale;
+        float zoomX = margin + 0.5f * zoom;
+        AddZoom(canvas, gameWorld, levelCamera, "ZoomIn", "Zoom In", "zoom-in", new Vector2(zoomX, screen.height * 0.5f + 0.6f * zoom), ZOOM_STEP);
+        AddZoom(canvas, gameWorld, levelCamera, "ZoomOut", "Zoom Out", "zoom-out", new Vector2(zoomX, screen.height * 0.5f - 0.6f * zoom), -ZOOM_STEP);
+
+        var keyboard = gameWorld.AddComponent<KeyboardController>();
+        keyboard._upButton = up;
+        keyboard._downButton = down;
+        keyboard._leftButton = left;
+        keyboard._rightButton = right;
+    }
+
+    // A camera the level builder left bare takes its height from where it stands.
+    private static MobileCamera AddCamera(SceneObject levelCamera)
+    {
+        var camera = levelCamera.AddComponent<MobileCamera>();
+        camera.height = (int)MathF.Round(levelCamera.transform.position.Z * 100f);
+        return camera;
+    }
+
+    private static SceneObject AddArrow(SceneObject canvas, SceneObject gameWorld, string objectName, string buttonName,
+        string direction, string sprite, Vector2 centre)
+    {
+        var o = AddButtonObject(canvas, objectName, sprite, centre, ARROW_SIZE);
+        o.GetComponent<UIImage>()!.color = ArrowColor;
+        var button = o.AddComponent<PlayerControlButton>();
+        button._worldController = gameWorld;
+        button._buttonName = buttonName;
+        button._buttonSet = ButtonSets.PLAYER_MOVE_BUTTONS;
+        button._direction = direction;
+        return o;
+    }
+
+    private static void AddZoom(SceneObject canvas, SceneObject gameWorld, SceneObject levelCamera, string objectName,
+        string buttonName, string sprite, Vector2 centre, int amount)
+    {
+        var o = AddButtonObject(canvas, objectName, sprite, centre, ZOOM_SIZE);
+        var button = o.AddComponent<ZoomButtonScript>();
+        button._worldController = gameWorld;
+        button._buttonName = buttonName;
+        button._buttonSet = ButtonSets.GAME_OTHER_BUTTONS;
+        button._gameCamera = levelCamera;
+        button._heldDownZoomAmount = amount;
+    }
+
+    private static SceneObject AddButtonObject(SceneObject canvas, string objectName, string sprite, Vector2 centre, float size)
+    {
+        var o = AddElement(canvas, objectName, centre.X, centre.Y, size, size);
+        o.AddComponent<UIImage>().sprite = sprite;
+        o.AddComponent<UIClick>();
+        return o;
+    }
+
+    private static SceneObject AddElement(SceneObject canvas, string objectName, float x, float y, float width, float height)
+    {
+        var o = canvas.Scene.CreateObject(objectName, canvas);
+        var layout = o.AddComponent<UIElement>();
+        layout.width = width;
+        layout.height = height;
+        o.transform.position = new Vector3(x, y, 0f);
+        return o;
     }
 }
