@@ -1,4 +1,5 @@
 using MilkRun.Engine;
+using MilkRun.Game.Progression;
 
 namespace MilkRun.Desktop;
 
@@ -16,7 +17,6 @@ public static class ContentScenes
     }
 
     /// <summary>Points the game's save data at this run's data folder, log and clock.</summary>
-    public static void ConnectSaveData(Engine.Engine engine)
-    {
-    }
+    public static void ConnectSaveData(Engine.Engine engine) =>
+        SaveData.Host = new SaveHost(engine.DataFolder, engine.Log, engine.Clock);
 }

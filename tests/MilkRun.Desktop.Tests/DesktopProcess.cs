@@ -1,0 +1,73 @@
+using System.Diagnostics;
+
+namespace MilkRun.Desktop.Tests;
+
+/// <summary>Runs the built desktop program, under xvfb-run when there is no display.</summary>
+public static class DesktopProcess
+{
+    public sealed record Result(int exitCode, string output, string error);
+
+    public static string? XvfbRun => FindOnPath("xvfb-run");
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>Why a window can't be opened here, or null when it can.</summary>
+    public static string? WhyNoWindow() =>
+        HasDisplay || XvfbRun is not null ? null : "neither a DISPLAY nor xvfb-run is available (install the xvfb package)";
+
+    public static string ProgramPath()
+    {
+        // The program's own build folder carries its content and fonts; the copy beside the tests is the fallback.
+        var here = AppContext.BaseDirectory;
+        var configuration = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        for (var dir = new DirectoryInfo(here); dir is not null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "MilkRun.slnx")))
+                continue;
+            var built = Path.Combine(dir.FullName, "src", "MilkRun.Desktop", "bin", configuration, "net10.0", "MilkRun.Desktop.dll");
+            if (File.Exists(built))
+                return built;
+            break;
+        }
+        return Path.Combine(here, "MilkRun.Desktop.dll");
+    }
+
+    /// <summary>Runs the program with the arguments; with a window when <paramref name="window"/> is set.</summary>
+    public static Result Run(IEnumerable<string> args, bool window, int timeoutSeconds = 180)
+    {
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (window && !HasDisplay)
+        {
+            start.FileName = XvfbRun!;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
+                start.ArgumentList.Add(a);
+        }
+        else
+        {
+            start.FileName = "dotnet";
+        }
+        start.ArgumentList.Add(ProgramPath());
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The program did not finish within {timeoutSeconds} s.");
+        }
+        return new Result(process.ExitCode, output.Result, error.Result);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate))
+                return candidate;
+        }
+        return null;
+    }
+}

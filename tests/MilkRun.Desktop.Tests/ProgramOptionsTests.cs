@@ -1,0 +1,62 @@
+namespace MilkRun.Desktop.Tests;
+
+public class ProgramOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = ProgramOptions.Parse(["--frames", "60", "--screenshot", "/tmp/a b.png", "--data-dir", "d", "--scene", "Demo",
+            "--fixed-dt", "0.02", "--dev", "--mute", "--no-vsync", "--export-audio", "snd"]);
+        Assert.Equal(60, o.frames);
+        Assert.Equal("/tmp/a b.png", o.screenshotPath);
+        Assert.Equal("d", o.dataDirectory);
+        Assert.Equal("Demo", o.sceneName);
+        Assert.Equal(0.02f, o.fixedFrameSeconds);
+        Assert.True(o.developmentViewer && o.mute && o.noVsync);
+        Assert.Equal("snd", o.exportAudioDirectory);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--fixed-dt", "0")]
+    [InlineData("--fixed-dt", "NaN")]
+    [InlineData("--fixed-dt", "5")]
+    [InlineData("--scene", "--dev")]
+    [InlineData("--bogus")]
+    public void A_bad_command_line_is_refused_with_a_message(params string[] args)
+    {
+        var e = Assert.Throws<OptionsException>(() => ProgramOptions.Parse(args));
+        Assert.Contains(args[0], e.Message);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--scene", "No such scene")]
+    public void The_program_exits_with_code_2_and_says_why(params string[] args)
+    {
+        var result = DesktopProcess.Run(args, window: false);
+        Assert.Equal(2, result.exitCode);
+        Assert.Contains(args[^1], result.error);
+    }
+
+    [Fact]
+    public void Export_audio_writes_every_clip_as_a_wav_file()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"milkrun-audio-{Guid.NewGuid():N}");
+        try
+        {
+            var result = DesktopProcess.Run(["--export-audio", dir], window: false);
+            Assert.Equal(0, result.exitCode);
+            foreach (var (name, _) in Audio.ClipLibrary.Clips)
+                Assert.True(new FileInfo(Path.Combine(dir, name + ".wav")).Length > 1000, name);
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using MilkRun.Desktop.Rendering;
+using MilkRun.Desktop.Scenes;
+using MilkRun.Engine;
+using MilkRun.Engine.Hosting;
+
+namespace MilkRun.Desktop.Tests;
+
+/// <summary>The real program in a real (virtual) window.</summary>
+public class WindowTests
+{
+    private static PngImage Screenshot(params string[] extra)
+    {
+        var why = DesktopProcess.WhyNoWindow();
+        Skip.If(why is not null, why);
+        var path = Path.Combine(Path.GetTempPath(), $"milkrun-shot-{Guid.NewGuid():N}.png");
+        var data = Path.Combine(Path.GetTempPath(), $"milkrun-data-{Guid.NewGuid():N}");
+        try
+        {
+            var result = DesktopProcess.Run(["--frames", "60", "--fixed-dt", "0.0166667", "--mute", "--data-dir", data, "--screenshot", path, .. extra], window: true);
+            Assert.True(result.exitCode == 0, $"exit code {result.exitCode}\n{result.output}\n{result.error}");
+            Assert.True(File.Exists(path), "no screenshot was written\n" + result.output + result.error);
+            return PngImage.Load(path);
+        }
+        finally
+        {
+            File.Delete(path);
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public void Sixty_frames_give_a_screenshot_that_is_not_one_flat_colour()
+    {
+        var image = Screenshot();
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (int y = 0; y < image.Height; y += 7)
+            for (int x = 0; x < image.Width; x += 7)
+                colours.Add(image[x, y]);
+        Assert.True(colours.Count > 50, $"only {colours.Count} distinct colours");
+    }
+
+    [SkippableFact]
+    public void Showcase_objects_appear_where_the_camera_maths_puts_them_not_mirrored()
+    {
+        var image = Screenshot("--scene", ShowcaseScene.Name);
+        var (camera, _) = BuildHeadless(ShowcaseScene.Build);
+
+        // The centres of the cubes' tops (a cube is one unit tall, up is −z) and the middle of the ball.
+        var left = Pixel(image, camera, ShowcaseScene.LeftCube + new System.Numerics.Vector3(0, 0, -1f));
+        var right = Pixel(image, camera, ShowcaseScene.RightCube + new System.Numerics.Vector3(0, 0, -1f));
+        var ball = Pixel(image, camera, ShowcaseScene.HighBall + new System.Numerics.Vector3(0, 0, -0.5f));
+
+        Assert.True(left.r > left.b + 60, $"vermilion cube expected on the left, found {left}");
+        Assert.True(right.b > right.r + 60, $"blue cube expected on the right, found {right}");
+        Assert.True(ball.r > 150 && ball.g > 150 && ball.b < 120, $"yellow ball expected up the screen, found {ball}");
+    }
+
+    internal static (SceneObject camera, Scene scene) BuildHeadless(Action<Scene> build)
+    {
+        var host = new HeadlessHost();
+        var scene = host.Engine.NewScene("Probe");
+        build(scene);
+        return (scene.Find(SceneCamera.CameraObjectName)!, scene);
+    }
+
+    internal static (byte r, byte g, byte b) Pixel(PngImage image, SceneObject camera, System.Numerics.Vector3 world)
+    {
+        var p = WorldSpace.WorldToScreen(camera.transform.position, camera.transform.rotation, world, image.Width, image.Height);
+        Assert.NotNull(p);
+        return image[(int)p.Value.X, (int)p.Value.Y];
+    }
+}
