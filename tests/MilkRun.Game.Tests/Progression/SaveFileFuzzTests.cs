@@ -13,7 +13,7 @@ public class SaveFileFuzzTests(ITestOutputHelper output)
         var fuzzer = new SaveFileFuzzer(seed: 20250601);
         string? fault = fuzzer.Run(20_000);
         Assert.True(fault is null, fault);
-        output.WriteLine($"{fuzzer.Reads} read, {fuzzer.Damaged} damaged");
+        output.WriteLine($"{fuzzer.Reads} read ({fuzzer.PlatformTurnedDown} of them turned down by the platform serializer, confirmed by the NRBF decoder), {fuzzer.Damaged} damaged");
         Assert.True(fuzzer.Reads > 0 && fuzzer.Damaged > 0, "the mutations should reach both outcomes");
     }
 
@@ -24,6 +24,6 @@ public class SaveFileFuzzTests(ITestOutputHelper output)
         var fuzzer = new SaveFileFuzzer(seed: 1_000_000);
         string? fault = fuzzer.Run(1_000_000);
         Assert.True(fault is null, fault);
-        output.WriteLine($"{fuzzer.Reads} read, {fuzzer.Damaged} damaged");
+        output.WriteLine($"{fuzzer.Reads} read ({fuzzer.PlatformTurnedDown} of them turned down by the platform serializer, confirmed by the NRBF decoder), {fuzzer.Damaged} damaged");
     }
 }

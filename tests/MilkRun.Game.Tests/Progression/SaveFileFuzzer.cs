@@ -37,6 +37,9 @@ internal sealed class SaveFileFuzzer
     public int Reads { get; private set; }
     public int Damaged { get; private set; }
 
+    /// <summary>Reads that the platform serializer turned down and the NRBF decoder confirmed.</summary>
+    public int PlatformTurnedDown { get; private set; }
+
     /// <summary>Runs the mutations; returns a description of the first wrong outcome, or null.</summary>
     public string? Run(int mutations)
     {
@@ -82,22 +85,32 @@ internal sealed class SaveFileFuzzer
         string ours = Describe(read);
         if (platformReads)
         {
-            string platform;
+            // The platform serializer is stricter about ids than the format (it expects its own numbering of the
+            // pair values), so where it turns a file down the platform's NRBF decoder has the last word.
+            string peer;
             try
             {
-                platform = Describe(kind switch
+                peer = Describe(kind switch
                 {
                     0 => new StoredLevels(PlatformSerializer.Deserialize<Dictionary<int, LevelData>>(file), -1),
                     1 => PlatformSerializer.Deserialize<MilkData>(file),
                     _ => PlatformSerializer.Deserialize<Preferences>(file),
                 });
             }
-            catch (Exception e)
+            catch (Exception serializerError)
             {
-                return "accepted a file the platform rejects: " + e.GetType().Name + " " + e.Message;
+                try
+                {
+                    peer = Describe(NrbfPeer.Read(kind, file));
+                    PlatformTurnedDown++;
+                }
+                catch (Exception decoderError)
+                {
+                    return "accepted a file both peers reject: " + serializerError.Message + " / " + decoderError.Message;
+                }
             }
-            if (platform != ours)
-                return "read " + ours + " where the platform reads " + platform;
+            if (peer != ours)
+                return "read " + ours + " where a peer reads " + peer;
         }
 
         string again = Describe(read switch
