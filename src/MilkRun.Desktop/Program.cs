@@ -46,6 +46,7 @@ if (options.exportAudioDirectory is { } audioDirectory)
 var registry = new SceneRegistry();
 registry.Register(ShowcaseScene.Name, ShowcaseScene.Build);
 registry.Register(ModelsScene.Name, ModelsScene.Build);
+registry.Register(StressScene.Name, StressScene.Build);
 ContentScenes.Register(registry, ContentLocator.FindContentRoot(), log);
 
 if (options.listScenes)

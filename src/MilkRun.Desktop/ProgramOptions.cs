@@ -15,6 +15,7 @@ public sealed class ProgramOptions
           --dev                development viewer: sight rays, grid, square coordinates, frame figures
           --mute               no sound, even with an audio device
           --no-vsync           draw as fast as possible (for measuring the frame rate)
+          --no-msaa            no 4x multisampling (faster on software rendering)
           --export-audio DIR   write every synthesised sound as a WAV file into DIR and quit
           --list-scenes        print the registered scene names and quit
           --help               this text
@@ -28,6 +29,7 @@ public sealed class ProgramOptions
     public bool developmentViewer { get; private set; }
     public bool mute { get; private set; }
     public bool noVsync { get; private set; }
+    public bool noMultisampling { get; private set; }
     public string? exportAudioDirectory { get; private set; }
     public bool listScenes { get; private set; }
     public bool help { get; private set; }
@@ -73,6 +75,9 @@ public sealed class ProgramOptions
                     break;
                 case "--no-vsync":
                     o.noVsync = true;
+                    break;
+                case "--no-msaa":
+                    o.noMultisampling = true;
                     break;
                 case "--list-scenes":
                     o.listScenes = true;

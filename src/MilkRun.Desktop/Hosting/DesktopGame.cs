@@ -25,7 +25,9 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent; the exit code.</summary>
     public int Run(string firstScene)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (!options.noMultisampling)
+            flags |= ConfigFlags.Msaa4xHint;
         if (!options.noVsync)
             flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);

@@ -112,6 +112,15 @@ public sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>A flat square facing +y, centred on a point.</summary>
+    public MeshBuilder Square(Vector3 center, float size, Color color, Matrix4x4? at = null)
+    {
+        var m = at ?? Matrix4x4.Identity;
+        float h = size * 0.5f;
+        Quad(center + new Vector3(-h, 0, -h), center + new Vector3(h, 0, -h), center + new Vector3(h, 0, h), center + new Vector3(-h, 0, h), Vector3.UnitY, color, m);
+        return this;
+    }
+
     /// <summary>A flat disc facing +y.</summary>
     public MeshBuilder Disc(Vector3 center, float radius, Color color, Matrix4x4? at = null, int segments = 16, Color? rim = null)
     {

@@ -43,18 +43,19 @@ public static class ModelLibrary
         "zombie-head-2" => new ModelDefinition(name, ModelFamily.Zombie, ZombieHead(2)),
         "zombie-head-3" => new ModelDefinition(name, ModelFamily.Zombie, ZombieHead(3)),
         "cat" => CatModel(),
+        // Only the faces a player can see: a tile with a grout line below its edge. Big levels have thousands.
         "floor" => Single(name, ModelFamily.Static, new MeshBuilder()
-            .Box(new Vector3(0, -0.05f, 0), new Vector3(0.97f, 0.1f, 0.97f), FloorLight)
-            .Box(new Vector3(0, -0.07f, 0), new Vector3(1f, 0.1f, 1f), FloorEdge)),
+            .Square(Vector3.Zero, 0.97f, FloorLight)
+            .Square(new Vector3(0, -0.04f, 0), 1f, FloorEdge)),
         "wall" => Single(name, ModelFamily.Static, new MeshBuilder()
             .Box(new Vector3(0, 0.38f, 0), new Vector3(1f, 0.76f, 1f), Wall)
             .Box(new Vector3(0, 0.79f, 0), new Vector3(1.02f, 0.06f, 1.02f), WallTop)),
         "scenery" => Single(name, ModelFamily.Static, new MeshBuilder()
             .Box(new Vector3(0, 0.02f, 0), new Vector3(1f, 0.04f, 1f), Scale(Leaf, 0.75f))
             .Cylinder(Vector3.Zero, 0.08f, 0.45f, Trunk, segments: 8)
-            .Ellipsoid(new Vector3(0, 0.62f, 0), new Vector3(0.36f, 0.3f, 0.36f), Leaf)
-            .Ellipsoid(new Vector3(0.12f, 0.82f, -0.06f), new Vector3(0.2f, 0.18f, 0.2f), Scale(Leaf, 1.15f))
-            .Ellipsoid(new Vector3(-0.28f, 0.16f, 0.25f), new Vector3(0.16f, 0.13f, 0.16f), LeafDark)),
+            .Ellipsoid(new Vector3(0, 0.62f, 0), new Vector3(0.36f, 0.3f, 0.36f), Leaf, rings: 6, segments: 10)
+            .Ellipsoid(new Vector3(0.12f, 0.82f, -0.06f), new Vector3(0.2f, 0.18f, 0.2f), Scale(Leaf, 1.15f), rings: 5, segments: 8)
+            .Ellipsoid(new Vector3(-0.28f, 0.16f, 0.25f), new Vector3(0.16f, 0.13f, 0.16f), LeafDark, rings: 4, segments: 8)),
         "block" => Single(name, ModelFamily.Prop, new MeshBuilder()
             .Box(new Vector3(0, 0.25f, 0), new Vector3(0.92f, 0.5f, 0.92f), Block)
             .Box(new Vector3(0, 0.5f, 0), new Vector3(0.7f, 0.02f, 0.7f), Scale(Block, 1.15f))
@@ -227,17 +228,20 @@ public static class ModelLibrary
             grate.Box(new Vector3(x, 0.035f, z), new Vector3(w, 0.05f, d), Hazard);
         for (int i = -1; i <= 1; i++)
             grate.Box(new Vector3(i * 0.22f, 0.045f, 0), new Vector3(0.04f, 0.01f, 0.74f), Scale(Metal, 1.6f));
-        var parts = new List<ModelPart> { new(PartRole.Body, Vector3.Zero, grate) };
+        // All flames in one part: one draw call per trap, flickering together about the trap's middle.
+        var flames = new MeshBuilder();
         var spots = new[] { new Vector3(0, 0.04f, 0), new Vector3(0.2f, 0.04f, 0.17f), new Vector3(-0.2f, 0.04f, 0.14f), new Vector3(0.16f, 0.04f, -0.2f), new Vector3(-0.17f, 0.04f, -0.18f) };
         for (int i = 0; i < spots.Length; i++)
         {
             float size = i == 0 ? 1.3f : 0.85f;
-            var flame = new MeshBuilder()
-                .Cylinder(spots[i], 0.11f * size, 0.36f * size, Flame, segments: 7, topRadius: 0f)
-                .Cylinder(spots[i] + new Vector3(0, 0.01f, 0), 0.06f * size, 0.22f * size, FlameCore, segments: 6, topRadius: 0f);
-            parts.Add(new ModelPart(PartRole.Flame, spots[i], flame));
+            flames.Cylinder(spots[i], 0.11f * size, 0.36f * size, Flame, segments: 7, topRadius: 0f, caps: false)
+                .Cylinder(spots[i] + new Vector3(0, 0.01f, 0), 0.06f * size, 0.22f * size, FlameCore, segments: 6, topRadius: 0f, caps: false);
         }
-        return new ModelDefinition("fire-trap", ModelFamily.Ambient, parts);
+        return new ModelDefinition("fire-trap", ModelFamily.Ambient,
+        [
+            new ModelPart(PartRole.Body, Vector3.Zero, grate),
+            new ModelPart(PartRole.Flame, new Vector3(0, 0.04f, 0), flames),
+        ]);
     }
 
     private static ModelDefinition ExitModel()

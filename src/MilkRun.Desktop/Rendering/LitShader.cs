@@ -71,8 +71,16 @@ public sealed class LitShader : IDisposable
 
     public bool IsValid => Shader.Id > 0;
 
-    public unsafe void SetEmission(float emission) =>
+    private float _emission = float.NaN;
+
+    /// <summary>Sets the glow share; skipped when unchanged, as each set costs a program switch.</summary>
+    public unsafe void SetEmission(float emission)
+    {
+        if (emission == _emission)
+            return;
+        _emission = emission;
         Raylib.SetShaderValue(Shader, _emissionLocation, &emission, ShaderUniformDataType.Float);
+    }
 
     private unsafe void SetVector(string name, Vector3 value) =>
         Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, name), &value, ShaderUniformDataType.Vec3);

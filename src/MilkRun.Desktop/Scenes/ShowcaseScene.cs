@@ -41,5 +41,27 @@ public static class ShowcaseScene
         SceneKit.LabelAt(canvas, camera, "x = 2", LeftCube + new Vector3(0, -0.8f, 0), 26, ink);
         SceneKit.LabelAt(canvas, camera, "x = 8", RightCube + new Vector3(0, -0.8f, 0), 26, ink);
         SceneKit.LabelAt(canvas, camera, "y = 5", HighBall + new Vector3(0, -0.8f, 0), 26, ink);
+        AddHud(canvas, screen.width, screen.height);
+    }
+
+    /// <summary>A level's kind of screen furniture, so every sprite can be seen drawn.</summary>
+    private static void AddHud(SceneObject canvas, int width, int height)
+    {
+        var button = Palette.Rgb(0x00, 0x72, 0xB2).WithAlpha(0.85f);
+        float a = 78, x0 = 110, y0 = 110;
+        SceneKit.Label(canvas, "", new Vector2(x0, y0 + a), a, a, 10, Color.White, "arrow-up", button);
+        SceneKit.Label(canvas, "", new Vector2(x0, y0 - a), a, a, 10, Color.White, "arrow-down", button.WithAlpha(0.4f));
+        SceneKit.Label(canvas, "", new Vector2(x0 - a, y0), a, a, 10, Color.White, "arrow-left", button);
+        SceneKit.Label(canvas, "", new Vector2(x0 + a, y0), a, a, 10, Color.White, "arrow-right", button);
+        SceneKit.Label(canvas, "", new Vector2(width - 70, 190), 76, 76, 10, Color.White, "zoom-in", button);
+        SceneKit.Label(canvas, "", new Vector2(width - 70, 100), 76, 76, 10, Color.White, "zoom-out", button);
+        SceneKit.Label(canvas, "", new Vector2(width - 60, height - 44), 64, 64, 10, Color.White, "menu", Palette.Hazard);
+        SceneKit.Label(canvas, "", new Vector2(70, height - 44), 54, 54, 10, Color.White, "milk");
+        var bar = SceneKit.Label(canvas, "", new Vector2(210, height - 44), 200, 30, 10, Color.White, "bar", Palette.Exit);
+        bar.GetComponent<MilkRun.Engine.UI.UIImage>()!.fillAmount = 0.7f;
+        SceneKit.Label(canvas, "70 / 100", new Vector2(210, height - 80), 200, 30, 20, Color.White);
+        for (int i = 0; i < 3; i++)
+            SceneKit.Label(canvas, "", new Vector2(width - 280 + i * 52, height - 44), 48, 48, 10, Color.White, i < 2 ? "star" : "star-empty");
+        SceneKit.Label(canvas, "Très bien, Zoë! Ça marche", new Vector2(width / 2f, 40), 460, 56, 26, Color.White, "button", Palette.Rgb(0x00, 0x9E, 0x73));
     }
 }
