@@ -1,0 +1,49 @@
+using MilkRun.Engine;
+using MilkRun.Engine.UI;
+
+namespace MilkRun.Game.Tests.World;
+
+public class TimerTests
+{
+    private static (LevelFixture level, UIText label) Running(float frameSeconds)
+    {
+        var level = new LevelFixture(frameSeconds);
+        var label = level.Scene.CreateObject("Timer").AddComponent<UIText>();
+        level.World.timerText = label;
+        level.Host.Step();
+        level.World.StartRoutine(level.World.StartTimer());
+        return (level, label);
+    }
+
+    [Theory]
+    [InlineData(0.25f, 1, "0")]
+    [InlineData(0.25f, 2, "0")]
+    [InlineData(0.25f, 10, "2")]
+    [InlineData(0.25f, 14, "4")]
+    [InlineData(0.25f, 50, "12")]
+    public void The_label_shows_whole_seconds_with_halves_to_even(float frameSeconds, int frames, string shown)
+    {
+        // The first pass counts the frame in which the timer starts.
+        var (level, label) = Running(frameSeconds);
+        level.Host.Step(frames - 1);
+        Assert.Equal(shown, label.text);
+    }
+
+    [Fact]
+    public void Paused_frames_add_nothing_and_game_over_ends_the_timer()
+    {
+        var (level, label) = Running(0.25f);
+        level.Host.Step(3);
+        level.World.isGamePaused = true;
+        level.Host.Step(20);
+        Assert.Equal(1.0f, level.World.timer);
+        Assert.Equal("1", label.text);
+
+        level.World.isGamePaused = false;
+        level.Host.Step(2);
+        level.World.isGameOver = true;
+        level.Host.Step(20);
+        Assert.Equal(1.5f, level.World.timer);
+        Assert.Equal("2", label.text);
+    }
+}
