@@ -23,9 +23,10 @@ public static class SaveFileReader
 
     /// <summary>
     /// The largest bucket count accepted for the level map, far above any level count; it bounds what the map
-    /// allocates for a stored count to a couple of megabytes.
+    /// allocates for a stored count to a couple of megabytes. It is one of the bucket counts the map itself picks,
+    /// so a map made with any accepted count still has an accepted count when it is written again.
     /// </summary>
-    public const int MaxHashSize = 1 << 16;
+    public const int MaxHashSize = 75431;
 
     public static StoredLevels ReadLevels(ReadOnlySpan<byte> file)
     {

@@ -26,10 +26,13 @@ public sealed class SaveFileWriter
 
     /// <summary>The levels file for a map with the given change counter.</summary>
     /// <remarks>"HashSize" is the map's current bucket count, read through <c>EnsureCapacity(0)</c>.</remarks>
+    /// <exception cref="InvalidOperationException">The map is too large for <see cref="SaveFileReader"/> to read back.</exception>
     public static byte[] WriteLevels(Dictionary<int, LevelData> levels, int version)
     {
         ArgumentNullException.ThrowIfNull(levels);
         int hashSize = levels.EnsureCapacity(0);
+        if (hashSize > SaveFileReader.MaxHashSize)
+            throw new InvalidOperationException("The level map has " + hashSize + " buckets, more than a levels file may hold.");
         var w = new SaveFileWriter();
         w.Header();
 
@@ -73,7 +76,7 @@ public sealed class SaveFileWriter
             w.PairArray(arrayId, levels);
 
         w.Record(NrbfRecordType.MessageEnd);
-        return w._out.WrittenSpan.ToArray();
+        return w.Finish();
     }
 
     /// <summary>The milk file.</summary>
@@ -102,7 +105,7 @@ public sealed class SaveFileWriter
         w.Single(milk.MaxMilk);
         w.Int64(NrbfDateTime.ToRaw(milk.lastMilkUpdate));
         w.Record(NrbfRecordType.MessageEnd);
-        return w._out.WrittenSpan.ToArray();
+        return w.Finish();
     }
 
     /// <summary>The preferences file.</summary>
@@ -127,7 +130,15 @@ public sealed class SaveFileWriter
         w.Byte(preferences.musicOn ? (byte)1 : (byte)0);
         w.Byte(preferences.effectsOn ? (byte)1 : (byte)0);
         w.Record(NrbfRecordType.MessageEnd);
-        return w._out.WrittenSpan.ToArray();
+        return w.Finish();
+    }
+
+    /// <summary>The stream written; one the reader would refuse as too large is refused here instead.</summary>
+    private byte[] Finish()
+    {
+        if (_out.WrittenCount > SaveFileReader.MaxFileSize)
+            throw new InvalidOperationException("The save file would be " + _out.WrittenCount + " bytes, more than the " + SaveFileReader.MaxFileSize + " a save file may have.");
+        return _out.WrittenSpan.ToArray();
     }
 
     private void PairArray(int arrayId, Dictionary<int, LevelData> levels)
