@@ -25,7 +25,7 @@ public static class ModelsScene
                 SceneKit.Model(scene, names[i], names[i], at, animation: AnimationFor(names[i]));
         }
         var center = new Vector3(1 + (Columns - 1), 1 + (rows - 1) * 1.25f + 0.2f, 0);
-        var camera = SceneKit.Camera(scene, center, 11.5f, 24f);
+        var camera = SceneKit.Camera(scene, center, 12.5f, 24f);
         var canvas = SceneKit.Canvas(scene);
         foreach (var (name, at) in places)
             SceneKit.LabelAt(canvas, camera, name, at + new Vector3(0, -0.8f, 0), 20, Palette.FloorLight);
