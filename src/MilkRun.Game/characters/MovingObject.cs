@@ -134,17 +134,22 @@ public abstract class MovingObject : Component
     /// <summary>A character's square: x and y rounded to the nearest integer, halves to even.</summary>
     public static int RoundToSquare(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
 
-    /// <summary>Turns the model to face a direction (forward along the move, up away from the floor).</summary>
+    /// <summary>Turns the model to face a direction (forward along the move, up away from the floor); other texts leave it.</summary>
     public void FaceDirection(string? direction)
     {
-        switch (direction)
-        {
-            case MOVE_UP: transform.eulerAngles = new Vector3(270, 0, 0); break;
-            case MOVE_DOWN: transform.eulerAngles = new Vector3(90, -90, 90); break;
-            case MOVE_LEFT: transform.eulerAngles = new Vector3(180, 90, -90); break;
-            case MOVE_RIGHT: transform.eulerAngles = new Vector3(180, -90, 90); break;
-        }
+        if (FacingEuler(direction) is { } euler)
+            transform.eulerAngles = euler;
     }
+
+    /// <summary>The Euler angles (degrees; about z, then x, then y) that face a direction, or null for any other text.</summary>
+    public static Vector3? FacingEuler(string? direction) => direction switch
+    {
+        MOVE_UP => new Vector3(270, 0, 0),
+        MOVE_DOWN => new Vector3(90, -90, 90),
+        MOVE_LEFT => new Vector3(180, 90, -90),
+        MOVE_RIGHT => new Vector3(180, -90, 90),
+        _ => null,
+    };
 
     /// <summary>The world-axis unit vector of a direction text, or zero for any other text.</summary>
     public static Vector3 DirectionVector(string? direction) => direction switch

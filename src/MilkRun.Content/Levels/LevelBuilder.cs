@@ -1,0 +1,349 @@
+using System.Numerics;
+using MilkRun.Content.Layout;
+using MilkRun.Engine;
+using MilkRun.Engine.Audio;
+using MilkRun.Engine.Physics;
+using MilkRun.Engine.Rendering;
+using MilkRun.Engine.UI;
+using MilkRun.Game.Characters;
+using MilkRun.Game.World;
+
+namespace MilkRun.Content.Levels;
+
+/// <summary>
+/// Turns a level file into the objects of a level scene: "GameWorld" with the level controller and music, the
+/// floor, walls and fixtures, the baby, zombies and cats, the level's canvases and "Main Camera", then the shared
+/// level controls.
+/// </summary>
+/// <remarks>
+/// Sight rays run 0.2 above a character's feet. Walls, raised blocks and characters reach above that height and
+/// stop them; traps, floor buttons and the exit are flat triggers below it; a lowered block (z 0.44) sinks below it.
+/// </remarks>
+public static class LevelBuilder
+{
+    public const string GAME_WORLD = "GameWorld";
+    public const string BABY = "Baby";
+    public const string MAIN_CAMERA = "Main Camera";
+    public const string TAG_MOVING_OBJECT = "MovingObject";
+    public const string TAG_ZOMBIE = "Zombie";
+    public const string TAG_TRAP = "Trap";
+    public const string TAG_PUZZLE_BUTTON = "PuzzleButton";
+    public const string TAG_EXIT = "ExitLevel";
+
+    /// <summary>Footprint side and height of a character's trigger, world units.</summary>
+    public const float CHARACTER_SIDE = 0.8f;
+    public const float CHARACTER_HEIGHT = 0.8f;
+
+    /// <summary>Footprint side and height of the flat triggers (traps, buttons, exit), world units.</summary>
+    public const float FLAT_SIDE = 0.8f;
+    public const float FLAT_HEIGHT = 0.1f;
+
+    /// <summary>Height of a wall's and a block's collider, world units.</summary>
+    public const float WALL_HEIGHT = 1f;
+    public const float BLOCK_HEIGHT = 0.4f;
+
+    /// <summary>How high above a zombie's feet its mood icons float, in its model's units.</summary>
+    public const float EMOTION_HEIGHT = 1.6f;
+
+    /// <summary>Timer label size and its gap below the top edge, canvas units.</summary>
+    public const float TIMER_WIDTH = 240f;
+    public const float TIMER_HEIGHT = 72f;
+    public const float TIMER_TOP_MARGIN = 16f;
+    public const float TIMER_FONT_SIZE = 52f;
+
+    public const int ZOMBIE_HEADS = 3;
+    public const int ZOMBIE_BODIES = 3;
+
+    public static readonly AudioClip[] ZombieIdleNoises = [new("zombie-groan-1"), new("zombie-groan-2"), new("zombie-groan-3")];
+    public static readonly AudioClip[] ZombieDeathNoises = [new("zombie-death")];
+    public static readonly AudioClip[] ZombieEatNoises = [new("zombie-eat")];
+    public static readonly AudioClip[] ZombieAngryNoises = [new("zombie-angry")];
+
+    /// <summary>Shown on a floor button's top once it has come up (off), and once it has gone down (on).</summary>
+    public static readonly Color ButtonUpColor = new(0.93f, 0.32f, 0.26f);
+    public static readonly Color ButtonDownColor = new(0.35f, 0.62f, 0.35f);
+
+    /// <summary>Builds the level into an empty scene; answers "GameWorld".</summary>
+    public static SceneObject Build(Scene scene, LevelFile level)
+    {
+        var gameWorld = scene.CreateObject(GAME_WORLD);
+        var world = gameWorld.AddComponent<WorldController>();
+        world._xSize = level.Width;
+        world._ySize = level.Height;
+        world._levelIndex = level.LevelIndex;
+        world._levelName = level.SceneName;
+        world._1StarTimer = level.Star1Seconds;
+        world._2StarTimer = level.Star2Seconds;
+        world._3StarTimer = level.Star3Seconds;
+        world._zombieIdleNoises = [.. ZombieIdleNoises];
+        world._zombieDeathNoises = [.. ZombieDeathNoises];
+        world._zombieEatNoises = [.. ZombieEatNoises];
+        world._zombieAngryNoises = [.. ZombieAngryNoises];
+        var music = gameWorld.AddComponent<AudioPlayer>();
+        music.clip = new AudioClip(level.Music);
+        music.loop = true;
+        gameWorld.AddComponent<LoadedLevel>().level = level;
+
+        AddStatics(scene, level);
+        AddFixtures(scene, level);
+        var baby = AddBaby(scene, level);
+        foreach (var z in level.Zombies)
+            AddZombie(scene, z);
+        foreach (var c in level.Cats)
+            AddCat(scene, c);
+
+        var canvas = AddCanvas(scene, world);
+        var camera = AddCamera(scene, level, baby);
+        LevelControlsLayout.AddTo(scene, gameWorld, canvas, camera);
+        return gameWorld;
+    }
+
+    private static void AddStatics(Scene scene, LevelFile level)
+    {
+        var floor = scene.CreateObject("Floor");
+        foreach (var p in level.Floor)
+            Model(scene, "Tile", "floor", p, floor);
+        var walls = scene.CreateObject("Walls");
+        foreach (var p in level.Walls)
+            AddSolid(scene, "Wall", "wall", p, walls);
+        foreach (var p in level.Scenery)
+            AddSolid(scene, "Scenery", "scenery", p, walls);
+    }
+
+    private static void AddSolid(Scene scene, string name, string model, GridPoint at, SceneObject parent)
+    {
+        var o = Model(scene, name, model, at, parent);
+        o.AddComponent<SolidBackgroundController>();
+        Box(o, 1f, WALL_HEIGHT, trigger: false);
+    }
+
+    private static void AddFixtures(Scene scene, LevelFile level)
+    {
+        SceneObject? spentTemplate = null;
+        if (level.FireTraps.Count > 0)
+        {
+            // Hidden, and outside the traps, so removing a used trap leaves the template for the next one.
+            spentTemplate = scene.CreateObject("SpentFireTrap");
+            spentTemplate.AddComponent<MeshRenderer>().model = "fire-trap-spent";
+            spentTemplate.SetActive(false);
+        }
+        foreach (var p in level.FireTraps)
+        {
+            var o = Model(scene, "FireTrap", "fire-trap", p);
+            o.tag = TAG_TRAP;
+            var trap = o.AddComponent<FixedTrap>();
+            trap._expiredTrap = spentTemplate;
+            trap.trapType = FixedTrap.TRAP_TYPE_FIRE;
+            Box(o, FLAT_SIDE, FLAT_HEIGHT, trigger: true);
+        }
+
+        var blocksBySymbol = new Dictionary<char, List<SceneObject>>();
+        foreach (var b in level.Blocks)
+        {
+            var o = Model(scene, "PuzzleBlock " + b.Symbol, "block", b.At);
+            o.GetComponent<MeshRenderer>()!.castsShadow = true;
+            o.AddComponent<PuzzleBlock>();
+            Box(o, 1f, BLOCK_HEIGHT, trigger: false);
+            if (!blocksBySymbol.TryGetValue(b.Symbol, out var list))
+                blocksBySymbol[b.Symbol] = list = new List<SceneObject>();
+            list.Add(o);
+        }
+
+        foreach (var b in level.Buttons)
+            AddButton(scene, b, blocksBySymbol);
+
+        foreach (var m in level.Markers)
+        {
+            var o = Model(scene, "RouteMarker", "marker", m.At);
+            var marker = o.AddComponent<ZombieRouteMarker>();
+            marker._fromDirection1 = m.FromDirection1;
+            marker._toDirection1 = m.ToDirection1;
+            marker._fromDirection2 = m.FromDirection2;
+            marker._toDirection2 = m.ToDirection2;
+            marker._defaultDirection = m.DefaultDirection;
+        }
+
+        var exit = Model(scene, "Exit", "exit", level.Exit);
+        exit.tag = TAG_EXIT;
+        Box(exit, FLAT_SIDE, FLAT_HEIGHT, trigger: true);
+    }
+
+    private static void AddButton(Scene scene, FloorButtonDefinition b, Dictionary<char, List<SceneObject>> blocksBySymbol)
+    {
+        var o = scene.CreateObject("FloorButton " + b.Symbol);
+        o.transform.position = Square(b.At);
+        o.tag = TAG_PUZZLE_BUTTON;
+        var baseObject = scene.CreateObject("ButtonBase", o);
+        baseObject.AddComponent<MeshRenderer>().model = "button-base";
+        var movingBit = scene.CreateObject("ButtonMovingBit", o);
+        var top = scene.CreateObject("ButtonTop", movingBit);
+        var topRenderer = top.AddComponent<MeshRenderer>();
+        topRenderer.model = "button-top";
+
+        var button = o.AddComponent<PuzzleToggleButton>();
+        button.isButtonOn = b.StartsOn;
+        button._buttonMovingBit = movingBit;
+        button._buttonMovingBitTop = top;
+        button._onMaterial = new Material("button-up", ButtonUpColor) { emission = 0.5f };
+        button._offMaterial = new Material("button-down", ButtonDownColor);
+        // A button that is off (up) shows the on material, and the other way round.
+        topRenderer.material = b.StartsOn ? button._offMaterial : button._onMaterial;
+        foreach (var symbol in b.BlockSymbols)
+            if (blocksBySymbol.TryGetValue(symbol, out var blocks))
+                button._linkedBlocks.AddRange(blocks);
+        Box(o, FLAT_SIDE, FLAT_HEIGHT, trigger: true);
+    }
+
+    private static SceneObject AddBaby(Scene scene, LevelFile level)
+    {
+        var o = scene.CreateObject(BABY);
+        o.tag = TAG_MOVING_OBJECT;
+        o.transform.position = Square(level.Baby);
+        var renderer = o.AddComponent<SkinnedMeshRenderer>();
+        renderer.model = "baby";
+        renderer.castsShadow = true;
+        o.AddComponent<AnimationPlayer>();
+        var baby = o.AddComponent<BabyController>();
+        baby._speed = level.BabySpeed;
+        baby._name = level.BabyName;
+        Face(o, level.BabyFacing);
+        CharacterBox(o);
+        return o;
+    }
+
+    private static void AddZombie(Scene scene, ZombieDefinition z)
+    {
+        var o = scene.CreateObject(z.Name);
+        o.tag = TAG_ZOMBIE;
+        o.transform.position = Square(z.At);
+        o.AddComponent<AnimationPlayer>();
+        o.AddComponent<AudioPlayer>();
+        o.AddComponent<ZombiePlaceholder>().definition = z;
+        Face(o, z.InitialDirection);
+        for (int i = 1; i <= ZOMBIE_BODIES; i++)
+            Part(scene, o, "Body" + i, "zombie-body-" + i, shown: i == 1);
+        for (int i = 1; i <= ZOMBIE_HEADS; i++)
+            Part(scene, o, "Head" + i, "zombie-head-" + i, shown: i == 1);
+        Emotion(scene, o, "AngryEmotion", "icon-angry");
+        Emotion(scene, o, "ConfusedEmotion", "icon-confused");
+        CharacterBox(o);
+    }
+
+    private static void Part(Scene scene, SceneObject zombie, string name, string model, bool shown)
+    {
+        var part = scene.CreateObject(name, zombie);
+        var r = part.AddComponent<SkinnedMeshRenderer>();
+        r.model = model;
+        r.castsShadow = true;
+        part.SetActive(shown);
+    }
+
+    private static void Emotion(Scene scene, SceneObject zombie, string name, string model)
+    {
+        var icon = scene.CreateObject(name, zombie);
+        icon.transform.localPosition = new Vector3(0, EMOTION_HEIGHT, 0);
+        icon.AddComponent<MeshRenderer>().model = model;
+        icon.SetActive(false);
+    }
+
+    private static void AddCat(Scene scene, CatDefinition c)
+    {
+        var o = scene.CreateObject(c.Name);
+        o.transform.position = Square(c.At);
+        var renderer = o.AddComponent<SkinnedMeshRenderer>();
+        renderer.model = "cat";
+        renderer.castsShadow = true;
+        o.AddComponent<AnimationPlayer>();
+        o.AddComponent<AudioPlayer>();
+        o.AddComponent<CatPlaceholder>().definition = c;
+        Face(o, MovingObject.MOVE_DOWN);
+        CharacterBox(o);
+    }
+
+    private static SceneObject AddCanvas(Scene scene, WorldController world)
+    {
+        var screen = scene.Engine.Screen;
+        var canvasObject = scene.CreateObject("LevelCanvas");
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.FitScreen(screen.width, screen.height);
+        float scale = canvas.scaleFactor;
+
+        var timer = Element(scene, canvasObject, "TimerText", screen.width * 0.5f,
+            screen.height - (TIMER_TOP_MARGIN + TIMER_HEIGHT * 0.5f) * scale, TIMER_WIDTH, TIMER_HEIGHT);
+        var label = timer.AddComponent<UIText>();
+        label.text = "0";
+        label.fontSize = TIMER_FONT_SIZE;
+        label.alignment = TextAlign.Center;
+        world._timerTextObject = timer;
+
+        // Its own canvas, drawn over the controls that join the level canvas later.
+        var loadingCanvasObject = scene.CreateObject("LoadingCanvas");
+        var loadingCanvas = loadingCanvasObject.AddComponent<Canvas>();
+        loadingCanvas.FitScreen(screen.width, screen.height);
+        loadingCanvas.sortingOrder = 10;
+        var loading = Element(scene, loadingCanvasObject, "LoadingScreen", screen.width * 0.5f, screen.height * 0.5f,
+            screen.width / scale, screen.height / scale);
+        var backdrop = loading.AddComponent<UIImage>();
+        backdrop.sprite = "panel";
+        backdrop.color = new Color(0.1f, 0.1f, 0.16f);
+        var text = Element(scene, loading, "LoadingText", screen.width * 0.5f, screen.height * 0.5f, 600, 100).AddComponent<UIText>();
+        text.text = "Loading...";
+        text.fontSize = 56;
+        loading.SetActive(false);
+        world._loadingScreen = loading;
+        return canvasObject;
+    }
+
+    private static SceneObject AddCamera(Scene scene, LevelFile level, SceneObject baby)
+    {
+        var camera = scene.CreateObject(MAIN_CAMERA);
+        float height = level.CameraHeight, back = level.CameraHeight / 3f;
+        var b = baby.transform.position;
+        camera.transform.position = new Vector3(b.X, b.Y - back, -height);
+        // Tilted about x so that it looks from behind the baby straight at it.
+        float tilt = MathF.Atan2(back, height) * 180f / MathF.PI;
+        camera.transform.rotation = Transform.Euler(-tilt, 0, 0);
+        return camera;
+    }
+
+    private static SceneObject Element(Scene scene, SceneObject parent, string name, float x, float y, float width, float height)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.transform.position = new Vector3(x, y, 0);
+        var e = o.AddComponent<UIElement>();
+        e.width = width;
+        e.height = height;
+        return o;
+    }
+
+    private static SceneObject Model(Scene scene, string name, string model, GridPoint at, SceneObject? parent = null)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.transform.position = Square(at);
+        o.AddComponent<MeshRenderer>().model = model;
+        return o;
+    }
+
+    /// <summary>A box standing on the floor: from the object's feet up to the height (towards −z).</summary>
+    private static void Box(SceneObject o, float side, float height, bool trigger)
+    {
+        var box = o.AddComponent<BoxCollider>();
+        box.size = new Vector3(side, side, height);
+        box.center = new Vector3(0, 0, -height * 0.5f);
+        box.isTrigger = trigger;
+    }
+
+    /// <summary>A character's trigger in its model's space, where local +y is up from the floor whichever way it faces.</summary>
+    private static void CharacterBox(SceneObject o)
+    {
+        var box = o.AddComponent<BoxCollider>();
+        box.size = new Vector3(CHARACTER_SIDE, CHARACTER_HEIGHT, CHARACTER_SIDE);
+        box.center = new Vector3(0, CHARACTER_HEIGHT * 0.5f, 0);
+        box.isTrigger = true;
+    }
+
+    private static void Face(SceneObject o, string direction) =>
+        o.transform.eulerAngles = MovingObject.FacingEuler(direction) ?? MovingObject.FacingEuler(MovingObject.MOVE_DOWN)!.Value;
+
+    private static Vector3 Square(GridPoint p) => new(p.X, p.Y, 0);
+}
