@@ -1,3 +1,4 @@
+using MilkRun.Content;
 using MilkRun.Engine;
 using MilkRun.Game.Progression;
 
@@ -14,6 +15,9 @@ public static class ContentScenes
             log.Warning("No content folder found; only the built-in scenes are available.");
             return;
         }
+        // A level file with mistakes registers nothing; its mistakes are the designer's to read.
+        foreach (var error in GameScenes.Register(registry, contentRoot))
+            log.Error(error.ToString());
     }
 
     /// <summary>Points the game's save data at this run's data folder, log and clock.</summary>
