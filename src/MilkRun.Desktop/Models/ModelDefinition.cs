@@ -5,6 +5,14 @@ public sealed record ModelDefinition(string name, ModelFamily family, IReadOnlyL
 {
     public bool IsStatic => family == ModelFamily.Static;
 
+    /// <summary>
+    /// From the model's own frame (up +y) to its object's. Characters are turned by their objects (facing
+    /// Euler angles); fixtures are placed unturned on the floor, so their frame stands them up out of it (−z).
+    /// </summary>
+    public System.Numerics.Matrix4x4 frame => IsCharacter ? System.Numerics.Matrix4x4.Identity : FloorFrame;
+
+    public static readonly System.Numerics.Matrix4x4 FloorFrame = System.Numerics.Matrix4x4.CreateFromQuaternion(Engine.Transform.Euler(270, 0, 0));
+
     /// <summary>Characters get a shadow blob even when the content did not ask for one.</summary>
     public bool IsCharacter => family is ModelFamily.Baby or ModelFamily.Zombie or ModelFamily.Cat;
 }

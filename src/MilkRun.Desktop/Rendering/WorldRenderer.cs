@@ -163,7 +163,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             else if (part.role == PartRole.Float && definition.name == "exit")
                 glow = Math.Max(glow, FloatEmission);
             SetMaterial(renderer.material.color, glow);
-            DrawMesh(model.meshes[i], WorldSpace.ToRaylib(local * world));
+            DrawMesh(model.meshes[i], WorldSpace.ToRaylib(local * definition.frame * world));
         }
     }
 
@@ -216,7 +216,7 @@ public sealed unsafe class WorldRenderer : IDisposable
                     tint = MeshBuilder.Multiply(tint, new EngineColor(0.94f, 0.93f, 0.91f));
             }
             foreach (var part in definition.parts)
-                batch.Append(part.mesh, r.transform.localToWorldMatrix, tint);
+                batch.Append(part.mesh, definition.frame * r.transform.localToWorldMatrix, tint);
             if (batch.vertices.Count > maxVerticesPerMesh)
             {
                 _staticMeshes.Add(MeshUpload.Upload(batch));

@@ -22,7 +22,7 @@ public static class ModelsScene
             places.Add((names[i], at));
             SceneKit.Model(scene, "Tile", "floor", at);
             if (names[i] != "floor")
-                SceneKit.Model(scene, names[i], names[i], at, animation: AnimationFor(names[i]));
+                SceneKit.Model(scene, names[i], names[i], at, Models.ModelLibrary.Build(names[i]).IsCharacter ? SceneKit.Upright : null, animation: AnimationFor(names[i]));
         }
         var center = new Vector3(1 + (Columns - 1), 1 + (rows - 1) * 1.25f + 0.2f, 0);
         var camera = SceneKit.Camera(scene, center, 12.5f, 24f);

@@ -12,11 +12,12 @@ public static class SceneKit
     /// <summary>Standing on the floor: local up out of the floor (−z), facing north (+y).</summary>
     public static readonly Quaternion Upright = Transform.Euler(270, 0, 0);
 
+    /// <summary>A model on a square; fixtures stay unturned, characters take a facing rotation.</summary>
     public static SceneObject Model(Scene scene, string name, string model, Vector3 position, Quaternion? rotation = null, Color? color = null, string? animation = null)
     {
         var o = scene.CreateObject(name);
         o.transform.position = position;
-        o.transform.rotation = rotation ?? Upright;
+        o.transform.rotation = rotation ?? Quaternion.Identity;
         var renderer = animation is null ? (Renderer)o.AddComponent<MeshRenderer>() : o.AddComponent<SkinnedMeshRenderer>();
         renderer.model = model;
         renderer.material = new Material(model, color ?? Color.White);

@@ -27,7 +27,7 @@ public static class ShowcaseScene
         SceneKit.Model(scene, "Left cube", "cube", LeftCube, color: Palette.Hazard);
         SceneKit.Model(scene, "Right cube", "cube", RightCube, color: Palette.ExitDeep);
         SceneKit.Model(scene, "High ball", "sphere", HighBall, color: Palette.BabySuit);
-        SceneKit.Model(scene, "Baby", "baby", new Vector3(5, 2, 0), animation: "crawl_walk");
+        SceneKit.Model(scene, "Baby", "baby", new Vector3(5, 2, 0), SceneKit.Upright, animation: "crawl_walk");
         SceneKit.Model(scene, "Zombie", "zombie", new Vector3(7, 5, 0), Transform.Euler(90, -90, 90), animation: "m_walk");
         SceneKit.Model(scene, "Cat", "cat", new Vector3(3, 2, 0), Transform.Euler(180, -90, 90), animation: "Idle_A");
         SceneKit.Model(scene, "Fire trap", "fire-trap", new Vector3(6, 1, 0));

@@ -42,7 +42,7 @@ public static class StressScene
             SceneKit.Model(scene, "Button", "button-base", new Vector3(3 + i * 3, 17, 0));
             SceneKit.Model(scene, "Button top", "button-top", new Vector3(3 + i * 3, 17, 0), color: ButtonOn);
         }
-        SceneKit.Model(scene, "Baby", "baby", new Vector3(15, 15, 0), animation: "crawl_walk");
+        SceneKit.Model(scene, "Baby", "baby", new Vector3(15, 15, 0), SceneKit.Upright, animation: "crawl_walk");
         SceneKit.Model(scene, "Exit", "exit", new Vector3(Size, Size, 0));
         // Far enough out to see the whole level at once: the worst case for drawing.
         SceneKit.Camera(scene, new Vector3(Size / 2f, Size / 2f, 0), 38f, 20f);
