@@ -1,4 +1,5 @@
 using System.Numerics;
+using MilkRun.Engine;
 using MilkRun.Game.Characters;
 using MilkRun.Game.Tests.World;
 
@@ -6,145 +7,208 @@ namespace MilkRun.Game.Tests.Characters;
 
 public class MoveEngineTests
 {
+    private static (GridScene level, RecordingMover mover) Mover(float x, float y, float speed = 1f, float frameSeconds = 0.25f)
+    {
+        var level = new GridScene(frameSeconds: frameSeconds);
+        var mover = level.Add<RecordingMover>("Mover", x, y);
+        mover._speed = speed;
+        mover._name = "Mover";
+        return (level, mover);
+    }
+
     [Theory]
     [InlineData(3f, 5f, 3, 5)]
     [InlineData(2.5f, 3.5f, 2, 4)]
-    [InlineData(2.6f, 3.4f, 3, 3)]
-    public void A_character_registers_on_the_square_rounded_halves_to_even(float x, float y, int sx, int sy)
+    [InlineData(2.49f, 3.51f, 2, 4)]
+    [InlineData(4.5f, 5.5f, 4, 6)]
+    public void Registers_on_the_rounded_square_halves_to_even(float x, float y, int squareX, int squareY)
     {
-        var level = new LevelFixture();
-        var mover = level.Mover(x, y);
-        level.Host.Step();
-        Assert.Equal((sx, sy), (mover.currentLocationX, mover.currentLocationY));
-        Assert.Contains(mover, level.World.movingObjects);
+        var (level, mover) = Mover(x, y);
+        level.Step();
+        Assert.Equal((squareX, squareY), (mover.currentLocationX, mover.currentLocationY));
+        Assert.Same(mover, Assert.Single(level.world.movingObjects));
     }
 
-    public static TheoryData<float, string[]> RightMoves => new()
-    {
-        {
-            3f,
-            ["start@2 x=3 dir=-", "square(4,5)@3 x=3.5 dir=RIGHT", "stop@5 x=4 dir=RIGHT"]
-        },
-        {
-            2f,
-            ["start@2 x=2 dir=-", "square(3,5)@4 x=2.75 dir=RIGHT", "stop@5 x=3 dir=RIGHT"]
-        },
-    };
-
     [Theory]
-    [MemberData(nameof(RightMoves))]
-    public void A_move_right_turns_starts_changes_square_half_way_and_lands_exactly(float startX, string[] expectedHooks)
+    [InlineData(3f, 2)]  // x 3.5 rounds to 4 in the second frame
+    [InlineData(2f, 3)]  // x 2.5 rounds to 2, so the square changes only at 2.75
+    public void A_right_move_changes_square_half_way_and_lands_exactly(float startX, long newSquareFrame)
     {
-        var level = new LevelFixture(0.25f);
-        var mover = level.Mover(startX, 5);
-        level.Host.Step();
-        mover.Queue("RIGHT");
+        var (level, mover) = Mover(startX, 5);
+        level.Step(); // start steps; nothing queued yet
+        mover.calls.Clear();
+        long first = level.host.Engine.Time.frameCount + 1;
+        mover.Queue(MovingObject.MOVE_RIGHT);
 
-        level.Host.Step();
+        level.Step();
         Assert.Equal(startX + 0.25f, mover.transform.position.X, 5);
-        Assert.Equal(Vector3.UnitX, Round(mover.transform.forward));
-        Assert.Equal(-Vector3.UnitZ, Round(mover.transform.up));
-        level.Host.Step(3);
+        Assert.Equal(MovingObject.MOVE_RIGHT, mover.currentDirection);
+        level.Step(3);
 
-        Assert.Equal(expectedHooks, mover.Hooks);
+        var hooks = mover.calls.Where(c => c.hook != nameof(MovingObject.ProcessAIControls)).ToList();
+        Assert.Equal([nameof(MovingObject.StartWalkAnimation), nameof(MovingObject.ProcessNewSquareEvents), nameof(MovingObject.StopWalkAnimation)],
+            hooks.Select(c => c.hook));
+        Assert.Equal(first, hooks[0].frame);
+        Assert.Equal(first + newSquareFrame - 1, hooks[1].frame);
+        Assert.Equal(first + 3, hooks[2].frame);
         Assert.Equal(new Vector3(startX + 1, 5, 0), mover.transform.position);
         Assert.Equal((int)startX + 1, mover.currentLocationX);
         Assert.Empty(mover.queuedMoveActions);
     }
 
     [Fact]
-    public void A_refused_move_logs_then_calls_the_hook_with_the_old_direction_then_takes_the_new_one()
+    public void A_refused_move_logs_then_calls_the_hook_before_storing_its_direction()
     {
-        var level = new LevelFixture();
-        var mover = level.Mover(3, 3);
-        level.Wall(3, 4);
-        level.Host.Step();
-        mover.currentDirection = "LEFT";
-        int logBefore = level.Log.Count();
-        int logAtHook = -1;
-        mover.onWalkingIntoWall = () => logAtHook = level.Log.Count();
-        mover.Queue("UP");
+        var (level, mover) = Mover(3, 5);
+        level.Step();
+        level.world.GetGameSquare(3, 6).isBlocked = true;
+        mover.currentDirection = MovingObject.MOVE_LEFT;
+        string? seenInHook = null;
+        int logLinesAtHook = -1;
+        mover.onWall = m =>
+        {
+            seenInHook = m.currentDirection;
+            logLinesAtHook = level.Log.Count;
+            m.currentDirection = MovingObject.MOVE_DOWN;
+        };
+        mover.Queue(MovingObject.MOVE_UP);
+        level.Step();
 
-        level.Host.Step(3);
-
-        Assert.Equal(["wall@2 x=3 dir=LEFT"], mover.Hooks);
-        Assert.Equal("Mover Walking into wall, removing Move Action", level.Log.Skip(logBefore).First());
-        Assert.Equal(logBefore + 1, logAtHook);
-        Assert.Equal("UP", mover.currentDirection);
-        Assert.Equal(new Vector3(3, 3, 0), mover.transform.position);
-        Assert.Equal(Vector3.UnitY, Round(mover.transform.forward));
+        Assert.Equal(MovingObject.MOVE_LEFT, seenInHook);
+        Assert.Equal("Mover Walking into wall, removing Move Action", level.Log[logLinesAtHook - 1]);
+        Assert.Equal(MovingObject.MOVE_UP, mover.currentDirection);
         Assert.Empty(mover.queuedMoveActions);
+        Assert.Equal(new Vector3(3, 5, 0), mover.transform.position);
+        Assert.Equal([nameof(MovingObject.ProcessWalkingIntoWall)], mover.Hooks);
+        // Turned to face the wall it could not enter.
+        AssertFacing(mover.transform, new Vector3(0, 1, 0));
+        level.Step(8);
+        Assert.Equal([nameof(MovingObject.ProcessWalkingIntoWall)], mover.Hooks);
     }
 
     [Fact]
-    public void Chained_moves_start_in_the_frame_after_the_previous_one_with_no_stop_between()
+    public void Chained_moves_start_in_the_next_frame_without_a_stop_between()
     {
-        var level = new LevelFixture(0.25f);
-        var mover = level.Mover(3, 3);
-        level.Host.Step();
-        mover.Queue("UP", "RIGHT");
-        level.Host.Step(10);
-
-        Assert.Equal(["start@2 x=3 dir=-", "square(3,4)@3 x=3 dir=UP", "start@6 x=3 dir=UP", "square(4,4)@7 x=3.5 dir=RIGHT", "stop@9 x=4 dir=RIGHT"], mover.Hooks);
-        Assert.Equal(new Vector3(4, 4, 0), mover.transform.position);
+        var (level, mover) = Mover(3, 5);
+        level.Step();
+        mover.calls.Clear();
+        mover.Queue(MovingObject.MOVE_RIGHT, MovingObject.MOVE_UP);
+        level.Step(4);
+        Assert.Equal(new Vector3(4, 5, 0), mover.transform.position);
+        Assert.Single(mover.queuedMoveActions);
+        level.Step();
+        Assert.Equal(new Vector3(4, 5.25f, 0), mover.transform.position);
+        level.Step(3);
+        Assert.Equal(new Vector3(4, 6, 0), mover.transform.position);
+        Assert.Equal(
+            [nameof(MovingObject.StartWalkAnimation), nameof(MovingObject.ProcessNewSquareEvents),
+             nameof(MovingObject.StartWalkAnimation), nameof(MovingObject.ProcessNewSquareEvents), nameof(MovingObject.StopWalkAnimation)],
+            mover.Hooks);
     }
 
     [Theory]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public void Pause_and_game_over_freeze_position_queue_and_ai(bool paused, bool over)
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(false, false, true)]
+    public void Dead_paused_or_over_freezes_position_queue_and_ai(bool dead, bool paused, bool over)
     {
-        var level = new LevelFixture();
-        var mover = level.Mover(3, 3);
-        level.Host.Step();
-        mover.Queue("UP");
-        level.Host.Step();
-        level.World.isGamePaused = paused;
-        level.World.isGameOver = over;
-        var before = mover.transform.position;
-        int aiCalls = mover.calls.Count(c => c == "ai");
-
-        level.Host.Step(10);
-
-        Assert.Equal(before, mover.transform.position);
-        Assert.Single(mover.queuedMoveActions);
-        Assert.Equal(aiCalls, mover.calls.Count(c => c == "ai"));
+        var (level, mover) = Mover(3, 5);
+        level.Step();
+        mover.Queue(MovingObject.MOVE_RIGHT);
+        level.Step();
+        mover.isDead = dead;
+        level.world.isGamePaused = paused;
+        level.world.isGameOver = over;
+        mover.calls.Clear();
+        level.Step(10);
+        Assert.Empty(mover.calls);
+        Assert.Equal(3.25f, mover.transform.position.X, 5);
+        Assert.Equal(0.75f, Assert.Single(mover.queuedMoveActions).actionRemaining, 5);
     }
 
     [Fact]
-    public void A_move_with_an_unknown_direction_tests_the_right_square_keeps_facing_and_stays()
+    public void Speed_zero_starts_a_move_that_never_ends()
     {
-        var level = new LevelFixture(0.25f);
-        var mover = level.Mover(3, 3, speed: 2f);
-        level.Host.Step();
-        var facing = mover.transform.rotation;
-        mover.Queue("NORTH");
-        level.Host.Step(3);
-        Assert.Equal(new Vector3(3, 3, 0), mover.transform.position);
-        Assert.Equal(facing, mover.transform.rotation);
-        Assert.Empty(mover.queuedMoveActions);
-
-        level.Wall(4, 3);
-        level.Host.Step();
-        mover.Queue("NORTH");
-        level.Host.Step();
-        Assert.Contains(mover.Hooks, h => h.StartsWith("wall"));
+        var (level, mover) = Mover(3, 5, speed: 0f);
+        level.Step();
+        mover.Queue(MovingObject.MOVE_RIGHT);
+        level.Step(40);
+        Assert.True(Assert.Single(mover.queuedMoveActions).hasActionStarted);
+        Assert.Equal(new Vector3(3, 5, 0), mover.transform.position);
     }
 
     [Fact]
-    public void A_hook_that_clears_the_queue_does_not_stop_the_engine_finishing_the_move_it_holds()
+    public void An_unknown_direction_is_tested_to_the_right_and_completes_without_moving_or_turning()
     {
-        // At speed 4 a move takes one 0.25 s frame: the square hook clears the queue in the very frame the move ends.
-        var level = new LevelFixture(0.25f);
-        var mover = level.Mover(3, 3, speed: 4f);
-        level.Host.Step();
-        mover.Queue("RIGHT", "RIGHT");
-        mover.onNewSquare = () => mover.queuedMoveActions.Clear();
-        level.Host.Step();
-        Assert.Equal(new Vector3(4, 3, 0), mover.transform.position);
+        var (level, mover) = Mover(3, 5);
+        level.Step();
+        var before = mover.transform.rotation;
+        mover.Queue("NONE");
+        level.Step(4);
         Assert.Empty(mover.queuedMoveActions);
-        Assert.Equal(["start@2 x=3 dir=-", "square(4,3)@2 x=4 dir=RIGHT", "stop@2 x=4 dir=RIGHT"], mover.Hooks);
+        Assert.Equal(new Vector3(3, 5, 0), mover.transform.position);
+        Assert.Equal(before, mover.transform.rotation);
+        Assert.Equal("NONE", mover.currentDirection);
+
+        level.world.GetGameSquare(4, 5).isBlocked = true;
+        mover.Queue("sideways");
+        level.Step();
+        Assert.Contains("Mover Walking into wall, removing Move Action", level.Log);
     }
 
-    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
+    [Fact]
+    public void The_engine_finishes_the_move_it_took_when_a_hook_replaced_the_queue()
+    {
+        // A whole square in one frame: the square changes and the move completes in the same step.
+        var (level, mover) = Mover(3, 5, speed: 4f);
+        level.Step();
+        mover.onNewSquare = m =>
+        {
+            m.queuedMoveActions.Clear();
+            m.Queue(MovingObject.MOVE_UP);
+        };
+        mover.Queue(MovingObject.MOVE_RIGHT, MovingObject.MOVE_RIGHT);
+        level.Step();
+        Assert.Equal(new Vector3(4, 5, 0), mover.transform.position);
+        var next = Assert.Single(mover.queuedMoveActions);
+        Assert.Equal(MovingObject.MOVE_UP, next.moveDirection);
+        Assert.False(next.hasActionStarted);
+        Assert.DoesNotContain(nameof(MovingObject.StopWalkAnimation), mover.Hooks);
+    }
+
+    [Fact]
+    public void A_move_whose_square_lies_outside_the_grid_is_abandoned_with_an_error()
+    {
+        var (level, mover) = Mover(10, 5);
+        level.Step();
+        mover.Queue(MovingObject.MOVE_RIGHT);
+        level.Step();
+        Assert.Contains(level.host.Log.Lines, l => l.Level == MilkRun.Engine.LogLevel.Error && l.Text.Contains("(11, 5) is outside the 10×10 grid"));
+        Assert.Equal(new Vector3(10, 5, 0), mover.transform.position);
+    }
+
+    public static TheoryData<string, Vector3> Facings => new()
+    {
+        { MovingObject.MOVE_UP, new Vector3(0, 1, 0) },
+        { MovingObject.MOVE_DOWN, new Vector3(0, -1, 0) },
+        { MovingObject.MOVE_LEFT, new Vector3(-1, 0, 0) },
+        { MovingObject.MOVE_RIGHT, new Vector3(1, 0, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Facings))]
+    public void Facing_points_forward_along_the_move_and_up_away_from_the_floor(string direction, Vector3 forward)
+    {
+        var (level, mover) = Mover(5, 5);
+        level.Step();
+        mover.Queue(direction);
+        level.Step();
+        AssertFacing(mover.transform, forward);
+    }
+
+    private static void AssertFacing(Transform t, Vector3 forward)
+    {
+        Assert.True(Vector3.Distance(forward, t.forward) < 1e-4f, $"forward {t.forward}, expected {forward}");
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -1), t.up) < 1e-4f, $"up {t.up}, expected (0, 0, -1)");
+    }
 }
