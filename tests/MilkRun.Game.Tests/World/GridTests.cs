@@ -7,38 +7,38 @@ public class GridTests
     [Fact]
     public void The_first_lookup_builds_every_square_and_later_lookups_return_the_same_record()
     {
-        var level = new LevelFixture(xSize: 4, ySize: 3);
-        Assert.False(level.World.isGameWorldInitialized);
-
-        var square = level.World.GetGameSquare(2, 3);
+        var world = new GridScene(xSize: 7, ySize: 4).world;
+        Assert.False(world.isGameWorldInitialized);
+        var square = world.GetGameSquare(3, 2);
+        Assert.True(world.isGameWorldInitialized);
+        Assert.Equal(7, world.gameSquares.Count);
+        Assert.All(world.gameSquares, column => Assert.Equal(4, column.Count));
         square.isBlocked = true;
-
-        Assert.True(level.World.isGameWorldInitialized);
-        Assert.Equal(4, level.World.gameSquares.Count);
-        Assert.All(level.World.gameSquares, column => Assert.Equal(3, column.Count));
-        Assert.Same(square, level.World.GetGameSquare(2, 3));
-        Assert.True(level.World.GetGameSquare(2, 3).isBlocked);
-        Assert.Equal((1, 1), (level.World.GetGameSquare(1, 1).x, level.World.GetGameSquare(1, 1).y));
-        Assert.Equal((4, 3), (level.World.GetGameSquare(4, 3).x, level.World.GetGameSquare(4, 3).y));
+        Assert.Same(square, world.GetGameSquare(3, 2));
+        Assert.True(world.GetGameSquare(3, 2).isBlocked);
+        Assert.Same(square, world.gameSquares[2][1]);
+        Assert.Equal((1, 1), (world.GetGameSquare(1, 1).x, world.GetGameSquare(1, 1).y));
+        Assert.Equal((7, 4), (world.GetGameSquare(7, 4).x, world.GetGameSquare(7, 4).y));
     }
 
     [Theory]
     [InlineData(0, 1)]
-    [InlineData(5, 1)]
+    [InlineData(11, 1)]
     [InlineData(1, 0)]
-    [InlineData(1, 4)]
-    public void A_square_outside_the_grid_is_refused_with_a_clear_error(int x, int y)
+    [InlineData(1, 11)]
+    [InlineData(-3, -3)]
+    public void Squares_outside_the_grid_are_refused(int x, int y)
     {
-        var level = new LevelFixture(xSize: 4, ySize: 3);
-        var e = Assert.Throws<GridLookupException>(() => level.World.GetGameSquare(x, y));
+        var world = new GridScene().world;
+        var e = Assert.Throws<GridLookupException>(() => world.GetGameSquare(x, y));
         Assert.Contains($"({x}, {y})", e.Message);
     }
 
     [Fact]
     public void An_empty_grid_refuses_every_lookup()
     {
-        var level = new LevelFixture(xSize: 0, ySize: 0);
-        Assert.Throws<GridLookupException>(() => level.World.GetGameSquare(1, 1));
+        var world = new GridScene(xSize: 0, ySize: 0).world;
+        Assert.Throws<GridLookupException>(() => world.GetGameSquare(1, 1));
     }
 
     [Theory]
@@ -47,10 +47,17 @@ public class GridTests
     [InlineData("LEFT", 2, 3)]
     [InlineData("RIGHT", 4, 3)]
     [InlineData("up", 4, 3)]
-    [InlineData("SIDEWAYS", 4, 3)]
-    public void Neighbours_follow_the_direction_text_and_anything_else_goes_right(string direction, int x, int y)
+    [InlineData(null, 4, 3)]
+    public void The_neighbour_in_a_direction_and_anything_unknown_counts_as_right(string? direction, int x, int y)
     {
-        var square = new LevelFixture().World.GetSquareInDirection(3, 3, direction);
+        var square = new GridScene().world.GetSquareInDirection(3, 3, direction);
         Assert.Equal((x, y), (square.x, square.y));
+    }
+
+    [Fact]
+    public void The_neighbour_beyond_an_edge_is_refused()
+    {
+        var world = new GridScene().world;
+        Assert.Throws<GridLookupException>(() => world.GetSquareInDirection(10, 3, "RIGHT"));
     }
 }

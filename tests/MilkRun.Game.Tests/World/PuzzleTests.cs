@@ -6,122 +6,139 @@ namespace MilkRun.Game.Tests.World;
 
 public class PuzzleTests
 {
+    // Frames much shorter than the 0.1 s steps, so every depth shows up in the recording.
+    private const float Frame = 0.01f;
+
     private sealed class Puzzle
     {
-        public required LevelFixture level;
-        public required PuzzleToggleButton button;
-        public required PuzzleBlock[] blocks;
-        public required Material on, off;
-        public MeshRenderer Top => button._buttonMovingBitTop!.GetComponent<MeshRenderer>()!;
-    }
+        public readonly GridScene level = new(frameSeconds: Frame);
+        public readonly PuzzleToggleButton button;
+        public readonly PuzzleBlock block1, block2;
+        public readonly SceneObject movingBit;
+        public readonly MeshRenderer top;
+        public readonly Material on = new("on", Color.Red), off = new("off", Color.Green);
 
-    private static Puzzle Build(int blockCount = 2)
-    {
-        var level = new LevelFixture(0.1f);
-        var blocks = Enumerable.Range(0, blockCount).Select(i => level.Place<PuzzleBlock>("Block" + i, 5 + i, 5)).ToArray();
-        var button = level.Place<PuzzleToggleButton>("Button", 2, 2);
-        var moving = level.Scene.CreateObject("moving", button.gameObject);
-        var top = level.Scene.CreateObject("top", moving);
-        var on = new Material("on", Color.Green);
-        var off = new Material("off", Color.Red);
-        top.AddComponent<MeshRenderer>().material = on;
-        button._buttonMovingBit = moving;
-        button._buttonMovingBitTop = top;
-        button._onMaterial = on;
-        button._offMaterial = off;
-        button._linkedBlocks = blocks.Select(b => b.gameObject).ToList();
-        level.Host.Step();
-        return new Puzzle { level = level, button = button, blocks = blocks, on = on, off = off };
-    }
-
-    private static List<float> DepthsWhile(LevelFixture level, Func<float> depth, int frames)
-    {
-        var seen = new List<float>();
-        for (int i = 0; i < frames; i++)
+        public Puzzle()
         {
-            var d = depth();
-            if (seen.Count == 0 || MathF.Abs(seen[^1] - d) > 1e-6f)
-                seen.Add(d);
-            level.Host.Step();
+            block1 = level.Add<PuzzleBlock>("Block1", 5, 5);
+            block2 = level.Add<PuzzleBlock>("Block2", 6.5f, 5.5f);
+            var b = level.Object("Button", 2, 2);
+            b.tag = "PuzzleButton";
+            movingBit = level.scene.CreateObject("MovingBit", b);
+            var topObject = level.scene.CreateObject("Top", movingBit);
+            top = topObject.AddComponent<MeshRenderer>();
+            button = b.AddComponent<PuzzleToggleButton>();
+            button._buttonMovingBit = movingBit;
+            button._buttonMovingBitTop = topObject;
+            button._onMaterial = on;
+            button._offMaterial = off;
+            button._linkedBlocks = [block1.gameObject, block2.gameObject];
+            level.Step();
         }
-        return seen;
+
+        public GameSquare Square1 => level.world.GetGameSquare(5, 5);
+        public GameSquare Square2 => level.world.GetGameSquare(6, 5);
+
+        /// <summary>The distinct depths an object passes through while frames run.</summary>
+        public List<float> Depths(SceneObject o, float seconds)
+        {
+            var depths = new List<float> { o.transform.position.Z };
+            for (int i = 0; i < (int)(seconds / Frame); i++)
+            {
+                level.Step();
+                if (o.transform.position.Z != depths[^1])
+                    depths.Add(o.transform.position.Z);
+            }
+            return depths;
+        }
+    }
+
+    private static void AssertDepths(float[] expected, List<float> actual) =>
+        Assert.Equal(expected, actual.ToArray(), (a, b) => MathF.Abs(a - b) < 1e-5f);
+
+    [Fact]
+    public void Every_block_starts_as_a_wall_whatever_it_is_preset_to()
+    {
+        var level = new GridScene();
+        level.Add<PuzzleBlock>("Block", 4, 4).isBlockUp = false;
+        level.Step();
+        Assert.True(level.world.GetGameSquare(4, 4).isBlocked);
     }
 
     [Fact]
-    public void Blocks_start_as_walls_whatever_they_say()
+    public void Pressing_frees_both_squares_at_once_and_sinks_blocks_through_eleven_depths()
     {
-        var level = new LevelFixture();
-        var block = level.Place<PuzzleBlock>("Block", 3, 3);
-        block.isBlockUp = false;
-        level.Host.Step();
-        Assert.True(level.World.GetGameSquare(3, 3).isBlocked);
-    }
-
-    [Fact]
-    public void Lowering_frees_the_square_at_once_and_sinks_through_eleven_depths()
-    {
-        var p = Build(1);
-        var block = p.blocks[0];
-        block.BringBlockDown();
-        Assert.False(p.level.World.GetGameSquare(5, 5).isBlocked);
-
-        var depths = DepthsWhile(p.level, () => block.transform.position.Z, 20);
-        Assert.Equal([0.04f, 0.08f, 0.12f, 0.16f, 0.2f, 0.24f, 0.28f, 0.32f, 0.36f, 0.4f, 0.44f], depths.Select(d => MathF.Round(d, 4)));
-        Assert.Contains("Moving block Down", p.level.Log);
-        Assert.Contains("Block Finished Going Down", p.level.Log);
-        Assert.Equal(5f, block.transform.position.X);
-    }
-
-    [Fact]
-    public void Raising_blocks_the_square_at_once_and_rises_through_eleven_depths()
-    {
-        var p = Build(1);
-        var block = p.blocks[0];
-        block.BringBlockDown();
-        p.level.Host.Step(15);
-        block.BringBlockUp();
-        Assert.True(p.level.World.GetGameSquare(5, 5).isBlocked);
-
-        var depths = DepthsWhile(p.level, () => block.transform.position.Z, 20);
-        Assert.Equal([0.36f, 0.32f, 0.28f, 0.24f, 0.2f, 0.16f, 0.12f, 0.08f, 0.04f, 0f, -0.04f], depths.Select(d => MathF.Round(d, 4) + 0f));
-        Assert.Equal("Block Finished Going Up", p.level.Log.Last());
-    }
-
-    [Fact]
-    public void Pressing_lowers_every_linked_block_and_shows_the_off_material_when_down()
-    {
-        var p = Build(2);
+        var p = new Puzzle();
         p.button.TurnButtonOn();
+        Assert.False(p.Square1.isBlocked);
+        Assert.False(p.Square2.isBlocked);
         Assert.True(p.button.isButtonOn);
-        Assert.True(p.button.currentlyTriggering);
-        Assert.All(p.blocks, b => Assert.False(p.level.World.GetGameSquare((int)b.transform.position.X, 5).isBlocked));
+        Assert.False(p.block1.isBlockUp);
         Assert.Equal(["Moving Button Down", "Moving block Down", "Moving block Down"], p.level.Log.TakeLast(3));
 
-        var depths = DepthsWhile(p.level, () => p.button._buttonMovingBit!.transform.position.Z, 12);
-        Assert.Equal([0.02f, 0.04f, 0.06f, 0.08f, 0.1f, 0.12f, 0.14f, 0.16f], depths.Select(d => MathF.Round(d, 4)));
-        Assert.Equal("off", p.Top.material.name);
+        // The first depth is set inside the call.
+        var depths = p.Depths(p.block1.gameObject, 1.3f);
+        AssertDepths([0.04f, 0.08f, 0.12f, 0.16f, 0.2f, 0.24f, 0.28f, 0.32f, 0.36f, 0.4f, 0.44f], depths);
+        Assert.Equal(2, p.level.Log.Count(l => l == "Block Finished Going Down"));
+    }
+
+    [Fact]
+    public void Raising_blocks_the_square_at_once_and_lifts_through_eleven_depths()
+    {
+        var p = new Puzzle();
+        p.block1.BringBlockDown();
+        p.level.host.StepSeconds(1.3f);
+        p.block1.BringBlockUp();
+        Assert.True(p.Square1.isBlocked);
+        Assert.Equal("Moving Block Up", p.level.Log[^1]);
+        var depths = p.Depths(p.block1.gameObject, 1.3f);
+        AssertDepths([0.36f, 0.32f, 0.28f, 0.24f, 0.2f, 0.16f, 0.12f, 0.08f, 0.04f, 0f, -0.04f], depths);
+        Assert.Equal("Block Finished Going Up", p.level.Log[^1]);
+    }
+
+    [Fact]
+    public void The_button_sinks_through_eight_depths_then_shows_its_off_material()
+    {
+        var p = new Puzzle();
+        p.button.TurnButtonOn();
+        Assert.True(p.button.currentlyTriggering);
+        var depths = p.Depths(p.movingBit, 1.0f);
+        AssertDepths([0.02f, 0.04f, 0.06f, 0.08f, 0.1f, 0.12f, 0.14f, 0.16f], depths);
+        Assert.Equal("off", p.top.material.name);
         Assert.False(p.button.currentlyTriggering);
         Assert.Contains("Button Finished Going Down", p.level.Log);
     }
 
     [Fact]
-    public void Contacts_during_the_animation_are_dropped_and_the_next_one_after_it_flips_back()
+    public void The_button_rises_from_013_through_eight_depths_then_shows_its_on_material()
     {
-        var p = Build(1);
+        var p = new Puzzle();
         p.button.TurnButtonOn();
-        p.level.Host.Step(4);
-        p.button.TurnButtonOff();
-        Assert.True(p.button.isButtonOn);
-        Assert.False(p.level.World.GetGameSquare(5, 5).isBlocked);
-
-        p.level.Host.Step(6);
+        p.level.host.StepSeconds(1.0f);
         p.button.TurnButtonOff();
         Assert.False(p.button.isButtonOn);
-        Assert.True(p.level.World.GetGameSquare(5, 5).isBlocked);
-        Assert.Equal(["Moving Button Up", "Moving Block Up"], p.level.Log.TakeLast(2));
+        Assert.True(p.Square1.isBlocked);
+        var depths = p.Depths(p.movingBit, 1.0f);
+        AssertDepths([0.13f, 0.11f, 0.09f, 0.07f, 0.05f, 0.03f, 0.01f, -0.01f], depths);
+        Assert.Equal("on", p.top.material.name);
+        Assert.Equal("Button Finished Going Up", p.level.Log[^1]);
+    }
 
-        var depths = DepthsWhile(p.level, () => p.button._buttonMovingBit!.transform.position.Z, 12);
-        Assert.Equal([0.13f, 0.11f, 0.09f, 0.07f, 0.05f, 0.03f, 0.01f, -0.01f], depths.Select(d => MathF.Round(d, 4)));
-        Assert.Equal("on", p.Top.material.name);
+    [Fact]
+    public void Contacts_during_the_buttons_animation_are_dropped_and_it_is_ready_after_about_08_seconds()
+    {
+        var p = new Puzzle();
+        p.button.TurnButtonOn();
+        p.level.host.StepSeconds(0.5f);
+        p.button.TurnButtonOff();
+        Assert.True(p.button.isButtonOn);
+        Assert.False(p.Square1.isBlocked);
+        p.level.host.StepSeconds(0.3f);
+        Assert.False(p.button.currentlyTriggering);
+
+        p.button.TurnButtonOff();
+        Assert.True(p.Square1.isBlocked);
+        Assert.True(p.Square2.isBlocked);
+        Assert.True(p.block1.isBlockUp);
     }
 }
