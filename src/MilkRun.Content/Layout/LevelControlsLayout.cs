@@ -21,8 +21,14 @@ public static class LevelControlsLayout
     /// <summary>Camera height change per held frame, hundredths of a world unit; positive brings the camera closer.</summary>
     public const int ZOOM_STEP = 5;
 
+    /// <summary>Face colour of the level's screen buttons: a blue that reads for every kind of colour vision.</summary>
+    public static readonly Color ButtonBlue = Color.FromBytes(0x00, 0x72, 0xB2);
+
     /// <summary>Arrow tint; its alpha is set by the level controller as the baby becomes ready or busy.</summary>
-    public static readonly Color ArrowColor = new(1f, 1f, 1f, GameLevelController.ARROW_ALPHA_ACTIVE);
+    public static readonly Color ArrowColor = ButtonBlue.WithAlpha(GameLevelController.ARROW_ALPHA_ACTIVE);
+
+    /// <summary>Zoom buttons are never dimmed, so they stay nearly opaque.</summary>
+    public static readonly Color ZoomColor = ButtonBlue.WithAlpha(0.85f);
 
     /// <summary>Adds the controls to a level scene whose "GameWorld", UI canvas and camera already exist.</summary>
     public static void AddTo(Scene scene, SceneObject gameWorld, SceneObject canvas, SceneObject levelCamera)
@@ -90,6 +96,7 @@ public static class LevelControlsLayout
         string buttonName, string sprite, Vector2 centre, int amount)
     {
         var o = AddButtonObject(canvas, objectName, sprite, centre, ZOOM_SIZE);
+        o.GetComponent<UIImage>()!.color = ZoomColor;
         var button = o.AddComponent<ZoomButtonScript>();
         button._worldController = gameWorld;
         button._buttonName = buttonName;

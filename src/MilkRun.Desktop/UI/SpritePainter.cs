@@ -34,7 +34,8 @@ public static class SpritePainter
             case "arrow-left":
             case "arrow-right":
                 Button(r, c);
-                Arrow(sprite, center, side * 0.3f, White(c.A));
+                // The level dims arrows to alphas of 0.1 to 0.3; the glyph stays brighter than the face so it reads.
+                Arrow(sprite, center, side * 0.3f, White((byte)Math.Min(255, c.A * 2.5f)));
                 break;
             case "zoom-in":
             case "zoom-out":
