@@ -362,11 +362,12 @@ public sealed partial class LevelReader
 
     private LevelFile? Assemble()
     {
-        if (_levelIndex is null) Error(1, 1, "The file does not say which level it is; add a line \"level: 1\".");
-        if (_sceneName is null) Error(1, 1, "The file does not name its scene; add a line \"scene: Level1\".");
-        if (_star1 is null) Error(1, 1, "The time limit of the first star is missing; add a line \"star1: 60\" (seconds).");
-        if (_star2 is null) Error(1, 1, "The time limit of the second star is missing; add a line \"star2: 45\" (seconds).");
-        if (_star3 is null) Error(1, 1, "The time limit of the third star is missing; add a line \"star3: 30\" (seconds).");
+        // A line that was given but wrong has its own message already.
+        if (!_seenKeys.ContainsKey("level")) Error(1, 1, "The file does not say which level it is; add a line \"level: 1\".");
+        if (!_seenKeys.ContainsKey("scene")) Error(1, 1, "The file does not name its scene; add a line \"scene: Level1\".");
+        if (!_seenKeys.ContainsKey("star1")) Error(1, 1, "The time limit of the first star is missing; add a line \"star1: 60\" (seconds).");
+        if (!_seenKeys.ContainsKey("star2")) Error(1, 1, "The time limit of the second star is missing; add a line \"star2: 45\" (seconds).");
+        if (!_seenKeys.ContainsKey("star3")) Error(1, 1, "The time limit of the third star is missing; add a line \"star3: 30\" (seconds).");
         if (_mapLine == 0)
         {
             Error(1, 1, "The file has no map; add a line \"map:\" followed by the rows of the level.");

@@ -1,0 +1,133 @@
+using MilkRun.Content.Levels;
+
+namespace MilkRun.Content.Tests.Levels;
+
+public class LevelReaderTests
+{
+    private static LevelFile Everything() => LevelReader.ReadFile(Path.Combine(LevelHost.ContentRoot, "levels", "everything.level"));
+
+    [Fact]
+    public void Reads_the_settings_of_a_level()
+    {
+        var level = Everything();
+        Assert.Equal(7, level.LevelIndex);
+        Assert.Equal("Everything", level.SceneName);
+        Assert.Equal((90f, 60.5f, 30f), (level.Star1Seconds, level.Star2Seconds, level.Star3Seconds));
+        Assert.Equal(12.5f, level.MilkCost);
+        Assert.Equal((10f, 1.25f), (level.CameraHeight, level.CameraZoom));
+        Assert.Equal("level-music", level.Music);
+        Assert.Equal((1.5f, "Little One", "RIGHT"), (level.BabySpeed, level.BabyName, level.BabyFacing));
+        Assert.Equal(["RIGHT", "RIGHT"], level.Solution);
+    }
+
+    [Fact]
+    public void The_map_reads_top_row_as_the_highest_y_and_square_one_one_at_the_bottom_left()
+    {
+        var level = Everything();
+        Assert.Equal((10, 6), (level.Width, level.Height));
+        Assert.Equal(new GridPoint(2, 5), level.Baby);
+        Assert.Equal(new GridPoint(9, 5), level.Exit);
+        Assert.Contains(new GridPoint(1, 1), level.Walls);
+        Assert.Contains(new GridPoint(10, 6), level.Walls);
+        Assert.Equal(2 * 10 + 2 * 4, level.Walls.Count);
+        Assert.Equal([new GridPoint(3, 4)], level.Scenery);
+        Assert.Equal([new GridPoint(4, 5)], level.FireTraps);
+        Assert.Equal(8 * 4 - 1, level.Floor.Count);
+    }
+
+    [Fact]
+    public void Buttons_blocks_markers_zombies_and_cats_carry_their_values()
+    {
+        var level = Everything();
+        Assert.Equal([new PuzzleBlockDefinition('a', new(2, 3)), new('b', new(3, 3)), new('c', new(8, 3))], level.Blocks);
+        var one = level.Buttons.Single(b => b.Symbol == '1');
+        Assert.Equal((new GridPoint(6, 4), false), (one.At, one.StartsOn));
+        Assert.Equal(['a', 'b'], one.BlockSymbols);
+        Assert.True(level.Buttons.Single(b => b.Symbol == '2').StartsOn);
+
+        var turn = level.Markers.Single(m => m.Symbol == '>');
+        Assert.Equal(new RouteMarkerDefinition
+        {
+            Symbol = '>', At = new(7, 5), FromDirection1 = "RIGHT", ToDirection1 = "DOWN", FromDirection2 = "UP", ToDirection2 = "LEFT", DefaultDirection = "DOWN",
+        }, turn);
+        var up = level.Markers.Single(m => m.Symbol == '^');
+        Assert.Equal((new GridPoint(7, 2), (string?)null, "UP"), (up.At, up.FromDirection1, up.DefaultDirection));
+
+        Assert.Equal(new ZombieDefinition
+        {
+            Symbol = 'Z', At = new(9, 4), InitialDirection = "LEFT", Speed = 1, WalkSpeed = 1.2f, ChaseSpeed = 2.4f, SightRange = 6,
+            MoveMode = "PATROL", Name = "Walker", RouteDebug = true,
+        }, Assert.Single(level.Zombies));
+        Assert.Equal(new CatDefinition { Symbol = 'C', At = new(4, 2), Speed = 2.5f, SightRange = 3, Name = "Tom" }, Assert.Single(level.Cats));
+    }
+
+    private const string Valid = """
+        level: 1
+        scene: Test
+        star1: 30
+        star2: 20
+        star3: 10
+        map:
+        #####
+        #B.E#
+        #####
+        """;
+
+    [Fact]
+    public void Comments_indentation_and_blank_lines_do_not_matter()
+    {
+        var level = LevelReader.Read("; a comment\n\n" + Valid.Replace("#B.E#", "  #B.E#  ; the only row with floor").Replace("\n#####", "\n  #####") + "\n\n", "t.level");
+        Assert.Equal(new GridPoint(2, 2), level.Baby);
+        Assert.Equal(new GridPoint(4, 2), level.Exit);
+    }
+
+    public static TheoryData<string, string, int, int, string> Mistakes => new()
+    {
+        { "unknown symbol", Valid.Replace("#B.E#", "#B?E#"), 8, 3, "'?' is not a symbol" },
+        { "two babies", Valid.Replace("#B.E#", "#BBE#"), 8, 3, "A second baby" },
+        { "two exits", Valid.Replace("#B.E#", "#BEE#"), 8, 4, "A second exit" },
+        { "no baby", Valid.Replace("#B.E#", "#..E#"), 6, 1, "no baby" },
+        { "no exit", Valid.Replace("#B.E#", "#B..#"), 6, 1, "no exit" },
+        { "walkable edge", Valid.Replace("#####\n#B", "##.##\n#B"), 7, 3, "on the edge of the map" },
+        { "uneven rows", Valid.Replace("#B.E#", "#B.E"), 8, 5, "every row must be as wide as the first" },
+        { "link to a missing block", Valid.Replace("#B.E#", "#B1E#") + "\nbutton 1: blocks q", 10, 18, "no block 'q' is drawn" },
+        { "button without description", Valid.Replace("#B.E#", "#B1E#"), 8, 3, "Button 1 has no description" },
+        { "button not drawn", Valid + "\nbutton 2: blocks a", 10, 1, "Button 2 is described but not drawn" },
+        { "unknown direction", Valid.Replace("#B.E#", "#BZE#") + "\nzombie Z: facing NORTH", 10, 18, "\"NORTH\" is not a direction" },
+        { "lower-case direction", Valid + "\nsolution: RIGHT left", 10, 17, "\"left\" is not a direction" },
+        { "unknown zombie setting", Valid.Replace("#B.E#", "#BZE#") + "\nzombie Z: colour green", 10, 11, "A zombie has no setting \"colour\"" },
+        { "declared but not drawn", Valid + "\ncat C: speed 2", 10, 1, "'C' is described but not drawn" },
+        { "declared twice", Valid.Replace("#B.E#", "#BCE#") + "\ncat C: speed 2\ncat C: speed 3", 11, 5, "'C' is described twice" },
+        { "symbol taken", Valid + "\nzombie B: speed 2", 10, 8, "'B' already means something" },
+        { "three turns", Valid.Replace("#B.E#", "#B>E#") + "\nmarker >: UP to LEFT, LEFT to DOWN, DOWN to RIGHT", 10, 37, "at most two turns" },
+        { "bad number", Valid.Replace("star1: 30", "star1: soon"), 3, 8, "\"soon\" is not a number" },
+        { "zero star limit", Valid.Replace("star1: 30", "star1: 0"), 3, 8, "above 0" },
+        { "level zero", Valid.Replace("level: 1", "level: 0"), 1, 8, "not a whole number of at least 1" },
+        { "unknown setting", Valid + "\nspeed: 3", 10, 1, "\"speed\" is not a setting" },
+        { "given twice", Valid + "\nlevel: 2", 10, 1, "\"level\" is given twice (first on line 1)" },
+        { "missing level", Valid.Replace("level: 1\n", ""), 1, 1, "which level it is" },
+        { "missing star", Valid.Replace("star3: 10\n", ""), 1, 1, "third star is missing" },
+        { "no map", Valid[..Valid.IndexOf("map:")], 1, 1, "The file has no map" },
+        { "map too small", Valid.Replace("#####\n#B.E#\n#####", "#BE#"), 6, 1, "each side must be" },
+        { "neither setting nor row", Valid.Replace("star2: 20", "star two is 20"), 4, 1, "neither a setting" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mistakes))]
+    public void A_mistake_is_reported_with_its_line_column_and_a_sentence(string kind, string text, int line, int column, string words)
+    {
+        var e = Assert.Throws<LevelFileException>(() => LevelReader.Read(text, "broken.level"));
+        var error = e.Errors.FirstOrDefault(x => x.Message.Contains(words, StringComparison.Ordinal));
+        Assert.True(error is not null, $"{kind}: no message with \"{words}\" among: {e.Message}");
+        Assert.Equal(("broken.level", line, column), (error.File, error.Line, error.Column));
+        Assert.StartsWith($"broken.level:{line}:{column}: ", error.ToString());
+    }
+
+    [Fact]
+    public void Every_mistake_of_a_file_is_reported_at_once_in_file_order()
+    {
+        var text = Valid.Replace("star1: 30", "star1: soon").Replace("#B.E#", "#B?E#") + "\nmusic: two words";
+        var e = Assert.Throws<LevelFileException>(() => LevelReader.Read(text, "broken.level"));
+        Assert.Equal([3, 8, 10], e.Errors.Select(x => x.Line));
+    }
+}
