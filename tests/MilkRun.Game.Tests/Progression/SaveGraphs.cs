@@ -19,7 +19,7 @@ internal static class SaveGraphs
         ["one record under two keys"] = SharedRecord,
         ["one record under two keys in a row"] = SharedRecordInARow,
         ["a name shared across another"] = NameSharedAcrossAnother,
-        ["special floats and keys"] = () => Map((int.MinValue, "a", float.NaN), (-1, "b", -0f), (0, "c", float.PositiveInfinity), (int.MaxValue, "d", float.Epsilon)),
+        ["extreme floats and keys"] = () => Map((int.MinValue, "a", float.NaN), (-1, "b", -0f), (0, "c", float.PositiveInfinity), (int.MaxValue, "d", float.Epsilon)),
         ["stored bucket count 17, two entries"] = () => Grow(new Dictionary<int, LevelData>(17), (5, "Level5", 1f), (6, "Level6", 2f)),
         ["stored bucket count 17, no entries"] = () => new Dictionary<int, LevelData>(17),
     };
@@ -29,7 +29,7 @@ internal static class SaveGraphs
         ["constructed"] = () => new MilkData(),
         ["local"] = () => new MilkData { CurrentMilk = 50, MaxMilk = 100, lastMilkUpdate = new DateTime(2025, 3, 9, 14, 5, 6, DateTimeKind.Local).AddTicks(1234567) },
         ["utc"] = () => new MilkData { CurrentMilk = 12.75f, MaxMilk = 100, lastMilkUpdate = new DateTime(2024, 12, 31, 23, 59, 59, DateTimeKind.Utc) },
-        ["unspecified"] = () => new MilkData { CurrentMilk = 0.1f, MaxMilk = 250, lastMilkUpdate = new DateTime(2001, 2, 3, 4, 5, 6, DateTimeKind.Unspecified) },
+        ["no kind given"] = () => new MilkData { CurrentMilk = 0.1f, MaxMilk = 250, lastMilkUpdate = new DateTime(2001, 2, 3, 4, 5, 6, DateTimeKind.Unspecified) },
         ["now"] = () => new MilkData { CurrentMilk = 99, lastMilkUpdate = DateTime.Now },
         ["local in the repeated hour"] = () => new MilkData { CurrentMilk = 3, lastMilkUpdate = RepeatedHourLocal(new DateTime(2024, 10, 27, 2, 30, 0).Ticks) },
         ["last date"] = () => new MilkData { CurrentMilk = -1, lastMilkUpdate = DateTime.MaxValue },

@@ -4,7 +4,7 @@ namespace MilkRun.Game.Progression.SaveFormat;
 
 /// <summary>
 /// A date-time as the save files store it: the 64-bit value whose low 62 bits are the ticks and whose top two
-/// bits are the kind (0 unspecified, 1 UTC, 2 local, 3 local in the hour that repeats when daylight-saving time
+/// bits are the kind (0 none given, 1 UTC, 2 local, 3 local in the hour that repeats when daylight-saving time
 /// ends).
 /// </summary>
 /// <remarks>

@@ -39,7 +39,7 @@ public static class SaveFileReader
         if (map.Values[1] != 0)
             graph.Object(map.Values[1], ClassKind.Comparer, "Comparer");
 
-        bool hasPairs = map.Spec.Members.Length == 4;
+        bool hasPairs = map.Shape.Members.Length == 4;
         if (hashSize == 0)
         {
             if (hasPairs)
@@ -100,7 +100,7 @@ public static class SaveFileReader
         var graph = parser.Run();
         if (!graph.Objects.TryGetValue(parser.RootId, out var root))
             throw new SaveFileDamagedException("the root object " + parser.RootId + " is not in the file");
-        if (root is not ClassNode node || node.Spec.Kind != rootKind)
+        if (root is not ClassNode node || node.Shape.Kind != rootKind)
             throw new SaveFileDamagedException("the root object is not " + Describe(rootKind));
         graph.Root = node;
         return graph;
@@ -137,20 +137,20 @@ public static class SaveFileReader
         Pair,
     }
 
-    private sealed record MemberSpec(string Name, NrbfBinaryType Type, NrbfPrimitiveType Primitive, string? ClassName, Slot Slot)
+    private sealed record MemberShape(string Name, NrbfBinaryType Type, NrbfPrimitiveType Primitive, string? ClassName, Slot Slot)
     {
         public readonly byte[] NameUtf8 = Encoding.UTF8.GetBytes(Name);
         public readonly byte[]? ClassNameUtf8 = ClassName is null ? null : Encoding.UTF8.GetBytes(ClassName);
     }
 
-    private sealed record ClassSpec(ClassKind Kind, string Name, bool IsSystem, MemberSpec[] Members)
+    private sealed record ClassShape(ClassKind Kind, string Name, bool IsSystem, MemberShape[] Members)
     {
         public readonly byte[] NameUtf8 = Encoding.UTF8.GetBytes(Name);
     }
 
-    private static MemberSpec Primitive(string name, NrbfPrimitiveType type) => new(name, NrbfBinaryType.Primitive, type, null, Slot.Primitive);
+    private static MemberShape Primitive(string name, NrbfPrimitiveType type) => new(name, NrbfBinaryType.Primitive, type, null, Slot.Primitive);
 
-    private static readonly MemberSpec[] MapMembers =
+    private static readonly MemberShape[] MapMembers =
     [
         Primitive("Version", NrbfPrimitiveType.Int32),
         new("Comparer", NrbfBinaryType.SystemClass, 0, SaveFileNames.Int32Comparer, Slot.Comparer),
@@ -158,7 +158,7 @@ public static class SaveFileReader
         new("KeyValuePairs", NrbfBinaryType.SystemClass, 0, SaveFileNames.LevelPairArray, Slot.PairArray),
     ];
 
-    private static readonly ClassSpec[] Classes =
+    private static readonly ClassShape[] Classes =
     [
         new(ClassKind.LevelMap, SaveFileNames.LevelMap, true, MapMembers),
         new(ClassKind.LevelMap, SaveFileNames.LevelMap, true, MapMembers[..3]),
@@ -198,10 +198,10 @@ public static class SaveFileReader
     }
 
     /// <summary>An object of one of the fixed classes. Primitive members hold their raw bits, the others an object id (0 for null).</summary>
-    private sealed class ClassNode(ClassSpec spec) : Node
+    private sealed class ClassNode(ClassShape shape) : Node
     {
-        public readonly ClassSpec Spec = spec;
-        public readonly long[] Values = new long[spec.Members.Length];
+        public readonly ClassShape Shape = shape;
+        public readonly long[] Values = new long[shape.Members.Length];
         public int Filled;
     }
 
@@ -219,7 +219,7 @@ public static class SaveFileReader
 
         public ClassNode Object(long id, ClassKind kind, string member)
         {
-            if (Find(id, member) is ClassNode node && node.Spec.Kind == kind)
+            if (Find(id, member) is ClassNode node && node.Shape.Kind == kind)
                 return node;
             throw new SaveFileDamagedException(member + " refers to object " + id + ", which is not " + Describe(kind));
         }
@@ -244,7 +244,7 @@ public static class SaveFileReader
         private readonly ReadOnlySpan<byte> _data;
         private int _pos;
         private readonly Graph _graph = new();
-        private readonly Dictionary<int, ClassSpec> _classInfo = new();
+        private readonly Dictionary<int, ClassShape> _classInfo = new();
         private readonly HashSet<int> _libraries = new();
 
         // Objects whose members or elements are still being read, innermost last. The fixed classes nest at
@@ -284,7 +284,7 @@ public static class SaveFileReader
                         _open.Pop();
                         continue;
                     }
-                    var member = node.Spec.Members[node.Filled++];
+                    var member = node.Shape.Members[node.Filled++];
                     node.Values[node.Filled - 1] = member.Slot == Slot.Primitive ? PrimitiveValue(member) : Reference(member.Slot, member.Name);
                 }
                 else
@@ -365,23 +365,23 @@ public static class SaveFileReader
                     or NrbfRecordType.ClassWithMembersAndTypes when slot is null or Slot.Comparer or Slot.Level or Slot.Pair:
                 {
                     int id = ObjectId();
-                    ClassSpec spec;
+                    ClassShape shape;
                     if (type == NrbfRecordType.ClassWithId)
                     {
                         int metadataId = Int32();
-                        if (!_classInfo.TryGetValue(metadataId, out spec!))
+                        if (!_classInfo.TryGetValue(metadataId, out shape!))
                             throw Damaged("class information " + metadataId + " is used before it is defined", start);
                     }
                     else
                     {
-                        spec = ClassInfo(type == NrbfRecordType.SystemClassWithMembersAndTypes, start);
+                        shape = ClassInfo(type == NrbfRecordType.SystemClassWithMembersAndTypes, start);
                     }
-                    if (slot is { } s && s != KindSlot(spec.Kind))
-                        throw Damaged(Describe(spec.Kind) + " stands where another kind of object belongs", start);
-                    var node = new ClassNode(spec);
+                    if (slot is { } s && s != KindSlot(shape.Kind))
+                        throw Damaged(Describe(shape.Kind) + " stands where another kind of object belongs", start);
+                    var node = new ClassNode(shape);
                     Register(id, node, start);
                     if (type != NrbfRecordType.ClassWithId)
-                        _classInfo.Add(id, spec); // ids are unique once registered
+                        _classInfo.Add(id, shape); // ids are unique once registered
                     _open.Push(node);
                     return true;
                 }
@@ -393,13 +393,13 @@ public static class SaveFileReader
                         length = Int32();
                     else
                     {
-                        byte shape = Byte();
-                        if (shape is not (0 or 3))
+                        byte arrayKind = Byte();
+                        if (arrayKind is not (0 or 3))
                             throw Damaged("the pair array is not single-dimensional", start);
                         if (Int32() != 1)
                             throw Damaged("the pair array's rank is not 1", start);
                         length = Int32();
-                        if (shape == 3 && Int32() != 0)
+                        if (arrayKind == 3 && Int32() != 0)
                             throw Damaged("the pair array's lower bound is not 0", start);
                         if ((NrbfBinaryType)Byte() != NrbfBinaryType.SystemClass || !ExpectName(PairNameUtf8))
                             throw Damaged("the pair array's element type is not the level map entry", start);
@@ -425,33 +425,33 @@ public static class SaveFileReader
             _ => Slot.Primitive, // a root class never stands inside another object
         };
 
-        private ClassSpec ClassInfo(bool isSystem, long start)
+        private ClassShape ClassInfo(bool isSystem, long start)
         {
             var name = LengthPrefixed();
             int memberCount = Int32();
-            ClassSpec? spec = null;
+            ClassShape? shape = null;
             foreach (var candidate in Classes)
             {
                 if (candidate.IsSystem == isSystem && candidate.Members.Length == memberCount && name.SequenceEqual(candidate.NameUtf8))
                 {
-                    spec = candidate;
+                    shape = candidate;
                     break;
                 }
             }
-            if (spec is null)
+            if (shape is null)
                 throw Damaged("unknown class \"" + Printable(name) + "\" with " + memberCount + " members", start);
 
-            foreach (var member in spec.Members)
+            foreach (var member in shape.Members)
             {
                 if (!ExpectName(member.NameUtf8))
-                    throw Damaged("class " + spec.Name + " has an unknown member where " + member.Name + " belongs", start);
+                    throw Damaged("class " + shape.Name + " has an unknown member where " + member.Name + " belongs", start);
             }
-            foreach (var member in spec.Members)
+            foreach (var member in shape.Members)
             {
                 if ((NrbfBinaryType)Byte() != member.Type)
-                    throw Damaged("member " + member.Name + " of " + spec.Name + " has another type", start);
+                    throw Damaged("member " + member.Name + " of " + shape.Name + " has another type", start);
             }
-            foreach (var member in spec.Members)
+            foreach (var member in shape.Members)
             {
                 bool same = member.Type switch
                 {
@@ -461,11 +461,11 @@ public static class SaveFileReader
                     _ => true,
                 };
                 if (!same)
-                    throw Damaged("member " + member.Name + " of " + spec.Name + " has another type", start);
+                    throw Damaged("member " + member.Name + " of " + shape.Name + " has another type", start);
             }
             if (!isSystem && !KnownLibrary(Int32()))
-                throw Damaged("class " + spec.Name + " names a library that was not announced", start);
-            return spec;
+                throw Damaged("class " + shape.Name + " names a library that was not announced", start);
+            return shape;
         }
 
         private bool KnownLibrary(int id) => _libraries.Contains(id);
@@ -480,7 +480,7 @@ public static class SaveFileReader
                 throw Damaged("library id " + id + " is announced twice", start);
         }
 
-        private long PrimitiveValue(MemberSpec member)
+        private long PrimitiveValue(MemberShape member)
         {
             long start = _pos;
             switch (member.Primitive)
