@@ -6,6 +6,7 @@ using MilkRun.Engine.Physics;
 using MilkRun.Engine.Rendering;
 using MilkRun.Engine.UI;
 using MilkRun.Game.Characters;
+using MilkRun.Game.Controls;
 using MilkRun.Game.World;
 
 namespace MilkRun.Content.Levels;
@@ -297,12 +298,18 @@ public static class LevelBuilder
     private static SceneObject AddCamera(Scene scene, LevelFile level, SceneObject baby)
     {
         var camera = scene.CreateObject(MAIN_CAMERA);
-        float height = level.CameraHeight, back = level.CameraHeight / 3f;
+        // Where the following camera keeps itself (its height in whole hundredths, a third of it behind the baby,
+        // and beside it), so the aim taken here stays on the baby once it follows.
+        int hundredths = -(int)MathF.Round(level.CameraHeight * 100f);
         var b = baby.transform.position;
-        camera.transform.position = new Vector3(b.X, b.Y - back, -height);
-        // Tilted about x so that it looks from behind the baby straight at it.
-        float tilt = MathF.Atan2(back, height) * 180f / MathF.PI;
-        camera.transform.rotation = Transform.Euler(-tilt, 0, 0);
+        var offset = new Vector3(MobileCamera.X_OFFSET, hundredths / 3 / 100f, hundredths / 100f);
+        camera.transform.position = b + offset;
+        var look = Vector3.Normalize(-offset);
+        const float toDegrees = 180f / MathF.PI;
+        // forward = (cos x sin y, −sin x, cos x cos y) for Euler (x, y, 0).
+        float pitch = -MathF.Asin(look.Y) * toDegrees;
+        float yaw = MathF.Atan2(look.X, look.Z) * toDegrees;
+        camera.transform.rotation = Transform.Euler(pitch, yaw, 0);
         return camera;
     }
 

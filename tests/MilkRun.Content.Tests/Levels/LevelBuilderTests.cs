@@ -104,16 +104,21 @@ public class LevelBuilderTests
     }
 
     [Fact]
-    public void The_camera_stands_behind_and_above_the_baby_looking_down_at_the_floor()
+    public void The_camera_stands_where_the_follower_keeps_it_and_looks_at_the_baby()
     {
         using var level = new LevelHost("Everything");
         var camera = level.Scene.Find("Main Camera")!;
+        var built = camera.transform.position;
+        level.host.Step(2);
         var p = camera.transform.position;
         var baby = level.Baby.transform.position;
         Assert.Equal(-10f, p.Z);
         Assert.True(p.Y < baby.Y);
-        var toBaby = Vector3.Normalize(new Vector3(p.X, baby.Y, 0) - p);
+        // The follower moves the camera only to where the builder already put it, so the aim stays on the baby.
+        Assert.True(Vector3.Distance(built, p) < 1e-4f, $"built at {built}, followed to {p}");
+        var toBaby = Vector3.Normalize(baby - p);
         Assert.True(Vector3.Dot(toBaby, camera.transform.forward) > 0.999f, $"forward {camera.transform.forward}");
+        Assert.True(camera.transform.up.Y > 0.5f, $"up {camera.transform.up}");
     }
 
     [Theory]
