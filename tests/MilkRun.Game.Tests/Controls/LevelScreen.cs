@@ -4,6 +4,7 @@ using MilkRun.Engine.Rendering;
 using MilkRun.Engine.UI;
 using MilkRun.Game.Characters;
 using MilkRun.Game.Controls;
+using MilkRun.Game.Tests.World;
 
 namespace MilkRun.Game.Tests.Controls;
 
@@ -22,7 +23,7 @@ public sealed class LevelScreen
     {
         screen = new ButtonScreen(controller: new GameLevelController());
         controller = (GameLevelController)screen.controller;
-        var world = screen.world.AddComponent<GridOnlyWorld>();
+        var world = screen.world.AddComponent<TestWorld>();
         world._xSize = 10;
         world._ySize = 10;
 

@@ -5,13 +5,13 @@ namespace MilkRun.Game.Tests.World;
 
 public class TimerTests
 {
-    private static (LevelFixture level, UIText label) Running(float frameSeconds)
+    private static (GridScene level, UIText label) Running(float frameSeconds)
     {
-        var level = new LevelFixture(frameSeconds);
-        var label = level.Scene.CreateObject("Timer").AddComponent<UIText>();
-        level.World.timerText = label;
-        level.Host.Step();
-        level.World.StartRoutine(level.World.StartTimer());
+        var level = new GridScene(frameSeconds: frameSeconds);
+        var label = level.scene.CreateObject("Timer").AddComponent<UIText>();
+        level.world.timerText = label;
+        level.Step();
+        level.world.StartRoutine(level.world.StartTimer());
         return (level, label);
     }
 
@@ -25,7 +25,7 @@ public class TimerTests
     {
         // The first pass counts the frame in which the timer starts.
         var (level, label) = Running(frameSeconds);
-        level.Host.Step(frames - 1);
+        level.Step(frames - 1);
         Assert.Equal(shown, label.text);
     }
 
@@ -33,17 +33,17 @@ public class TimerTests
     public void Paused_frames_add_nothing_and_game_over_ends_the_timer()
     {
         var (level, label) = Running(0.25f);
-        level.Host.Step(3);
-        level.World.isGamePaused = true;
-        level.Host.Step(20);
-        Assert.Equal(1.0f, level.World.timer);
+        level.Step(3);
+        level.world.isGamePaused = true;
+        level.Step(20);
+        Assert.Equal(1.0f, level.world.timer);
         Assert.Equal("1", label.text);
 
-        level.World.isGamePaused = false;
-        level.Host.Step(2);
-        level.World.isGameOver = true;
-        level.Host.Step(20);
-        Assert.Equal(1.5f, level.World.timer);
+        level.world.isGamePaused = false;
+        level.Step(2);
+        level.world.isGameOver = true;
+        level.Step(20);
+        Assert.Equal(1.5f, level.world.timer);
         Assert.Equal("2", label.text);
     }
 }
