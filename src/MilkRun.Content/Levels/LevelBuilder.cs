@@ -22,7 +22,7 @@ namespace MilkRun.Content.Levels;
 /// </remarks>
 public static class LevelBuilder
 {
-    public const string GAME_WORLD = "GameWorld";
+    public const string GAME_WORLD = WorldController.GAME_WORLD;
     public const string BABY = "Baby";
     public const string MAIN_CAMERA = "Main Camera";
     public const string TAG_MOVING_OBJECT = "MovingObject";

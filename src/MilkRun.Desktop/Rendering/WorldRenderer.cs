@@ -14,6 +14,9 @@ namespace MilkRun.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class WorldRenderer : IDisposable
 {
+    // Reused every frame so drawing makes no garbage.
+    private readonly List<Vector3> _shadowBuffer = new();
+
     // Flames and the exit's bottle glow regardless of the light.
     private const float FlameEmission = 0.85f;
     private const float FloatEmission = 0.25f;
@@ -60,7 +63,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         foreach (var mesh in _staticMeshes)
             DrawMesh(mesh, Matrix4x4.Identity);
 
-        var shadows = new List<Vector3>();
+        var shadows = _shadowBuffer;
+        shadows.Clear();
         float now = (float)scene.Engine.Time.time;
         foreach (var o in scene.objects)
         {

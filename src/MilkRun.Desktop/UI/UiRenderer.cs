@@ -8,19 +8,35 @@ namespace MilkRun.Desktop.UI;
 /// <summary>Draws a scene's canvases (lowest sorting order first) and finds the element under the pointer.</summary>
 public sealed class UiRenderer(UiFont font)
 {
+    // Reused every frame so drawing makes no garbage.
+    private readonly List<UIElement> _elements = new();
+    private readonly List<Canvas> _canvases = new();
+
     /// <summary>Shown UI elements in drawing order, back to front.</summary>
     public static List<UIElement> ElementsInDrawOrder(Scene scene)
     {
-        var roots = new List<Canvas>();
-        foreach (var canvas in scene.FindObjectsOfType<Canvas>())
-            if (!HasCanvasAncestor(canvas.gameObject))
-                roots.Add(canvas);
-        // Stable: canvases of equal order keep their creation order.
-        var ordered = roots.Select((c, i) => (c, i)).OrderBy(p => p.c.sortingOrder).ThenBy(p => p.i).Select(p => p.c);
         var list = new List<UIElement>();
-        foreach (var canvas in ordered)
-            Collect(canvas.gameObject, list);
+        ElementsInDrawOrder(scene, list, new List<Canvas>());
         return list;
+    }
+
+    /// <summary>Fills a list with the shown UI elements in drawing order; <paramref name="canvases"/> is scratch space.</summary>
+    public static void ElementsInDrawOrder(Scene scene, List<UIElement> into, List<Canvas> canvases)
+    {
+        into.Clear();
+        canvases.Clear();
+        foreach (var o in scene.objects)
+        {
+            if (!o.activeInHierarchy || o.GetComponent<Canvas>() is not { } canvas || HasCanvasAncestor(o))
+                continue;
+            // Inserting after every canvas of an equal order keeps them in creation order.
+            int at = canvases.Count;
+            while (at > 0 && canvases[at - 1].sortingOrder > canvas.sortingOrder)
+                at--;
+            canvases.Insert(at, canvas);
+        }
+        foreach (var canvas in canvases)
+            Collect(canvas.gameObject, into);
 
         static bool HasCanvasAncestor(SceneObject o)
         {
@@ -56,7 +72,8 @@ public sealed class UiRenderer(UiFont font)
 
     public void Draw(Scene scene, ScreenMapping mapping)
     {
-        foreach (var element in ElementsInDrawOrder(scene))
+        ElementsInDrawOrder(scene, _elements, _canvases);
+        foreach (var element in _elements)
         {
             if (!element.enabled)
                 continue;

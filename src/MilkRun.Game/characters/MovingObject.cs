@@ -53,7 +53,7 @@ public abstract class MovingObject : Component
     /// <summary>Finds the level, takes the square under the object and registers it.</summary>
     protected void BaseStart()
     {
-        worldController = Scene.Find("GameWorld")!.GetComponent<WorldController>()!;
+        worldController = WorldController.Find(Scene);
         var p = transform.position;
         currentLocationX = RoundToSquare(p.X);
         currentLocationY = RoundToSquare(p.Y);

@@ -18,7 +18,7 @@ public class FixedTrap : Component
 
     protected override void Start()
     {
-        var world = FixtureSquare.FindWorld(Scene);
+        var world = WorldController.Find(Scene);
         FixtureSquare.Of(world, transform).fixedTrap = this;
     }
 

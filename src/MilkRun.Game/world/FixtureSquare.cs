@@ -5,8 +5,6 @@ namespace MilkRun.Game.World;
 /// <summary>How a fixture finds its square: its world x and y with the fractions dropped.</summary>
 public static class FixtureSquare
 {
-    public static WorldController FindWorld(Scene scene) => scene.Find("GameWorld")!.GetComponent<WorldController>()!;
-
     public static GameSquare Of(WorldController world, Transform transform)
     {
         var p = transform.position;

@@ -15,7 +15,7 @@ public class PuzzleBlock : Component
 
     protected override void Start()
     {
-        worldController = FixtureSquare.FindWorld(Scene);
+        worldController = WorldController.Find(Scene);
         // Every block starts as a wall, whatever isBlockUp says.
         Square().isBlocked = true;
     }

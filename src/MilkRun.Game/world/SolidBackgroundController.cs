@@ -7,7 +7,7 @@ public class SolidBackgroundController : Component
 {
     protected override void Start()
     {
-        var world = FixtureSquare.FindWorld(Scene);
+        var world = WorldController.Find(Scene);
         FixtureSquare.Of(world, transform).isBlocked = true;
     }
 }

@@ -12,6 +12,9 @@ namespace MilkRun.Game.World;
 /// </summary>
 public class WorldController : Component
 {
+    /// <summary>The name of the scene object that carries the level controller.</summary>
+    public const string GAME_WORLD = "GameWorld";
+
     public int _xSize = 20;
     public int _ySize = 20;
     public SceneObject? _restartButton;
@@ -52,6 +55,9 @@ public class WorldController : Component
             musicPlayer?.Play();
         StartMusicSpeedMonitor();
     }
+
+    /// <summary>The level controller of a scene, on the object named "GameWorld".</summary>
+    public static WorldController Find(Scene scene) => scene.Find(GAME_WORLD)!.GetComponent<WorldController>()!;
 
     /// <summary>Hook for the chase music tempo routine; it joins the level with the chase music.</summary>
     protected virtual void StartMusicSpeedMonitor() { }

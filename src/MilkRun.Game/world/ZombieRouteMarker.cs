@@ -14,7 +14,7 @@ public class ZombieRouteMarker : Component
 
     protected override void Start()
     {
-        var world = FixtureSquare.FindWorld(Scene);
+        var world = WorldController.Find(Scene);
         var p = transform.position;
         int x = (int)MathF.Truncate(p.X), y = (int)MathF.Truncate(p.Y);
         Log.Info("Registering Zombie Route Marker at " + x + "," + y);
