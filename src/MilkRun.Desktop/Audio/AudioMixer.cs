@@ -24,6 +24,10 @@ public sealed unsafe class AudioMixer : IDisposable
     private readonly Dictionary<string, Sound> _sounds = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioPlayer, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
+    // Reused every frame so mixing makes no garbage.
+    private readonly List<AudioPlayer> _players = new();
+    private readonly HashSet<AudioPlayer> _live = new(ReferenceEqualityComparer.Instance);
+    private readonly List<AudioPlayer> _gone = new();
     private readonly ILog _log;
 
     private AudioMixer(ILog log) => _log = log;
@@ -64,13 +68,18 @@ public sealed unsafe class AudioMixer : IDisposable
     {
         if (!IsReady)
             return;
-        var live = new HashSet<AudioPlayer>(ReferenceEqualityComparer.Instance);
-        foreach (var player in scene.FindObjectsOfType<AudioPlayer>())
+        scene.FindObjectsOfType(_players);
+        _live.Clear();
+        foreach (var player in _players)
         {
-            live.Add(player);
+            _live.Add(player);
             Follow(player);
         }
-        foreach (var player in _voices.Keys.Where(p => !live.Contains(p)).ToList())
+        _gone.Clear();
+        foreach (var player in _voices.Keys)
+            if (!_live.Contains(player))
+                _gone.Add(player);
+        foreach (var player in _gone)
         {
             // Gone with its scene, or hidden: silence it.
             var voice = _voices[player];

@@ -22,6 +22,9 @@ public sealed class InputMapper
 
     private readonly PointerFinger _mouse = new(0);
     private readonly Dictionary<int, PointerFinger> _touchFingers = new();
+    // Reused every frame so polling makes no garbage.
+    private readonly HashSet<int> _seenTouchIds = new();
+    private readonly List<int> _liftedTouchIds = new();
     private readonly StickDirection[] _sticks = Enumerable.Range(0, MaxGamepads).Select(_ => new StickDirection()).ToArray();
 
     public void Poll(Engine.Engine engine, ScreenMapping mapping)
@@ -75,7 +78,8 @@ public sealed class InputMapper
     {
         // On desktop Raylib mirrors the left mouse button as touch point 0; only further points are real fingers.
         int count = Math.Min(Raylib.GetTouchPointCount(), MaxTouchPoints);
-        var seen = new HashSet<int>();
+        var seen = _seenTouchIds;
+        seen.Clear();
         for (int i = 1; i < count; i++)
         {
             int id = Raylib.GetTouchPointId(i);
@@ -85,7 +89,11 @@ public sealed class InputMapper
             if (finger.Update(true, mapping.ToEngine(Raylib.GetTouchPosition(i))) is { } t)
                 input.SubmitTouch(t);
         }
-        foreach (var id in _touchFingers.Keys.Where(k => !seen.Contains(k)).ToList())
+        _liftedTouchIds.Clear();
+        foreach (var id in _touchFingers.Keys)
+            if (!seen.Contains(id))
+                _liftedTouchIds.Add(id);
+        foreach (var id in _liftedTouchIds)
         {
             if (_touchFingers[id].Lift() is { } ended)
                 input.SubmitTouch(ended);

@@ -76,6 +76,15 @@ public sealed class Scene
         return list;
     }
 
+    /// <summary>Fills a list with the components of a kind on shown objects; for per-frame callers that keep their list.</summary>
+    public void FindObjectsOfType<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.activeInHierarchy)
+                o.GetComponents(into);
+    }
+
     /// <summary>Copies a template (and its children) to a world position and orientation.</summary>
     public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
