@@ -1,5 +1,6 @@
 using MilkRun.Content;
 using MilkRun.Engine;
+using MilkRun.Game.Platform;
 using MilkRun.Game.Progression;
 
 namespace MilkRun.Desktop;
@@ -23,4 +24,24 @@ public static class ContentScenes
     /// <summary>Points the game's save data at this run's data folder, log and clock.</summary>
     public static void ConnectSaveData(Engine.Engine engine) =>
         SaveData.Host = new SaveHost(engine.DataFolder, engine.Log, engine.Clock);
+
+    /// <summary>
+    /// Puts the content's deployment identifiers in use and gives the engine its game-services client: on the
+    /// desktop, for now, one that is never signed in.
+    /// </summary>
+    public static void ConnectGameServices(Engine.Engine engine, string? contentRoot)
+    {
+        try
+        {
+            if (contentRoot is null)
+                engine.Log.Error("No content folder found; the game-services identifiers are not set.");
+            else
+                GPGSIds.Use(DeploymentSettings.LoadFromContent(contentRoot));
+        }
+        catch (DeploymentSettingsException e)
+        {
+            engine.Log.Error(e.Message);
+        }
+        engine.Services.Set<IGameServicesClient>(new NeverSignedInGameServicesClient(engine));
+    }
 }

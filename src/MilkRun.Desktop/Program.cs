@@ -47,7 +47,8 @@ var registry = new SceneRegistry();
 registry.Register(ShowcaseScene.Name, ShowcaseScene.Build);
 registry.Register(ModelsScene.Name, ModelsScene.Build);
 registry.Register(StressScene.Name, StressScene.Build);
-ContentScenes.Register(registry, ContentLocator.FindContentRoot(), log);
+var contentRoot = ContentLocator.FindContentRoot();
+ContentScenes.Register(registry, contentRoot, log);
 
 if (options.listScenes)
 {
@@ -83,4 +84,5 @@ var engine = new Engine(new EngineOptions
     ScreenHeight = DesktopGame.StartHeight,
 });
 ContentScenes.ConnectSaveData(engine);
+ContentScenes.ConnectGameServices(engine, contentRoot);
 return new DesktopGame(engine, options).Run(firstScene);

@@ -35,6 +35,9 @@ public sealed class Engine
     public Screen Screen { get; }
     public Time Time { get; } = new();
     public InputState Input { get; } = new();
+
+    /// <summary>Outside services the host registered for this engine.</summary>
+    public EngineServices Services { get; } = new();
     internal RoutineRunner Routines { get; }
 
     /// <summary>Set by a host whose mixer plays the audio players; headless, clips end on game time.</summary>

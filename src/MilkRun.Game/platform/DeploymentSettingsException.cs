@@ -1,0 +1,4 @@
+namespace MilkRun.Game.Platform;
+
+/// <summary>The deployment settings file is missing, unreadable or incomplete.</summary>
+public sealed class DeploymentSettingsException(string message) : Exception(message);

@@ -1,0 +1,117 @@
+using MilkRun.Engine;
+using MilkRun.Game.Platform;
+
+namespace MilkRun.Game.Tests.Platform;
+
+public class GameServicesClientTests
+{
+    [Fact]
+    public void The_shipped_settings_name_twenty_distinct_leaderboards_and_the_application()
+    {
+        var settings = ShippedDeployment.Use();
+        Assert.NotEqual("", settings.gameServicesApplicationId);
+        Assert.Equal(20, settings.leaderboards.Values.Distinct().Count());
+        Assert.Equal(settings.leaderboards["leaderboard_level_4_best_times"], GPGSIds.leaderboard_level_4_best_times);
+        Assert.Equal(settings.leaderboards["leaderboard_level_10"], GPGSIds.leaderboard_level_10);
+        Assert.Equal(settings.gameServicesApplicationId, GPGSIds.application_id);
+    }
+
+    [Theory]
+    [InlineData("{", "line 1")]
+    [InlineData("[]", "\"gameServices\" section")]
+    [InlineData("{\"gameServices\": {\"leaderboards\": {}}}", "\"applicationId\"")]
+    [InlineData("{\"gameServices\": {\"applicationId\": \"a\"}}", "\"leaderboards\" section")]
+    [InlineData("{\"gameServices\": {\"applicationId\": \"a\", \"leaderboards\": {\"leaderboard_level_1\": 5}}}", "leaderboard_level_1, leaderboard_level_2,")]
+    public void Broken_settings_say_what_is_wrong(string json, string expected)
+    {
+        var e = Assert.Throws<DeploymentSettingsException>(() => DeploymentSettings.Parse(json, "test.json"));
+        Assert.StartsWith("test.json: ", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void A_missing_settings_file_is_reported_with_its_path()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "milkrun-no-such-" + Guid.NewGuid().ToString("N"), "deployment.json");
+        var e = Assert.Throws<DeploymentSettingsException>(() => DeploymentSettings.Load(path));
+        Assert.Contains(path, e.Message);
+    }
+
+    [Theory]
+    [InlineData(ReportOutcome.Succeeds, true)]
+    [InlineData(ReportOutcome.CompletesUnsuccessfully, false)]
+    public void A_scripted_report_answers_on_a_later_frame(ReportOutcome outcome, bool expected)
+    {
+        var engine = new Engine.Engine();
+        var client = ScriptedGameServicesClient.RegisterOn(engine, signedIn: true);
+        client.reportOutcome = outcome;
+        var answers = new List<(bool success, long frame)>();
+        Assert.Same(client, engine.GameServicesClient());
+
+        engine.Tick(0.02f);
+        client.ReportScore(950, "board", s => answers.Add((s, engine.Time.frameCount)));
+        Assert.Empty(answers);
+        engine.Tick(0.02f);
+        Assert.Equal([(expected, 2L)], answers);
+        Assert.Equal([(950L, "board")], client.reports);
+    }
+
+    [Fact]
+    public void A_report_that_fails_at_once_raises_and_never_calls_back()
+    {
+        var engine = new Engine.Engine();
+        var client = ScriptedGameServicesClient.RegisterOn(engine, signedIn: true);
+        client.reportOutcome = ReportOutcome.FailsAtOnce;
+        client.failureMessage = "no network";
+        bool called = false;
+        var e = Assert.Throws<GameServicesException>(() => client.ReportScore(1, "board", _ => called = true));
+        Assert.Equal("no network", e.Message);
+        for (int i = 0; i < 3; i++)
+            engine.Tick(0.02f);
+        Assert.False(called);
+    }
+
+    [Fact]
+    public void A_callback_asked_for_inside_a_frame_callback_waits_for_a_later_frame()
+    {
+        var engine = new Engine.Engine();
+        var frames = new List<long>();
+        engine.Post(() => FrameCallback.Later(engine, () => frames.Add(engine.Time.frameCount), frames: 2));
+        for (int i = 0; i < 4; i++)
+            engine.Tick(0.02f);
+        Assert.Equal([3L], frames);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_scripted_sign_in_reports_its_outcome_and_signs_in_on_success(bool succeeds, bool signedInAfter)
+    {
+        var engine = new Engine.Engine();
+        var client = ScriptedGameServicesClient.RegisterOn(engine);
+        client.signInSucceeds = succeeds;
+        bool? answer = null;
+        client.Authenticate(SignInMode.Silent, s => answer = s);
+        Assert.False(client.IsAuthenticated());
+        engine.Tick(0.02f);
+        Assert.Equal(succeeds, answer);
+        Assert.Equal(signedInAfter, client.IsAuthenticated());
+        Assert.Equal([SignInMode.Silent], client.signIns);
+    }
+
+    [Fact]
+    public void Without_a_registered_client_the_game_is_never_signed_in()
+    {
+        var engine = new Engine.Engine();
+        var client = engine.GameServicesClient();
+        Assert.IsType<NeverSignedInGameServicesClient>(client);
+        Assert.Same(client, engine.GameServicesClient());
+        bool? signedIn = null, stored = null;
+        client.Authenticate(SignInMode.Interactive, s => signedIn = s);
+        client.ReportScore(5, "board", s => stored = s);
+        engine.Tick(0.02f);
+        Assert.False(signedIn);
+        Assert.False(stored);
+        Assert.False(client.IsAuthenticated());
+    }
+}
