@@ -35,6 +35,9 @@ public static class LevelBuilder
     public const float CHARACTER_SIDE = 0.8f;
     public const float CHARACTER_HEIGHT = 0.8f;
 
+    /// <summary>How much larger than its model a cat is drawn.</summary>
+    public const float CAT_MODEL_SCALE = 1.7f;
+
     /// <summary>Footprint side and height of the flat triggers (traps, buttons, exit), world units.</summary>
     public const float FLAT_SIDE = 0.8f;
     public const float FLAT_HEIGHT = 0.1f;
@@ -59,6 +62,8 @@ public static class LevelBuilder
     public static readonly AudioClip[] ZombieDeathNoises = [new("zombie-death")];
     public static readonly AudioClip[] ZombieEatNoises = [new("zombie-eat")];
     public static readonly AudioClip[] ZombieAngryNoises = [new("zombie-angry")];
+    public static readonly AudioClip[] CatMeows = [new("cat-meow-1"), new("cat-meow-2")];
+    public static readonly AudioClip[] CatDeathMeows = [new("cat-death")];
 
     /// <summary>Shown on a floor button's top once it has come up (off), and once it has gone down (on).</summary>
     public static readonly Color ButtonUpColor = new(0.93f, 0.32f, 0.26f);
@@ -250,13 +255,22 @@ public static class LevelBuilder
     private static void AddCat(Scene scene, CatDefinition c)
     {
         var o = scene.CreateObject(c.Name);
+        o.tag = TAG_MOVING_OBJECT;
         o.transform.position = Square(c.At);
-        var renderer = o.AddComponent<SkinnedMeshRenderer>();
+        // The model on a child, enlarged so a cat reads at level-camera height; the cat's trigger keeps its size.
+        var model = scene.CreateObject("CatModel", o);
+        model.transform.localScale = new Vector3(CAT_MODEL_SCALE);
+        var renderer = model.AddComponent<SkinnedMeshRenderer>();
         renderer.model = "cat";
         renderer.castsShadow = true;
         o.AddComponent<AnimationPlayer>();
         o.AddComponent<AudioPlayer>();
-        o.AddComponent<CatPlaceholder>().definition = c;
+        var cat = o.AddComponent<CatController>();
+        cat._speed = c.Speed;
+        cat._name = c.Name;
+        cat._detectionRange = c.SightRange;
+        cat._meows = [.. CatMeows];
+        cat._deathMeows = [.. CatDeathMeows];
         Face(o, MovingObject.MOVE_DOWN);
         CharacterBox(o);
     }

@@ -65,7 +65,14 @@ public class LevelBuilderTests
         Assert.Equal("LEFT", zombie.GetComponent<ZombiePlaceholder>()!.definition.InitialDirection);
         Assert.Equal(1, zombie.GetComponentsInChildren<SkinnedMeshRenderer>().Count(r => r.model.StartsWith("zombie-head-")));
         Assert.Equal(3, zombie.GetComponentsInChildren<SkinnedMeshRenderer>(includeHidden: true).Count(r => r.model.StartsWith("zombie-head-")));
-        Assert.Equal("Tom", scene.Find("Tom")!.GetComponent<CatPlaceholder>()!.definition.Name);
+        var cat = scene.Find("Tom")!;
+        Assert.Equal("MovingObject", cat.tag);
+        Assert.True(cat.GetComponent<Collider>()!.isTrigger);
+        var catController = cat.GetComponent<CatController>()!;
+        Assert.Equal((2.5f, "Tom", 3), (catController._speed, catController._name, catController._detectionRange));
+        Assert.Equal(["cat-meow-1", "cat-meow-2"], catController._meows.Select(c => c.name));
+        Assert.Equal(["cat-death"], catController._deathMeows.Select(c => c.name));
+        Assert.Contains(catController, world(level).movingObjects);
 
         // Walls, scenery and blocks are walls of the grid; markers have registered and hidden themselves.
         Assert.True(world(level).GetGameSquare(1, 1).isBlocked);
