@@ -1,4 +1,6 @@
-namespace MilkRun.Game.Progression;
+// The three save records live outside any namespace: the save files name their classes "LevelData", "MilkData"
+// and "Preferences", and a class outside a namespace is what the platform's serializer names that way, so the
+// files it writes for these records and the ones the game writes are the same.
 
 /// <summary>The saved record of one completed level.</summary>
 /// <remarks>

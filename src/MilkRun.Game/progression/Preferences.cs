@@ -1,6 +1,5 @@
-namespace MilkRun.Game.Progression;
-
 /// <summary>The saved sound switches.</summary>
+/// <remarks>Outside any namespace, like <see cref="LevelData"/>, so its class is named plainly in the files.</remarks>
 [Serializable]
 public class Preferences
 {

@@ -1,5 +1,6 @@
 using System.Formats.Nrbf;
 using System.Globalization;
+using MilkRun.Engine;
 using MilkRun.Game.Progression;
 using MilkRun.Game.Progression.SaveFormat;
 
@@ -212,19 +213,180 @@ public sealed class SaveDataTests : IDisposable
     }
 
     [Fact]
-    public void A_write_that_fails_leaves_the_previous_file_intact_and_the_error_reaches_the_caller()
+    public void A_file_that_cannot_be_written_keeps_its_previous_contents_is_reported_and_the_others_are_still_written()
     {
         SaveData.milkData = new MilkData { CurrentMilk = 80 };
         SaveData.Save();
         var before = File.ReadAllBytes(_folder.Milk);
         // Something in the way of the temporary file makes the write fail the way a full disk would.
         Directory.CreateDirectory(_folder.Milk + AtomicFile.TempSuffix);
+        _folder.Log.Clear();
 
         SaveData.milkData.CurrentMilk = 10;
-        var error = Record.Exception(SaveData.Save);
-        Assert.True(error is IOException or UnauthorizedAccessException, "got " + error);
+        SaveData.levels.Add(1, new LevelData { LevelName = "Level1", BestTime = 3 });
+        SaveData.preferences!.musicOn = false;
+        SaveData.Save();
 
         Assert.Equal(before, File.ReadAllBytes(_folder.Milk));
+        var error = Assert.Single(_folder.Errors);
+        Assert.StartsWith("Save file " + _folder.Milk + " was not saved: ", error);
+        Assert.DoesNotContain("..", error);
+        Assert.Equal([1], SaveFileReader.ReadLevels(File.ReadAllBytes(_folder.Levels)).Levels.Keys);
+        Assert.False(SaveFileReader.ReadPreferences(File.ReadAllBytes(_folder.Preferences)).musicOn);
+    }
+
+    // What the platform serializer writes for these records is what a save file is, so such files must load as
+    // they are, whichever way round: the platform's files into our records, and our next save back to its bytes.
+    [Fact]
+    public void Files_written_by_the_platform_serializer_load_with_their_values_and_save_back_unchanged()
+    {
+        var map = SaveGraphs.Levels["four, not in key order"]();
+        var milk = SaveGraphs.Milk["local"]();
+        var preferences = new Preferences { effectsOn = false };
+        File.WriteAllBytes(_folder.Levels, PlatformSerializer.Serialize(map));
+        File.WriteAllBytes(_folder.Milk, PlatformSerializer.Serialize(milk));
+        File.WriteAllBytes(_folder.Preferences, PlatformSerializer.Serialize(preferences));
+
+        SaveData.Load();
+
+        Assert.Empty(_folder.Errors);
+        Assert.Equal(["levelsData.gd", "milkData.gd", "preferences.gd"], _folder.FileNames());
+        Assert.Equal(map.Select(e => (e.Key, e.Value.LevelName, e.Value.BestTime)), SaveData.levels.Select(e => (e.Key, e.Value.LevelName, e.Value.BestTime)));
+        Assert.Equal((milk.CurrentMilk, milk.MaxMilk, milk.lastMilkUpdate), (SaveData.milkData!.CurrentMilk, SaveData.milkData.MaxMilk, SaveData.milkData.lastMilkUpdate));
+        Assert.Equal((true, false), (SaveData.preferences!.musicOn, SaveData.preferences.effectsOn));
+
+        SaveData.Save();
+        Assert.Equal(PlatformSerializer.Serialize(map), File.ReadAllBytes(_folder.Levels));
+        Assert.Equal(PlatformSerializer.Serialize(milk), File.ReadAllBytes(_folder.Milk));
+        Assert.Equal(PlatformSerializer.Serialize(preferences), File.ReadAllBytes(_folder.Preferences));
+    }
+
+    [Fact]
+    public void Files_from_earlier_builds_with_namespaced_names_load_and_the_next_save_writes_the_plain_names()
+    {
+        var map = SaveGraphs.Levels["twenty"]();
+        var milk = SaveGraphs.Milk["utc"]();
+        var preferences = new Preferences { musicOn = false };
+        File.WriteAllBytes(_folder.Levels, EarlierSaveFiles.Serialize(map));
+        File.WriteAllBytes(_folder.Milk, EarlierSaveFiles.Serialize(milk));
+        File.WriteAllBytes(_folder.Preferences, EarlierSaveFiles.Serialize(preferences));
+
+        SaveData.Load();
+        Assert.Empty(_folder.Errors);
+        Assert.Equal(map.Keys, SaveData.levels.Keys);
+        Assert.Equal(12.75f, SaveData.milkData!.CurrentMilk);
+        Assert.False(SaveData.preferences!.musicOn);
+
+        SaveData.Save();
+        Assert.Equal(PlatformSerializer.Serialize(map), File.ReadAllBytes(_folder.Levels));
+        Assert.Equal(PlatformSerializer.Serialize(milk), File.ReadAllBytes(_folder.Milk));
+        Assert.Equal(PlatformSerializer.Serialize(preferences), File.ReadAllBytes(_folder.Preferences));
+    }
+
+    // A file another program holds locked cannot be read, which says nothing about what it holds: it must be
+    // neither set aside nor written over with the defaults the game carries on with.
+    [Theory]
+    [MemberData(nameof(SaveFiles))]
+    public void A_file_that_cannot_be_read_stays_in_place_and_is_not_saved_over_until_a_later_load_reads_it(string which)
+    {
+        SaveData.levels = SaveGraphs.Map((2, "Level2", 2f));
+        SaveData.preferences = new Preferences { musicOn = false };
+        SaveData.milkData = new MilkData { CurrentMilk = 70, lastMilkUpdate = _folder.Clock.Now.AddDays(-1) };
+        SaveData.Save();
+        string path = PathOf(which);
+        var kept = File.ReadAllBytes(path);
+        var others = new[] { _folder.Levels, _folder.Milk, _folder.Preferences }.Where(p => p != path).ToArray();
+        _folder.Log.Clear();
+
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            SaveData.Load();
+
+            var error = Assert.Single(_folder.Errors);
+            Assert.StartsWith("Save file " + path + " cannot be read: ", error);
+            Assert.DoesNotContain("..", error);
+            Assert.Equal(["levelsData.gd", "milkData.gd", "preferences.gd"], _folder.FileNames());
+        }
+        // Carrying on as if it were missing, and changing everything that is saved.
+        Assert.Equal([2], SaveData.levels.Keys);
+        Assert.Equal(which == "preferences", SaveData.preferences!.musicOn);
+        Assert.Equal(which == "milk" ? 50f : 70f, SaveData.milkData!.CurrentMilk);
+        SaveData.levels.Add(9, new LevelData { LevelName = "Level9", BestTime = 9 });
+        SaveData.milkData.CurrentMilk = 33;
+        SaveData.preferences.effectsOn = false;
+        var othersBefore = others.Select(File.ReadAllBytes).ToArray();
+        _folder.Log.Clear();
+
+        // Unlocked now, but not read since: every save in the run leaves it alone and says so.
+        for (int save = 0; save < 2; save++)
+        {
+            SaveData.Save();
+            Assert.Equal(kept, File.ReadAllBytes(path));
+            var warning = Assert.Single(_folder.Log.TextsAt(LogLevel.Warning));
+            Assert.StartsWith("Not saving " + path + ": it could not be read when the save files were loaded (", warning);
+            Assert.Empty(_folder.Errors);
+            Assert.All(others.Zip(othersBefore), o => Assert.NotEqual(o.Second, File.ReadAllBytes(o.First)));
+            _folder.Log.Clear();
+        }
+
+        // A load that reads it brings its records back, and from then on it is saved again.
+        SaveData.Load();
+        Assert.Empty(_folder.Errors);
+        Assert.Equal(which == "levels" ? [2] : [2, 9], SaveData.levels.Keys);
+        Assert.Equal(which == "milk" ? 70f : 33f, SaveData.milkData!.CurrentMilk);
+        Assert.False(SaveData.preferences!.musicOn);
+        SaveData.milkData.CurrentMilk = 44;
+        SaveData.preferences.musicOn = true;
+        SaveData.levels[100] = new LevelData { LevelName = "Level100" };
+        SaveData.Save();
+        Assert.Empty(_folder.Log.TextsAt(LogLevel.Warning));
+        Assert.NotEqual(kept, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void A_data_folder_deleted_while_the_game_runs_is_made_again_at_the_next_save()
+    {
+        SaveData.Save();
+        Directory.Delete(_folder.Path, recursive: true);
+        SaveData.milkData!.CurrentMilk = 12;
+
+        SaveData.Save();
+        SaveData.Save();
+
+        Assert.Equal(["levelsData.gd", "milkData.gd", "preferences.gd"], _folder.FileNames());
+        Assert.Equal(12f, SaveFileReader.ReadMilk(File.ReadAllBytes(_folder.Milk)).CurrentMilk);
+        Assert.Equal(["The data folder " + _folder.Path + " was gone; made it again."], _folder.Log.TextsAt(LogLevel.Warning));
+        Assert.Empty(_folder.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(SaveFiles))]
+    public void A_folder_where_a_save_file_belongs_is_reported_at_load_and_at_save_while_the_other_files_save(string which)
+    {
+        string path = PathOf(which);
+        Directory.CreateDirectory(path);
+        SaveData.preferences = new Preferences { musicOn = false };
+
+        SaveData.Load();
+
+        Assert.Equal(["Save file " + path + " is a folder, not a file, so it can be neither read nor saved. Carrying on as if it were missing."], _folder.Errors);
+        Assert.True(SaveData.preferences!.musicOn);
+        Assert.Equal(50f, SaveData.milkData!.CurrentMilk);
+        _folder.Log.Clear();
+
+        SaveData.milkData.CurrentMilk = 20;
+        SaveData.preferences.effectsOn = false;
+        SaveData.levels.Add(4, new LevelData { LevelName = "Level4", BestTime = 4 });
+        SaveData.Save();
+
+        Assert.StartsWith("Save file " + path + " was not saved: ", Assert.Single(_folder.Errors));
+        Assert.True(Directory.Exists(path));
+        if (which != "levels")
+            Assert.Equal([4], SaveFileReader.ReadLevels(File.ReadAllBytes(_folder.Levels)).Levels.Keys);
+        if (which != "milk")
+            Assert.Equal(20f, SaveFileReader.ReadMilk(File.ReadAllBytes(_folder.Milk)).CurrentMilk);
+        if (which != "preferences")
+            Assert.False(SaveFileReader.ReadPreferences(File.ReadAllBytes(_folder.Preferences)).effectsOn);
     }
 
     public static TheoryData<string> SaveFiles => new(["levels", "preferences", "milk"]);
@@ -238,7 +400,7 @@ public sealed class SaveDataTests : IDisposable
         SaveData.preferences = new Preferences { musicOn = false };
         SaveData.milkData = new MilkData { CurrentMilk = 70, lastMilkUpdate = _folder.Clock.Now.AddDays(-1) };
         SaveData.Save();
-        string damaged = which switch { "levels" => _folder.Levels, "preferences" => _folder.Preferences, _ => _folder.Milk };
+        string damaged = PathOf(which);
         var garbage = new byte[] { 0, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 1, 0, 0, 0, 0, 0, 0, 0, 42 };
         File.WriteAllBytes(damaged, garbage);
         var inMemory = SaveGraphs.Map((5, "Level5", 5f));
@@ -253,6 +415,7 @@ public sealed class SaveDataTests : IDisposable
         var error = Assert.Single(_folder.Errors);
         Assert.Contains(damaged, error);
         Assert.Contains("record type 42", error);
+        Assert.DoesNotContain("..", error);
         Assert.Contains(aside, error);
 
         // The damaged one behaves as missing; the others are read as saved.
@@ -314,6 +477,8 @@ public sealed class SaveDataTests : IDisposable
             CultureInfo.CurrentCulture = previous;
         }
     }
+
+    private string PathOf(string which) => which switch { "levels" => _folder.Levels, "preferences" => _folder.Preferences, _ => _folder.Milk };
 
     private ClassRecord DecodeLevels() => (ClassRecord)NrbfDecoder.Decode(File.OpenRead(_folder.Levels), leaveOpen: false);
 

@@ -27,7 +27,7 @@ public class SaveFileDamageTests
         ["a level whose name is the level itself"] = (Root.Levels, () => SaveFileLayoutTests.Standard(firstName: b => b.Reference(5))),
         ["a map whose pair array is the map itself"] = (Root.Levels, () => new NrbfBuilder().Header(1).MapClass(1).Int32(0).Reference(2).Int32(3).Reference(1).Comparer(2).End().ToArray()),
         ["deep nesting of pairs"] = (Root.Levels, DeepNesting),
-        ["an unknown class"] = (Root.Levels, () => SaveFileLayoutTests.Standard().Replace("Progression.LevelData\u0002", "Progression.LevelDatb\u0002")),
+        ["an unknown class"] = (Root.Levels, () => SaveFileLayoutTests.Standard().Replace("LevelData\u0002\u0000\u0000\u0000\tLevelName", "LevelDatb\u0002\u0000\u0000\u0000\tLevelName")),
         ["an unknown system class"] = (Root.Levels, () => new NrbfBuilder().Header(1).MapClass(1, name: "System.Diagnostics.Process").Int32(0).Reference(2).Int32(0).Reference(3).End().ToArray()),
         ["an unknown library"] = (Root.Preferences, () => Preferences(b => b.Header(1).Library(2, "System.Diagnostics.Process, System"))),
         ["a class naming a library that was never announced"] = (Root.Preferences, () => new NrbfBuilder().Header(1).PreferencesClass(1, 5).Byte(1).Byte(1).End().ToArray()),
@@ -93,6 +93,29 @@ public class SaveFileDamageTests
         Preferences().CopyTo(file, 0);
         var error = Assert.Throws<SaveFileDamagedException>(() => SaveFileReader.ReadPreferences(file));
         Assert.Contains("more than", error.Message);
+    }
+
+    // The part of a long class name that differs is often near its end (a type argument, a key token).
+    [Fact]
+    public void A_long_unknown_class_name_is_reported_with_its_start_and_its_end()
+    {
+        string name = SaveFileNames.LevelMap.Replace("PublicKeyToken=null]]", "PublicKeyToken=0123456789abcdef]]");
+        var file = new NrbfBuilder().Header(1).MapClass(1, withPairs: false, name: name).Int32(0).Reference(2).Int32(0).Comparer(2).End().ToArray();
+
+        var error = Assert.Throws<SaveFileDamagedException>(() => SaveFileReader.ReadLevels(file));
+
+        Assert.StartsWith("unknown class \"System.Collections.Generic.Dictionary`2[[System.Int32, mscorlib,", error.Message);
+        Assert.Contains("...", error.Message);
+        Assert.Contains("PublicKeyToken=0123456789abcdef]]\" (" + name.Length + " bytes) with 3 members (at byte 17)", error.Message);
+    }
+
+    [Fact]
+    public void A_short_unknown_class_name_is_reported_whole()
+    {
+        var file = new NrbfBuilder().Header(1).Library(2).Byte(5).Int32(1).String("Prefs").Int32(2).String("musicOn").String("effectsOn")
+            .Byte(0).Byte(0).Byte(1).Byte(1).Int32(2).Byte(1).Byte(1).End().ToArray();
+        var error = Assert.Throws<SaveFileDamagedException>(() => SaveFileReader.ReadPreferences(file));
+        Assert.Equal("unknown class \"Prefs\" with 2 members (at byte 90)", error.Message);
     }
 
     [Fact]

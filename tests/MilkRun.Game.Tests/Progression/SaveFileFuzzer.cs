@@ -28,6 +28,9 @@ internal sealed class SaveFileFuzzer
         // The platform serializer turns down the pair array as an array of objects, though the format allows it.
         seeds.Add((0, SaveFileLayoutTests.Standard(array: b => b.ObjectArray(3, 2)), false));
         seeds.Add((0, SaveFileLayoutTests.Standard(secondValue: 5), true));
+        // Files from earlier builds name the records inside the game's namespace, a type the platform no longer has.
+        seeds.Add((0, EarlierSaveFiles.Serialize(SaveGraphs.Levels["two levels sharing one name"]()), false));
+        seeds.Add((1, EarlierSaveFiles.Serialize(SaveGraphs.Milk["local"]()), false));
         seeds.Add((1, SaveFileWriter.WriteMilk(SaveGraphs.Milk["local"]()), true));
         seeds.Add((1, SaveFileWriter.WriteMilk(new MilkData()), true));
         seeds.Add((2, SaveFileWriter.WritePreferences(new Preferences { effectsOn = false }), true));

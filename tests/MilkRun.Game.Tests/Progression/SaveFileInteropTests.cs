@@ -63,6 +63,38 @@ public class SaveFileInteropTests
         Assert.Equal(file, PlatformSerializer.Serialize(SaveFileReader.ReadPreferences(file)));
     }
 
+    // Files from builds that named the records inside the game's namespace read into the same records; what the
+    // platform writes for those records under their plain names is what the game writes for them from now on.
+    [Theory]
+    [MemberData(nameof(LevelCases))]
+    public void Levels_written_with_the_earlier_namespaced_names_read_into_the_same_map(string name)
+    {
+        var map = SaveGraphs.Levels[name]();
+        var earlier = EarlierSaveFiles.Serialize(map);
+        Assert.True(earlier.AsSpan().IndexOf("[MilkRun.Game.Progression.LevelData, "u8) > 0);
+        var stored = SaveFileReader.ReadLevels(earlier);
+        Assert.Equal(PlatformSerializer.Serialize(map), PlatformSerializer.Serialize(stored.Levels));
+        Assert.Equal(PlatformSerializer.Serialize(map), SaveFileWriter.WriteLevels(stored.Levels, stored.Version));
+    }
+
+    [Theory]
+    [MemberData(nameof(MilkCases))]
+    public void Milk_written_with_the_earlier_namespaced_name_reads_into_the_same_record(string name)
+    {
+        var milk = SaveGraphs.Milk[name]();
+        var read = SaveFileReader.ReadMilk(EarlierSaveFiles.Serialize(milk));
+        Assert.Equal(PlatformSerializer.Serialize(milk), SaveFileWriter.WriteMilk(read));
+    }
+
+    [Theory]
+    [MemberData(nameof(PreferenceCases))]
+    public void Preferences_written_with_the_earlier_namespaced_name_read_into_the_same_record(string name)
+    {
+        var preferences = SaveGraphs.Preferences[name]();
+        var read = SaveFileReader.ReadPreferences(EarlierSaveFiles.Serialize(preferences));
+        Assert.Equal(PlatformSerializer.Serialize(preferences), SaveFileWriter.WritePreferences(read));
+    }
+
     [Theory]
     [MemberData(nameof(LevelCases))]
     public void The_platform_reads_our_levels_file_into_an_equal_map(string name)
@@ -114,7 +146,9 @@ public class SaveFileInteropTests
         var map = SaveGraphs.Levels["four, not in key order"]();
         var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(SaveFileWriter.WriteLevels(map, map.Count)));
 
+        // The map's type argument names the level record plainly, with the game's library.
         Assert.Equal(SaveFileNames.LevelMap, root.TypeName.FullName);
+        Assert.EndsWith(",[LevelData, MilkRun.Game, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null]]", root.TypeName.FullName);
         Assert.Equal(["Version", "Comparer", "HashSize", "KeyValuePairs"], root.MemberNames);
         Assert.Equal(4, root.GetInt32("Version"));
         Assert.Equal(7, root.GetInt32("HashSize"));
@@ -122,8 +156,9 @@ public class SaveFileInteropTests
         var pairs = (SZArrayRecord<SerializationRecord>)root.GetArrayRecord("KeyValuePairs")!;
         var entries = pairs.GetArray().Cast<ClassRecord>().ToList();
         Assert.Equal([4, 1, 3, 2], entries.Select(p => p.GetInt32("key")));
+        Assert.EndsWith(",[LevelData, MilkRun.Game, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null]]", entries[0].TypeName.FullName);
         var level = entries[0].GetClassRecord("value")!;
-        Assert.Equal(SaveFileNames.LevelData, level.TypeName.FullName);
+        Assert.Equal("LevelData", level.TypeName.FullName);
         Assert.Equal(SaveFileNames.GameLibrary, level.TypeName.AssemblyName!.FullName);
         Assert.Equal("Level4", level.GetString("LevelName"));
         Assert.Equal(30.25f, level.GetSingle("BestTime"));
@@ -143,20 +178,21 @@ public class SaveFileInteropTests
     {
         var milk = SaveGraphs.Milk["local"]();
         var milkRecord = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(SaveFileWriter.WriteMilk(milk)));
-        Assert.Equal(SaveFileNames.MilkData, milkRecord.TypeName.FullName);
+        Assert.Equal("MilkData", milkRecord.TypeName.FullName);
         Assert.Equal(SaveFileNames.GameLibrary, milkRecord.TypeName.AssemblyName!.FullName);
         Assert.Equal(["CurrentMilk", "MaxMilk", "lastMilkUpdate"], milkRecord.MemberNames);
         Assert.Equal(50f, milkRecord.GetSingle("CurrentMilk"));
         Assert.Equal(milk.lastMilkUpdate, milkRecord.GetDateTime("lastMilkUpdate"));
 
         var preferences = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(SaveFileWriter.WritePreferences(new Preferences { musicOn = false })));
-        Assert.Equal(SaveFileNames.Preferences, preferences.TypeName.FullName);
+        Assert.Equal("Preferences", preferences.TypeName.FullName);
         Assert.Equal(["musicOn", "effectsOn"], preferences.MemberNames);
         Assert.False(preferences.GetBoolean("musicOn"));
         Assert.True(preferences.GetBoolean("effectsOn"));
     }
 
     // The system class names are the platform's own; read them out of what it writes rather than trusting ours.
+    // The records sit where the platform names them plainly, so it writes "LevelData" and so on itself.
     [Fact]
     public void Class_and_library_names_are_the_ones_the_platform_writes()
     {

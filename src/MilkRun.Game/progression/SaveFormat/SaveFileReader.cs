@@ -137,49 +137,55 @@ public static class SaveFileReader
         Pair,
     }
 
-    private sealed record MemberShape(string Name, NrbfBinaryType Type, NrbfPrimitiveType Primitive, string? ClassName, Slot Slot)
+    /// <param name="ClassNames">For a class-typed member, the accepted names of its class, the current one first.</param>
+    private sealed record MemberShape(string Name, NrbfBinaryType Type, NrbfPrimitiveType Primitive, string[]? ClassNames, Slot Slot)
     {
         public readonly byte[] NameUtf8 = Encoding.UTF8.GetBytes(Name);
-        public readonly byte[]? ClassNameUtf8 = ClassName is null ? null : Encoding.UTF8.GetBytes(ClassName);
+        public readonly byte[][]? ClassNamesUtf8 = ClassNames?.Select(Encoding.UTF8.GetBytes).ToArray();
     }
 
-    private sealed record ClassShape(ClassKind Kind, string Name, bool IsSystem, MemberShape[] Members)
+    /// <param name="Names">The accepted class names: the one the game writes, then the ones earlier builds wrote.</param>
+    private sealed record ClassShape(ClassKind Kind, string[] Names, bool IsSystem, MemberShape[] Members)
     {
-        public readonly byte[] NameUtf8 = Encoding.UTF8.GetBytes(Name);
+        public readonly byte[][] NamesUtf8 = Names.Select(Encoding.UTF8.GetBytes).ToArray();
+
+        public string Name => Names[0];
     }
 
     private static MemberShape Primitive(string name, NrbfPrimitiveType type) => new(name, NrbfBinaryType.Primitive, type, null, Slot.Primitive);
 
+    private static string[] PairNames => [SaveFileNames.LevelPair, SaveFileNames.Earlier.LevelPair];
+
     private static readonly MemberShape[] MapMembers =
     [
         Primitive("Version", NrbfPrimitiveType.Int32),
-        new("Comparer", NrbfBinaryType.SystemClass, 0, SaveFileNames.Int32Comparer, Slot.Comparer),
+        new("Comparer", NrbfBinaryType.SystemClass, 0, [SaveFileNames.Int32Comparer], Slot.Comparer),
         Primitive("HashSize", NrbfPrimitiveType.Int32),
-        new("KeyValuePairs", NrbfBinaryType.SystemClass, 0, SaveFileNames.LevelPairArray, Slot.PairArray),
+        new("KeyValuePairs", NrbfBinaryType.SystemClass, 0, [SaveFileNames.LevelPairArray, SaveFileNames.Earlier.LevelPairArray], Slot.PairArray),
     ];
 
     private static readonly ClassShape[] Classes =
     [
-        new(ClassKind.LevelMap, SaveFileNames.LevelMap, true, MapMembers),
-        new(ClassKind.LevelMap, SaveFileNames.LevelMap, true, MapMembers[..3]),
-        new(ClassKind.Comparer, SaveFileNames.Int32Comparer, true, []),
-        new(ClassKind.Pair, SaveFileNames.LevelPair, true,
+        new(ClassKind.LevelMap, [SaveFileNames.LevelMap, SaveFileNames.Earlier.LevelMap], true, MapMembers),
+        new(ClassKind.LevelMap, [SaveFileNames.LevelMap, SaveFileNames.Earlier.LevelMap], true, MapMembers[..3]),
+        new(ClassKind.Comparer, [SaveFileNames.Int32Comparer], true, []),
+        new(ClassKind.Pair, PairNames, true,
         [
             Primitive("key", NrbfPrimitiveType.Int32),
-            new("value", NrbfBinaryType.Class, 0, SaveFileNames.LevelData, Slot.Level),
+            new("value", NrbfBinaryType.Class, 0, [SaveFileNames.LevelData, SaveFileNames.Earlier.LevelData], Slot.Level),
         ]),
-        new(ClassKind.Level, SaveFileNames.LevelData, false,
+        new(ClassKind.Level, [SaveFileNames.LevelData, SaveFileNames.Earlier.LevelData], false,
         [
             new("LevelName", NrbfBinaryType.String, 0, null, Slot.String),
             Primitive("BestTime", NrbfPrimitiveType.Single),
         ]),
-        new(ClassKind.Milk, SaveFileNames.MilkData, false,
+        new(ClassKind.Milk, [SaveFileNames.MilkData, SaveFileNames.Earlier.MilkData], false,
         [
             Primitive("CurrentMilk", NrbfPrimitiveType.Single),
             Primitive("MaxMilk", NrbfPrimitiveType.Single),
             Primitive("lastMilkUpdate", NrbfPrimitiveType.DateTime),
         ]),
-        new(ClassKind.Preferences, SaveFileNames.Preferences, false,
+        new(ClassKind.Preferences, [SaveFileNames.Preferences, SaveFileNames.Earlier.Preferences], false,
         [
             Primitive("musicOn", NrbfPrimitiveType.Boolean),
             Primitive("effectsOn", NrbfPrimitiveType.Boolean),
@@ -187,7 +193,7 @@ public static class SaveFileReader
     ];
 
     private static readonly byte[] GameLibraryUtf8 = Encoding.UTF8.GetBytes(SaveFileNames.GameLibrary);
-    private static readonly byte[] PairNameUtf8 = Encoding.UTF8.GetBytes(SaveFileNames.LevelPair);
+    private static readonly byte[][] PairNamesUtf8 = PairNames.Select(Encoding.UTF8.GetBytes).ToArray();
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private abstract class Node;
@@ -401,7 +407,7 @@ public static class SaveFileReader
                         length = Int32();
                         if (arrayKind == 3 && Int32() != 0)
                             throw Damaged("the pair array's lower bound is not 0", start);
-                        if ((NrbfBinaryType)Byte() != NrbfBinaryType.SystemClass || !ExpectName(PairNameUtf8))
+                        if ((NrbfBinaryType)Byte() != NrbfBinaryType.SystemClass || !ExpectAnyName(PairNamesUtf8))
                             throw Damaged("the pair array's element type is not the level map entry", start);
                     }
                     // Every entry takes at least a five-byte reference, so a longer array cannot fit in the rest.
@@ -432,14 +438,14 @@ public static class SaveFileReader
             ClassShape? shape = null;
             foreach (var candidate in Classes)
             {
-                if (candidate.IsSystem == isSystem && candidate.Members.Length == memberCount && name.SequenceEqual(candidate.NameUtf8))
+                if (candidate.IsSystem == isSystem && candidate.Members.Length == memberCount && IsAny(name, candidate.NamesUtf8))
                 {
                     shape = candidate;
                     break;
                 }
             }
             if (shape is null)
-                throw Damaged("unknown class \"" + Printable(name) + "\" with " + memberCount + " members", start);
+                throw Damaged("unknown class " + Printable(name) + " with " + memberCount + " members", start);
 
             foreach (var member in shape.Members)
             {
@@ -456,8 +462,8 @@ public static class SaveFileReader
                 bool same = member.Type switch
                 {
                     NrbfBinaryType.Primitive => (NrbfPrimitiveType)Byte() == member.Primitive,
-                    NrbfBinaryType.SystemClass => ExpectName(member.ClassNameUtf8!),
-                    NrbfBinaryType.Class => ExpectName(member.ClassNameUtf8!) && KnownLibrary(Int32()),
+                    NrbfBinaryType.SystemClass => ExpectAnyName(member.ClassNamesUtf8!),
+                    NrbfBinaryType.Class => ExpectAnyName(member.ClassNamesUtf8!) && KnownLibrary(Int32()),
                     _ => true,
                 };
                 if (!same)
@@ -509,6 +515,19 @@ public static class SaveFileReader
 
         /// <summary>Whether the next length-prefixed string is exactly <paramref name="expected"/>.</summary>
         private bool ExpectName(byte[] expected) => LengthPrefixed().SequenceEqual(expected);
+
+        /// <summary>Whether the next length-prefixed string is one of <paramref name="accepted"/>.</summary>
+        private bool ExpectAnyName(byte[][] accepted) => IsAny(LengthPrefixed(), accepted);
+
+        private static bool IsAny(ReadOnlySpan<byte> name, byte[][] accepted)
+        {
+            foreach (var candidate in accepted)
+            {
+                if (name.SequenceEqual(candidate))
+                    return true;
+            }
+            return false;
+        }
 
         private string Text()
         {
@@ -570,13 +589,22 @@ public static class SaveFileReader
             return value;
         }
 
+        // How much of each end of a long class name the log shows.
+        private const int PrintedNameEnds = 80;
+
         private static SaveFileDamagedException Damaged(string reason, long offset) => new(reason, offset);
 
-        /// <summary>A class name from the file, cut short and stripped of control characters, for the log.</summary>
+        /// <summary>
+        /// A class name from the file for the log, in quotes and stripped of control characters. A long one keeps
+        /// its start and its end, where names that differ usually differ (a type argument, a version), and says
+        /// how long it was.
+        /// </summary>
         private static string Printable(ReadOnlySpan<byte> name)
         {
-            var text = Encoding.UTF8.GetString(name[..Math.Min(name.Length, 120)]);
-            return new string(text.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+            var text = new string(Encoding.UTF8.GetString(name).Select(c => char.IsControl(c) ? '?' : c).ToArray());
+            if (text.Length <= 2 * PrintedNameEnds)
+                return "\"" + text + "\"";
+            return "\"" + text[..PrintedNameEnds] + "..." + text[^PrintedNameEnds..] + "\" (" + name.Length + " bytes)";
         }
     }
 }
