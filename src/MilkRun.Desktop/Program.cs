@@ -80,8 +80,8 @@ var engine = new Engine(new EngineOptions
     Scenes = registry,
     DataFolder = dataFolder,
     Log = log,
-    ScreenWidth = DesktopGame.StartWidth,
-    ScreenHeight = DesktopGame.StartHeight,
+    ScreenWidth = options.windowSize.width,
+    ScreenHeight = options.windowSize.height,
 });
 ContentScenes.ConnectSaveData(engine);
 ContentScenes.ConnectGameServices(engine, contentRoot);

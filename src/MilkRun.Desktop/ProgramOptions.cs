@@ -16,6 +16,7 @@ public sealed class ProgramOptions
           --mute               no sound, even with an audio device
           --no-vsync           draw as fast as possible (for measuring the frame rate)
           --no-msaa            no 4x multisampling (faster on software rendering)
+          --window WxH         open the window at this size in pixels, e.g. 720x1280 (default 1280x720)
           --export-audio DIR   write every synthesised sound as a WAV file into DIR and quit
           --list-scenes        print the registered scene names and quit
           --help               this text
@@ -30,6 +31,7 @@ public sealed class ProgramOptions
     public bool mute { get; private set; }
     public bool noVsync { get; private set; }
     public bool noMultisampling { get; private set; }
+    public (int width, int height) windowSize { get; private set; } = (Hosting.DesktopGame.StartWidth, Hosting.DesktopGame.StartHeight);
     public string? exportAudioDirectory { get; private set; }
     public bool listScenes { get; private set; }
     public bool help { get; private set; }
@@ -79,6 +81,9 @@ public sealed class ProgramOptions
                 case "--no-msaa":
                     o.noMultisampling = true;
                     break;
+                case "--window":
+                    o.windowSize = ParseSize(arg, Value(args, ref i));
+                    break;
                 case "--list-scenes":
                     o.listScenes = true;
                     break;
@@ -99,6 +104,20 @@ public sealed class ProgramOptions
             throw new OptionsException($"{args[i]} needs a value.");
         return args[++i];
     }
+
+    private static (int width, int height) ParseSize(string option, string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= MinWindowSide and <= MaxWindowSide && h is >= MinWindowSide and <= MaxWindowSide)
+            return (w, h);
+        throw new OptionsException($"{option} needs a width and height in pixels such as 720x1280, each {MinWindowSide} to {MaxWindowSide}, not \"{text}\".");
+    }
+
+    private const int MinWindowSide = 200;
+    private const int MaxWindowSide = 8192;
 
     private static int ParseInt(string option, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v)

@@ -55,6 +55,10 @@ public static class LevelBuilder
     public const float TIMER_TOP_MARGIN = 16f;
     public const float TIMER_FONT_SIZE = 52f;
 
+    /// <summary>Default nearest camera height, world units, and the farthest per square of the board's longer side.</summary>
+    public const float CAMERA_CLOSEST = 4f;
+    public const float CAMERA_FIT_PER_SQUARE = 1.4f;
+
     public const int ZOMBIE_HEADS = 3;
     public const int ZOMBIE_BODIES = 3;
 
@@ -312,19 +316,33 @@ public static class LevelBuilder
     private static SceneObject AddCamera(Scene scene, LevelFile level, SceneObject baby)
     {
         var camera = scene.CreateObject(MAIN_CAMERA);
-        // Where the following camera keeps itself (its height in whole hundredths, a third of it behind the baby,
-        // and beside it), so the aim taken here stays on the baby once it follows.
+        // Where the following camera keeps itself: its height in whole hundredths (above the floor is −z), a third
+        // of it behind the baby, and beside it.
         int hundredths = -(int)MathF.Round(level.CameraHeight * 100f);
         var b = baby.transform.position;
-        var offset = new Vector3(MobileCamera.X_OFFSET, hundredths / 3 / 100f, hundredths / 100f);
-        camera.transform.position = b + offset;
-        var look = Vector3.Normalize(-offset);
-        const float toDegrees = 180f / MathF.PI;
-        // forward = (cos x sin y, −sin x, cos x cos y) for Euler (x, y, 0).
-        float pitch = -MathF.Asin(look.Y) * toDegrees;
-        float yaw = MathF.Atan2(look.X, look.Z) * toDegrees;
-        camera.transform.rotation = Transform.Euler(pitch, yaw, 0);
+        camera.transform.position = b + new Vector3(MobileCamera.X_OFFSET, hundredths / 3 / 100f, hundredths / 100f);
+        // Turned about the x axis only, leaning towards the top of the map: rows stay level and columns upright
+        // on screen, so the board reads as a grid; the baby sits a little above the middle, clear of the controls.
+        camera.transform.rotation = Transform.Euler(-level.CameraTilt, 0, 0);
+
+        var follower = camera.AddComponent<MobileCamera>();
+        follower.height = hundredths;
+        var (closest, farthest) = ZoomRange(level);
+        follower._lowestHeight = -(int)MathF.Round(farthest * 100f);
+        follower._highestHeight = -(int)MathF.Round(closest * 100f);
         return camera;
+    }
+
+    /// <summary>
+    /// The heights zooming stays between, world units above the floor: the level file's, or from just above the
+    /// tallest pieces out to where the whole board fits the window with room to spare.
+    /// </summary>
+    public static (float closest, float farthest) ZoomRange(LevelFile level)
+    {
+        float closest = level.CameraClosest ?? MathF.Min(CAMERA_CLOSEST, level.CameraHeight);
+        float fit = CAMERA_FIT_PER_SQUARE * (Math.Max(level.Width, level.Height) + 2);
+        float farthest = level.CameraFarthest ?? MathF.Max(fit, level.CameraHeight);
+        return (closest, farthest);
     }
 
     private static SceneObject Element(Scene scene, SceneObject parent, string name, float x, float y, float width, float height)

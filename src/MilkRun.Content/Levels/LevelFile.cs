@@ -25,6 +25,13 @@ public sealed class LevelFile
     /// <summary>Camera height above the floor, world units.</summary>
     public float CameraHeight { get; init; } = LevelReader.DEFAULT_CAMERA_HEIGHT;
 
+    /// <summary>How far the camera leans from straight down towards the top of the map, degrees.</summary>
+    public float CameraTilt { get; init; } = LevelReader.DEFAULT_CAMERA_TILT;
+
+    /// <summary>The zoom range, heights above the floor in world units; null lets the builder fit it to the board.</summary>
+    public float? CameraClosest { get; init; }
+    public float? CameraFarthest { get; init; }
+
     /// <summary>Zoom factor of the camera lens; 1 is the standard view.</summary>
     public float CameraZoom { get; init; } = 1f;
 

@@ -11,6 +11,13 @@ namespace MilkRun.Content.Levels;
 public sealed partial class LevelReader
 {
     public const float DEFAULT_CAMERA_HEIGHT = 9f;
+
+    /// <summary>How far the camera leans from looking straight down towards the top of the map, degrees.</summary>
+    public const float DEFAULT_CAMERA_TILT = 14f;
+    public const float MAX_CAMERA_TILT = 60f;
+
+    /// <summary>The camera never comes closer to the floor than this: above the tallest piece with room to see round it.</summary>
+    public const float MIN_CAMERA_HEIGHT = 2.5f;
     public const string DEFAULT_MUSIC = "level-music";
 
     /// <summary>Squares per second.</summary>
@@ -45,7 +52,9 @@ public sealed partial class LevelReader
     private string? _sceneName;
     private int _sceneLine;
     private float? _star1, _star2, _star3;
-    private float _milk, _cameraHeight = DEFAULT_CAMERA_HEIGHT, _zoom = 1f, _babySpeed = DEFAULT_BABY_SPEED;
+    private float _milk, _cameraHeight = DEFAULT_CAMERA_HEIGHT, _cameraTilt = DEFAULT_CAMERA_TILT, _zoom = 1f, _babySpeed = DEFAULT_BABY_SPEED;
+    private float? _cameraClosest, _cameraFarthest;
+    private int _cameraLine;
     private string _music = DEFAULT_MUSIC, _babyName = "Baby", _babyFacing = MovingObject.MOVE_DOWN;
     private readonly List<string> _solution = new();
     private readonly Dictionary<char, (int line, List<(char symbol, int column)> blocks, bool on)> _buttonLines = new();
@@ -175,8 +184,8 @@ public sealed partial class LevelReader
                     _milk = milk;
                 break;
             case "camera":
-                if (Once(key, line, keyColumn) && NoSymbol(key, symbol, line, symbolColumn) && Float(value, line, positive: true, out var height))
-                    _cameraHeight = height;
+                if (Once(key, line, keyColumn) && NoSymbol(key, symbol, line, symbolColumn))
+                    ReadCamera(value, line);
                 break;
             case "zoom":
                 if (Once(key, line, keyColumn) && NoSymbol(key, symbol, line, symbolColumn) && Float(value, line, positive: true, out var zoom))
@@ -230,6 +239,45 @@ public sealed partial class LevelReader
                 default: Error(line, name.Column, $"The baby has no setting \"{name.Text}\"; it knows speed, name and facing."); break;
             }
         }
+    }
+
+    private void ReadCamera(LevelToken value, int line)
+    {
+        _cameraLine = line;
+        // A bare number is the start height, as the first level files wrote it.
+        if (Words(value) is [var only] && only.Text.Length > 0 && (char.IsDigit(only.Text[0]) || only.Text[0] is '.' or '-' or '+'))
+        {
+            if (Float(only, line, positive: true, out var h))
+                _cameraHeight = h;
+            return;
+        }
+        foreach (var (name, args) in Items(value))
+        {
+            switch (name.Text)
+            {
+                case "height" when One(name, args, line) is { } a && Float(a, line, positive: true, out var v): _cameraHeight = v; break;
+                case "closest" when One(name, args, line) is { } a && Float(a, line, positive: true, out var v): _cameraClosest = v; break;
+                case "farthest" when One(name, args, line) is { } a && Float(a, line, positive: true, out var v): _cameraFarthest = v; break;
+                case "tilt" when One(name, args, line) is { } a && Float(a, line, positive: false, out var v):
+                    if (v > MAX_CAMERA_TILT)
+                        Error(line, a.Column, $"A tilt of {a.Text} degrees looks along the floor; use 0 (straight down) to {MAX_CAMERA_TILT}.");
+                    else
+                        _cameraTilt = v;
+                    break;
+                case "height" or "closest" or "farthest" or "tilt": break;
+                default: Error(line, name.Column, $"The camera has no setting \"{name.Text}\"; it knows height, tilt, closest and farthest."); break;
+            }
+        }
+    }
+
+    private void CheckCamera()
+    {
+        if (_cameraLine == 0)
+            return;
+        if (_cameraHeight < MIN_CAMERA_HEIGHT || _cameraClosest < MIN_CAMERA_HEIGHT)
+            Error(_cameraLine, 1, $"The camera must stay at least {MIN_CAMERA_HEIGHT} squares above the floor, over the tallest pieces.");
+        else if (_cameraClosest > _cameraHeight || _cameraFarthest < _cameraHeight)
+            Error(_cameraLine, 1, $"The camera starts at height {_cameraHeight}, outside its zoom range; closest must be at most, and farthest at least, the height.");
     }
 
     private void ReadButton(char? symbol, int symbolColumn, LevelToken value, int line, int keyColumn)
@@ -362,6 +410,7 @@ public sealed partial class LevelReader
 
     private LevelFile? Assemble()
     {
+        CheckCamera();
         // A line that was given but wrong has its own message already.
         if (!_seenKeys.ContainsKey("level")) Error(1, 1, "The file does not say which level it is; add a line \"level: 1\".");
         if (!_seenKeys.ContainsKey("scene")) Error(1, 1, "The file does not name its scene; add a line \"scene: Level1\".");
@@ -500,6 +549,9 @@ public sealed partial class LevelReader
             Star3Seconds = _star3!.Value,
             MilkCost = _milk,
             CameraHeight = _cameraHeight,
+            CameraTilt = _cameraTilt,
+            CameraClosest = _cameraClosest,
+            CameraFarthest = _cameraFarthest,
             CameraZoom = _zoom,
             Music = _music,
             BabySpeed = _babySpeed,

@@ -19,7 +19,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
     public const int StartWidth = 1280;
     public const int StartHeight = 720;
 
-    private (int width, int height) _sceneScreen = (StartWidth, StartHeight);
+    private (int width, int height) _sceneScreen = options.windowSize;
     private bool _titleStale = true;
 
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent; the exit code.</summary>
@@ -32,14 +32,14 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
             flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(StartWidth, StartHeight, GameTitle);
+        Raylib.InitWindow(options.windowSize.width, options.windowSize.height, GameTitle);
         if (!Raylib.IsWindowReady())
         {
             engine.Log.Error("The window could not be opened (is there a display and an OpenGL driver?).");
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetWindowMinSize(Math.Min(480, options.windowSize.width), Math.Min(270, options.windowSize.height));
         Raylib.SetTargetFPS(options.noVsync ? 0 : 60);
         WindowIcon.Apply();
 

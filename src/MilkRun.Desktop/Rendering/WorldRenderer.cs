@@ -31,6 +31,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private Scene? _batchScene;
     private double _batchSignature;
     private readonly List<Mesh> _staticMeshes = new();
+    private float _fieldOfView = WorldSpace.FieldOfViewDegrees;
 
     public WorldRenderer(ILog log)
     {
@@ -55,7 +56,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         drawCalls = 0;
         camera = SceneCamera.Find(scene);
         var (eye, target, up) = WorldSpace.Camera(camera.position, camera.rotation);
-        var rlCamera = new Camera3D(eye, target, up, WorldSpace.FieldOfViewDegrees, CameraProjection.Perspective);
+        _fieldOfView = WorldSpace.VerticalFieldOfViewDegrees(width, height);
+        var rlCamera = new Camera3D(eye, target, up, _fieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(rlCamera);
 
         UpdateStaticBatch(scene);
@@ -100,7 +102,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     public void DrawSegments(IEnumerable<DebugSegment> segments)
     {
         var (eye, target, up) = WorldSpace.Camera(camera.position, camera.rotation);
-        Raylib.BeginMode3D(new Camera3D(eye, target, up, WorldSpace.FieldOfViewDegrees, CameraProjection.Perspective));
+        Raylib.BeginMode3D(new Camera3D(eye, target, up, _fieldOfView, CameraProjection.Perspective));
         foreach (var s in segments)
             Raylib.DrawLine3D(WorldSpace.ToRaylib(s.From), WorldSpace.ToRaylib(s.To), MeshUpload.ToRaylib(s.Color));
         Raylib.EndMode3D();

@@ -9,8 +9,23 @@ namespace MilkRun.Desktop.Rendering;
 /// </summary>
 public static class WorldSpace
 {
-    /// <summary>Vertical field of view of the level camera, degrees.</summary>
+    /// <summary>Vertical field of view of the level camera in a wide window, degrees.</summary>
     public const float FieldOfViewDegrees = 45f;
+
+    /// <summary>
+    /// The narrowest horizontal view, as the tangent of half its angle: that of a 4:3 window at the standard
+    /// vertical view. A taller window (portrait) sees more above and below instead of less to the sides, so the
+    /// squares beside the baby stay on screen whatever the window's shape.
+    /// </summary>
+    public static readonly float MinHalfWidthTangent = MathF.Tan(FieldOfViewDegrees * MathF.PI / 360f) * 4f / 3f;
+
+    /// <summary>Vertical field of view for a window of the given size, degrees.</summary>
+    public static float VerticalFieldOfViewDegrees(int width, int height)
+    {
+        float aspect = width / (float)Math.Max(1, height);
+        float halfHeightTangent = MathF.Max(MathF.Tan(FieldOfViewDegrees * MathF.PI / 360f), MinHalfWidthTangent / Math.Max(aspect, 1e-3f));
+        return MathF.Atan(halfHeightTangent) * 360f / MathF.PI;
+    }
 
     private static readonly Matrix4x4 Reflect = Matrix4x4.CreateScale(1, 1, -1);
 
@@ -39,7 +54,7 @@ public static class WorldSpace
     {
         var (eye, target, up) = Camera(cameraPosition, cameraRotation);
         var view = Matrix4x4.CreateLookAt(eye, target, up);
-        var projection = Matrix4x4.CreatePerspectiveFieldOfView(FieldOfViewDegrees * MathF.PI / 180f, width / (float)Math.Max(1, height), 0.05f, 1000f);
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(VerticalFieldOfViewDegrees(width, height) * MathF.PI / 180f, width / (float)Math.Max(1, height), 0.05f, 1000f);
         var clip = Vector4.Transform(new Vector4(ToRaylib(worldPoint), 1f), view * projection);
         if (clip.W <= 1e-5f)
             return null;

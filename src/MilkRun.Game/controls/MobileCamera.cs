@@ -27,6 +27,13 @@ public sealed class MobileCamera : Component
     /// <summary>Vertical scroll offset in world units; 0 when no drag is going on.</summary>
     public float scrollOffsetY;
 
+    /// <summary>
+    /// Scene-set. The range zooming keeps <see cref="height"/> in, hundredths of a world unit. A camera below the
+    /// tallest piece or so far out that the board is a speck shows the player nothing; unbounded by default.
+    /// </summary>
+    public int _lowestHeight = int.MinValue;
+    public int _highestHeight = int.MaxValue;
+
     protected override void Start() => currentYOffset = height / 3;
 
     protected override void Update()
@@ -40,10 +47,11 @@ public sealed class MobileCamera : Component
             height / 100f);
     }
 
-    /// <summary>Changes the height by the amount, without limits; takes effect at the next frame update.</summary>
+    /// <summary>Changes the height by the amount, kept within the zoom range; takes effect at the next frame update.</summary>
     public void Zoom(int zoomAmount)
     {
-        height += zoomAmount;
+        long zoomed = (long)height + zoomAmount;
+        height = (int)Math.Clamp(zoomed, Math.Min(_lowestHeight, _highestHeight), Math.Max(_lowestHeight, _highestHeight));
         currentYOffset = height / 3;
     }
 }

@@ -111,7 +111,7 @@ public class LevelBuilderTests
     }
 
     [Fact]
-    public void The_camera_stands_where_the_follower_keeps_it_and_looks_at_the_baby()
+    public void The_camera_stands_where_the_follower_keeps_it_and_leans_north_without_turning_aside()
     {
         using var level = new LevelHost("Everything");
         var camera = level.Scene.Find("Main Camera")!;
@@ -121,11 +121,28 @@ public class LevelBuilderTests
         var baby = level.Baby.transform.position;
         Assert.Equal(-10f, p.Z);
         Assert.True(p.Y < baby.Y);
-        // The follower moves the camera only to where the builder already put it, so the aim stays on the baby.
         Assert.True(Vector3.Distance(built, p) < 1e-4f, $"built at {built}, followed to {p}");
+        // Turned about x alone: rows stay level on screen, and the baby is in view, above the middle.
+        var forward = camera.transform.forward;
+        Assert.Equal(0f, forward.X, 5);
+        Assert.Equal(MathF.Sin(14f * MathF.PI / 180f), forward.Y, 4);
+        Assert.True(camera.transform.up.Y > 0.9f, $"up {camera.transform.up}");
         var toBaby = Vector3.Normalize(baby - p);
-        Assert.True(Vector3.Dot(toBaby, camera.transform.forward) > 0.999f, $"forward {camera.transform.forward}");
-        Assert.True(camera.transform.up.Y > 0.5f, $"up {camera.transform.up}");
+        Assert.InRange(Vector3.Dot(toBaby, forward), 0.95f, 0.999f);
+    }
+
+    [Theory]
+    [InlineData("camera: 10", 400, 1680)]                             // 12 squares across the longer side, fitted
+    [InlineData("camera: height 30", 400, 3000)]                      // never less than the start height
+    [InlineData("camera: height 6, closest 3, farthest 9", 300, 900)]
+    public void Zooming_stays_between_just_above_the_pieces_and_where_the_board_still_fills_the_view(string cameraLine, int closest, int farthest)
+    {
+        var text = File.ReadAllText(Path.Combine(LevelHost.ContentRoot, "levels", "everything.level")).Replace("camera: 10", cameraLine);
+        var level = LevelReader.Read(text, "everything.level");
+        var scene = new MilkRun.Engine.Hosting.HeadlessHost().Engine.NewScene();
+        LevelBuilder.Build(scene, level);
+        var camera = scene.Find("Main Camera")!.GetComponent<MobileCamera>()!;
+        Assert.Equal((-farthest, -closest), (camera._lowestHeight, camera._highestHeight));
     }
 
     [Theory]

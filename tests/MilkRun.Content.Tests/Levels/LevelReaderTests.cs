@@ -73,6 +73,17 @@ public class LevelReaderTests
         #####
         """;
 
+    [Theory]
+    [InlineData("", 9f, 14f, null, null)]
+    [InlineData("camera: 12", 12f, 14f, null, null)]
+    [InlineData("camera: height 8, tilt 0, closest 3, farthest 20.5", 8f, 0f, 3f, 20.5f)]
+    [InlineData("camera: tilt 30", 9f, 30f, null, null)]
+    public void The_camera_line_gives_the_start_height_the_tilt_and_the_zoom_range(string line, float height, float tilt, float? closest, float? farthest)
+    {
+        var level = LevelReader.Read(Valid + "\n" + line, "t.level");
+        Assert.Equal((height, tilt, closest, farthest), (level.CameraHeight, level.CameraTilt, level.CameraClosest, level.CameraFarthest));
+    }
+
     [Fact]
     public void Comments_indentation_and_blank_lines_do_not_matter()
     {
@@ -109,6 +120,10 @@ public class LevelReaderTests
         { "missing star", Valid.Replace("star3: 10\n", ""), 1, 1, "third star is missing" },
         { "no map", Valid[..Valid.IndexOf("map:")], 1, 1, "The file has no map" },
         { "map too small", Valid.Replace("#####\n#B.E#\n#####", "#BE#"), 6, 1, "each side must be" },
+        { "unknown camera setting", Valid + "\ncamera: height 9, angle 20", 10, 19, "The camera has no setting \"angle\"" },
+        { "camera along the floor", Valid + "\ncamera: tilt 75", 10, 14, "looks along the floor" },
+        { "camera start outside its zoom range", Valid + "\ncamera: height 9, farthest 8", 10, 1, "outside its zoom range" },
+        { "camera in the walls", Valid + "\ncamera: height 9, closest 1", 10, 1, "at least 2.5 squares above the floor" },
         { "neither setting nor row", Valid.Replace("star2: 20", "star two is 20"), 4, 1, "neither a setting" },
     };
 

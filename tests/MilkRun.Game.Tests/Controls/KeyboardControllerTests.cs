@@ -50,20 +50,41 @@ public class KeyboardControllerTests
         Assert.Single(level.screen.LogTexts(), l => l == "Up Arrow Pressed");
     }
 
-    [Fact]
-    public void A_held_key_does_not_repeat()
+    [Theory]
+    [InlineData(0, 1)]   // a tap: down for one frame
+    [InlineData(3, 1)]   // down 0.2 s, released long before the baby is ready
+    [InlineData(40, 4)]  // down 2.05 s: a new move each time the baby is ready
+    public void A_held_key_keeps_the_baby_crawling_as_a_resting_finger_does_and_a_tap_moves_one_square(int heldFrames, int moves)
     {
         var level = new LevelScreen();
         level.AddKeyboard();
         level.Begin();
         level.screen.host.PressKey(Key.D);
         level.screen.host.Step();
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < heldFrames; i++)
         {
             level.screen.host.Engine.Input.SubmitKeyHeld(Key.D);
             level.screen.host.Step();
         }
+        for (int i = 0; i < 60; i++)
+            level.screen.host.Step();
 
-        Assert.Equal(["RIGHT"], level.QueuedMoves());
+        Assert.Equal(Enumerable.Repeat("RIGHT", moves), level.QueuedMoves());
+        Assert.Equal(3f + moves, level.babyObject.transform.position.X, 3);
+    }
+
+    [Fact]
+    public void A_key_already_held_when_the_level_starts_does_nothing_until_it_goes_down()
+    {
+        var level = new LevelScreen();
+        level.AddKeyboard();
+        level.Begin();
+        for (int i = 0; i < 20; i++)
+        {
+            level.screen.host.Engine.Input.SubmitKeyHeld(Key.UpArrow);
+            level.screen.host.Step();
+        }
+
+        Assert.Empty(level.QueuedMoves());
     }
 }

@@ -40,6 +40,25 @@ public class MobileCameraTests
         Assert.Equal(2f, p.X, 5);
     }
 
+    [Theory]
+    [InlineData(-900, 5, 240, -400)]     // held zoom-in stops at the closest height instead of going through the floor
+    [InlineData(-900, -5, 600, -1600)]   // held zoom-out stops where the board is still well in view
+    [InlineData(-900, -5, 10, -950)]     // within the range the steps add up as before
+    [InlineData(-900, int.MaxValue, 1, -400)]
+    [InlineData(-900, int.MinValue, 1, -1600)]
+    public void Zooming_keeps_the_height_within_the_range_the_scene_sets(int height, int step, int frames, int expected)
+    {
+        var (host, camera, _) = Camera(height);
+        camera._lowestHeight = -1600;
+        camera._highestHeight = -400;
+        for (int i = 0; i < frames; i++)
+            camera.Zoom(step);
+        host.Step();
+
+        Assert.Equal((expected, expected / 3), (camera.height, camera.currentYOffset));
+        Assert.Equal(expected / 100f, camera.transform.position.Z, 5);
+    }
+
     [Fact]
     public void The_camera_follows_the_baby_exactly_with_the_scroll_offsets_added()
     {
