@@ -4,7 +4,7 @@ namespace MilkRun.Game.Platform;
 
 /// <summary>
 /// The identifiers of the outside services for one deployment, read from the settings file that ships with the
-/// content: the game-services application and its twenty leaderboards.
+/// content: the game-services application and its twenty leaderboards, and the game's advert identifier.
 /// </summary>
 public sealed class DeploymentSettings
 {
@@ -18,6 +18,9 @@ public sealed class DeploymentSettings
 
     /// <summary>Leaderboard identifier by its constant's name ("leaderboard_level_4_best_times").</summary>
     public IReadOnlyDictionary<string, string> leaderboards { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>The game's identifier with the advert service.</summary>
+    public string advertGameId { get; init; } = "";
 
     /// <summary>Reads the settings file of a content folder.</summary>
     /// <exception cref="DeploymentSettingsException">The file is missing, unreadable or incomplete.</exception>
@@ -73,7 +76,10 @@ public sealed class DeploymentSettings
             if (missing.Count > 0)
                 throw new DeploymentSettingsException(
                     $"{source}: \"leaderboards\" lacks a text identifier for {string.Join(", ", missing)}.");
-            return new DeploymentSettings { gameServicesApplicationId = applicationId, leaderboards = ids };
+            if (!root.TryGetProperty("adverts", out var adverts) || adverts.ValueKind != JsonValueKind.Object)
+                throw new DeploymentSettingsException($"{source}: an \"adverts\" section is needed.");
+            string advertGameId = Text(adverts, "gameId", source, "adverts");
+            return new DeploymentSettings { gameServicesApplicationId = applicationId, leaderboards = ids, advertGameId = advertGameId };
         }
     }
 
