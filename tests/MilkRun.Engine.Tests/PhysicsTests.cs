@@ -64,6 +64,27 @@ public class ContactTests
         host.Step();
         Assert.Equal(["contact:still@3"], Contacts(mp));
     }
+
+    [Fact]
+    public void A_collider_made_after_one_was_removed_gets_its_own_contact_with_the_same_partner()
+    {
+        var (host, mover, mp, sp) = Pair(true, false);
+        mover.transform.position = new Vector3(3, 1, 0);
+        host.Step();
+        Assert.Equal(["contact:still@1"], Contacts(mp));
+
+        // The replacement takes the removed collider's id and overlaps the same partner at once.
+        mover.Destroy();
+        host.Step();
+        var again = host.Scene.CreateObject("again");
+        again.AddComponent<BoxCollider>().isTrigger = true;
+        again.transform.position = new Vector3(3, 1, 0);
+        var ap = again.AddComponent<Probe>();
+        host.Step();
+
+        Assert.Equal(["contact:still@3"], Contacts(ap));
+        Assert.Equal(["contact:mover@1", "contact:again@3"], Contacts(sp));
+    }
 }
 
 public class RaycastTests

@@ -24,6 +24,7 @@ public sealed class PhysicsWorld
     private HashSet<long> _pairs = new();
     private HashSet<long> _previousPairs = new();
     private readonly List<(Collider a, Collider b)> _begun = new();
+    private readonly List<long> _forgotten = new();
 
     internal PhysicsWorld(Scene scene) => _scene = scene;
 
@@ -52,10 +53,22 @@ public sealed class PhysicsWorld
         if (c.id < 0)
             return;
         Unstamp(c);
+        // The id goes back to the pool: a collider that takes it must not inherit this one's overlaps.
+        ForgetPairs(c.id);
         _colliders[c.id] = null!;
         _freeIds.Push(c.id);
         c.id = -1;
         c.live = false;
+    }
+
+    private void ForgetPairs(int id)
+    {
+        foreach (var key in _pairs)
+            if ((int)(key >> 32) == id || (int)key == id)
+                _forgotten.Add(key);
+        foreach (var key in _forgotten)
+            _pairs.Remove(key);
+        _forgotten.Clear();
     }
 
     internal void OnDirty(Collider c) => _dirty.Add(c);
