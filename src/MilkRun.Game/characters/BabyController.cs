@@ -13,6 +13,8 @@ public class BabyController : MovingObject
     {
         BaseStart();
         anim = GetComponent<AnimationPlayer>();
+        if (anim is null)
+            Log.Warning("Baby \"" + gameObject.name + "\" has no animation player: it moves but plays no animations");
         worldController.baby1 = this;
         isSomethingCatsAreScaredOf = true;
         isSomethingZombiesEat = true;

@@ -32,6 +32,10 @@ public class FixedTrap : Component
             var spent = Scene.Instantiate(_expiredTrap, transform.position, Quaternion.Identity);
             spent.SetActive(true);
         }
+        else
+        {
+            Log.Warning("Trap \"" + gameObject.name + "\" has no spent-trap template: it leaves no burnt-out copy");
+        }
         Log.Info("destroying trap");
         gameObject.Destroy(RemovalDelaySeconds);
     }

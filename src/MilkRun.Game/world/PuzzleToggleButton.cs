@@ -23,6 +23,10 @@ public class PuzzleToggleButton : Component
     public List<SceneObject> _linkedBlocks = new();
     public bool currentlyTriggering;
 
+    // Each missing piece is reported once, not at every step of every press.
+    private bool _reportedNoMovingBit;
+    private bool _reportedNoTop;
+
     public void TurnButtonOn()
     {
         if (currentlyTriggering)
@@ -80,14 +84,28 @@ public class PuzzleToggleButton : Component
     private void SetDepth(float z)
     {
         if (_buttonMovingBit is null)
+        {
+            if (!_reportedNoMovingBit)
+                Log.Warning("Floor button \"" + gameObject.name + "\" has no moving part: it works but does not go up or down");
+            _reportedNoMovingBit = true;
             return;
+        }
         var p = _buttonMovingBit.transform.position;
         _buttonMovingBit.transform.position = new Vector3(p.X, p.Y, z);
     }
 
     private void ShowMaterial(Material? material)
     {
-        if (material is not null && _buttonMovingBitTop?.GetComponent<Renderer>() is { } r)
+        if (material is null)
+            return;
+        if (_buttonMovingBitTop?.GetComponent<Renderer>() is { } r)
+        {
             r.material = material;
+        }
+        else if (!_reportedNoTop)
+        {
+            Log.Warning("Floor button \"" + gameObject.name + "\" has no top with a renderer: it does not change colour");
+            _reportedNoTop = true;
+        }
     }
 }
