@@ -132,6 +132,7 @@ public sealed class Engine
         old.Unload();
         var scene = new Scene(this, sceneName);
         ActiveScene = scene;
+        Input.SceneChanged();
         try
         {
             build(scene);

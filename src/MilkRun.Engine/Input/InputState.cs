@@ -3,6 +3,8 @@ namespace MilkRun.Engine;
 /// <summary>
 /// The input of the current frame: the touches and the keys that went down. The host submits the next frame's
 /// input before each tick; the engine takes it as this frame's snapshot at the start of the tick.
+/// <para>A finger that is down when a scene loads belongs to the scene it pressed in: the new scene sees none of
+/// its touches, its lift included, and the next press of that finger is new.</para>
 /// </summary>
 public sealed class InputState
 {
@@ -10,6 +12,8 @@ public sealed class InputState
 
     private readonly List<Touch> _touches = new();
     private readonly List<Touch> _pendingTouches = new();
+    private readonly HashSet<int> _downFingers = new();
+    private readonly HashSet<int> _heldOverFingers = new();
     private readonly bool[] _down = new bool[KeyCount];
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _pendingDown = new bool[KeyCount];
@@ -38,14 +42,40 @@ public sealed class InputState
     /// <summary>Host side: a key held in the next frame.</summary>
     public void SubmitKeyHeld(Key key) => _pendingHeld[(int)key] = true;
 
+    /// <summary>Whether a finger pressed before the scene loaded is still down and ignored.</summary>
+    public bool IsHeldOver(int fingerId) => _heldOverFingers.Contains(fingerId);
+
     internal void BeginFrame()
     {
         _touches.Clear();
-        _touches.AddRange(_pendingTouches);
+        foreach (var t in _pendingTouches)
+        {
+            bool lifted = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
+            if (t.phase == TouchPhase.Began)
+                _heldOverFingers.Remove(t.fingerId);
+            if (lifted)
+                _downFingers.Remove(t.fingerId);
+            else
+                _downFingers.Add(t.fingerId);
+            if (_heldOverFingers.Contains(t.fingerId))
+            {
+                if (lifted)
+                    _heldOverFingers.Remove(t.fingerId);
+                continue;
+            }
+            _touches.Add(t);
+        }
         _pendingTouches.Clear();
         Array.Copy(_pendingDown, _down, KeyCount);
         Array.Copy(_pendingHeld, _held, KeyCount);
         Array.Clear(_pendingDown);
         Array.Clear(_pendingHeld);
+    }
+
+    /// <summary>A new scene took over: the fingers down now are ignored until they lift, and this frame's touches are gone.</summary>
+    internal void SceneChanged()
+    {
+        _heldOverFingers.UnionWith(_downFingers);
+        _touches.Clear();
     }
 }
