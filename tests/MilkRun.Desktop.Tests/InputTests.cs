@@ -32,6 +32,39 @@ public class InputTests
     }
 
     [Fact]
+    public void A_click_between_two_frames_is_a_began_in_one_frame_and_an_ended_in_the_next()
+    {
+        var finger = new PointerFinger(0);
+        Assert.Null(finger.Update(false, new Vector2(10, 5)));
+
+        // Pressed and released while the frame waited; the frame itself sees the button up.
+        finger.Changed(true, new Vector2(30, 5));
+        finger.Changed(false, new Vector2(31, 5));
+        Assert.Equal(new Touch(0, TouchPhase.Began, new Vector2(30, 5)), finger.Update(false, new Vector2(31, 5)));
+        Assert.Equal(new Touch(0, TouchPhase.Ended, new Vector2(31, 5)), finger.Update(false, new Vector2(31, 5)));
+        Assert.Null(finger.Update(false, new Vector2(31, 5)));
+
+        // A double click inside one frame comes out as two clicks over four frames.
+        finger.Changed(true, new Vector2(1, 1));
+        finger.Changed(false, new Vector2(1, 1));
+        finger.Changed(true, new Vector2(2, 2));
+        finger.Changed(false, new Vector2(2, 2));
+        var phases = Enumerable.Range(0, 5).Select(_ => finger.Update(false, new Vector2(2, 2))?.phase).ToArray();
+        Assert.Equal([TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began, TouchPhase.Ended, null], phases);
+    }
+
+    [Fact]
+    public void A_press_seen_between_frames_and_still_held_goes_on_as_a_hold()
+    {
+        var finger = new PointerFinger(0);
+        finger.Changed(true, new Vector2(30, 5));
+        Assert.Equal(TouchPhase.Began, finger.Update(true, new Vector2(30, 5))?.phase);
+        Assert.Equal(TouchPhase.Stationary, finger.Update(true, new Vector2(30, 5))?.phase);
+        finger.Changed(false, new Vector2(30, 5));
+        Assert.Equal(TouchPhase.Ended, finger.Update(false, new Vector2(30, 5))?.phase);
+    }
+
+    [Fact]
     public void A_vanished_touch_point_ends_where_it_was_last_seen()
     {
         var finger = new PointerFinger(3);

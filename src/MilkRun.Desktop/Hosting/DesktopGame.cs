@@ -18,6 +18,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
     public const string GameTitle = "Milk Run";
     public const int StartWidth = 1280;
     public const int StartHeight = 720;
+    public const int TargetFramesPerSecond = 60;
 
     private (int width, int height) _sceneScreen = options.windowSize;
     private bool _titleStale = true;
@@ -40,7 +41,8 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(Math.Min(480, options.windowSize.width), Math.Min(270, options.windowSize.height));
-        Raylib.SetTargetFPS(options.noVsync ? 0 : 60);
+        // The frame pacer holds the rate and reads input while it waits.
+        Raylib.SetTargetFPS(0);
         WindowIcon.Apply();
 
         // GPU and audio resources go before the window and its GL context do.
@@ -65,6 +67,8 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
         var ui = new UiRenderer(font);
         var dev = new DevOverlay(font);
         var input = new InputMapper();
+        var sampler = new InputSampler();
+        var pacer = new FramePacer(options.noVsync ? 0 : TargetFramesPerSecond);
         engine.HasAudioMixer = mixer.IsReady;
         engine.Log.KeepDebugLines = options.developmentViewer;
 
@@ -77,16 +81,17 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
         SyncScreen();
         engine.LoadSceneNow(firstScene);
 
+        sampler.Sample();
         var clock = Stopwatch.StartNew();
         int frame = 0;
         var background = MeshUpload.ToRaylib(Palette.Sky);
         while (true)
         {
-            if (Raylib.WindowShouldClose())
+            if (sampler.closeRequested)
                 break;
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            if (sampler.KeyWentDown(KeyboardKey.F11))
                 Raylib.ToggleBorderlessWindowed();
-            if (Raylib.IsWindowResized())
+            if (sampler.resized)
                 SyncScreen();
             if (_titleStale)
             {
@@ -96,7 +101,8 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             var mapping = new ScreenMapping(_sceneScreen.width, _sceneScreen.height, width, height);
-            input.Poll(engine, mapping);
+            input.Poll(engine, mapping, sampler);
+            sampler.FrameTaken();
             engine.Tick(options.fixedFrameSeconds ?? Raylib.GetFrameTime());
             frame++;
             bool last = frame >= options.frames || engine.QuitRequested;
@@ -119,6 +125,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
             mixer.Update(scene);
             if (last)
                 break;
+            pacer.WaitForNextFrame(sampler);
         }
 
         double seconds = clock.Elapsed.TotalSeconds;

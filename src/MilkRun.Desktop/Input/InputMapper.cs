@@ -27,30 +27,30 @@ public sealed class InputMapper
     private readonly List<int> _liftedTouchIds = new();
     private readonly StickDirection[] _sticks = Enumerable.Range(0, MaxGamepads).Select(_ => new StickDirection()).ToArray();
 
-    public void Poll(Engine.Engine engine, ScreenMapping mapping)
+    private readonly ClickTracker _clicks = new();
+
+    /// <summary>Submits the input gathered since the last frame; <paramref name="sampler"/> has read every poll since.</summary>
+    public void Poll(Engine.Engine engine, ScreenMapping mapping, InputSampler sampler)
     {
         var input = engine.Input;
+        foreach (var (down, at) in sampler.mouseChanges)
+            _mouse.Changed(down, mapping.ToEngine(at));
         var mouse = mapping.ToEngine(Raylib.GetMousePosition());
-        if (Raylib.IsWindowFocused() || Raylib.IsMouseButtonDown(MouseButton.Left))
+        if (Raylib.IsWindowFocused() || Raylib.IsMouseButtonDown(MouseButton.Left) || _mouse.hasPendingChanges)
         {
             if (_mouse.Update(Raylib.IsMouseButtonDown(MouseButton.Left), mouse) is { } touch)
-            {
-                input.SubmitTouch(touch);
-                if (touch.phase == TouchPhase.Ended && UiRenderer.ClickTargetAt(engine.ActiveScene, touch.position) is { } click)
-                    // Clicks run on the frame thread, inside the next tick, like every other callback.
-                    engine.Post(click.Click);
-            }
+                Submit(engine, touch);
         }
         else if (_mouse.Cancel() is { } cancelled)
         {
-            input.SubmitTouch(cancelled);
+            Submit(engine, cancelled);
         }
 
         PollTouchPoints(input, mapping);
 
         foreach (var (raylib, key) in Keys)
         {
-            if (Raylib.IsKeyPressed(raylib))
+            if (sampler.KeyWentDown(raylib))
                 input.SubmitKeyDown(key);
             else if (Raylib.IsKeyDown(raylib))
                 input.SubmitKeyHeld(key);
@@ -69,9 +69,17 @@ public sealed class InputMapper
                 input.SubmitKeyDown(k);
             else if (_sticks[pad].held is { } h)
                 input.SubmitKeyHeld(h);
-            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown))
+            if (sampler.PadSouthPressed(pad))
                 input.SubmitKeyDown(Key.GamepadSouth);
         }
+    }
+
+    private void Submit(Engine.Engine engine, Touch touch)
+    {
+        engine.Input.SubmitTouch(touch);
+        // Clicks run on the frame thread, inside the next tick, like every other callback.
+        if (_clicks.Feed(engine.ActiveScene, touch) is { } click)
+            engine.Post(click.Click);
     }
 
     private void PollTouchPoints(InputState input, ScreenMapping mapping)

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace MilkRun.Desktop.Input;
+
+/// <summary>
+/// Reads the window library's input after each of its polls, which may happen several times between two frames
+/// (see <see cref="FramePacer"/>), and keeps what would be lost by the next poll: mouse presses and releases
+/// with their positions, keys that went down, a gamepad's south button, a resize, a close request.
+/// <para>The library keeps only the latest state of a mouse button, so a press and release that arrive in the
+/// same poll leave no trace. Key presses go through its key queue and are never lost.</para>
+/// </summary>
+public sealed class InputSampler
+{
+    private const int MaxGamepads = 4;
+    private const int KeyCodes = 512;
+
+    private readonly bool[] _keyWentDown = new bool[KeyCodes];
+    private readonly bool[] _padSouth = new bool[MaxGamepads];
+    private readonly List<(bool down, Vector2 windowPosition)> _mouseChanges = new();
+    private bool _mouseDown;
+
+    public bool closeRequested { get; private set; }
+    public bool resized { get; private set; }
+
+    /// <summary>Mouse left-button changes since the last frame, window pixels, oldest first.</summary>
+    public IReadOnlyList<(bool down, Vector2 windowPosition)> mouseChanges => _mouseChanges;
+
+    /// <summary>Call after every poll of the window library.</summary>
+    public void Sample()
+    {
+        if (Raylib.WindowShouldClose())
+            closeRequested = true;
+        if (Raylib.IsWindowResized())
+            resized = true;
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            if (key > 0 && key < KeyCodes)
+                _keyWentDown[key] = true;
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down != _mouseDown)
+        {
+            _mouseChanges.Add((down, Raylib.GetMousePosition()));
+            _mouseDown = down;
+        }
+        for (int pad = 0; pad < MaxGamepads; pad++)
+            if (Raylib.IsGamepadAvailable(pad) && Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown))
+                _padSouth[pad] = true;
+    }
+
+    public bool KeyWentDown(KeyboardKey key) => (int)key is > 0 and < KeyCodes && _keyWentDown[(int)key];
+
+    public bool PadSouthPressed(int pad) => _padSouth[pad];
+
+    /// <summary>Forgets what the frame has taken; the close request stays.</summary>
+    public void FrameTaken()
+    {
+        Array.Clear(_keyWentDown);
+        Array.Clear(_padSouth);
+        _mouseChanges.Clear();
+        resized = false;
+    }
+}
