@@ -18,6 +18,7 @@ public sealed class ProgramOptions
           --no-msaa            no 4x multisampling (faster on software rendering)
           --window WxH         open the window at this size in pixels, e.g. 720x1280 (default 1280x720)
           --export-audio DIR   write every synthesised sound as a WAV file into DIR and quit
+          --replay             play the started level's solution script through the arrow keys
           --list-scenes        print the registered scene names and quit
           --help               this text
         """;
@@ -34,6 +35,7 @@ public sealed class ProgramOptions
     public (int width, int height) windowSize { get; private set; } = (Hosting.DesktopGame.StartWidth, Hosting.DesktopGame.StartHeight);
     public string? exportAudioDirectory { get; private set; }
     public bool listScenes { get; private set; }
+    public bool replay { get; private set; }
     public bool help { get; private set; }
 
     /// <summary>Reads the arguments; a mistake throws <see cref="OptionsException"/> with a message for the user.</summary>
@@ -86,6 +88,9 @@ public sealed class ProgramOptions
                     break;
                 case "--list-scenes":
                     o.listScenes = true;
+                    break;
+                case "--replay":
+                    o.replay = true;
                     break;
                 case "--help":
                 case "-h":

@@ -62,6 +62,28 @@ public sealed class LevelFile
     public IReadOnlyList<ZombieDefinition> Zombies { get; init; } = [];
     public IReadOnlyList<CatDefinition> Cats { get; init; } = [];
 
-    /// <summary>Moves that win the level, for the replay check; empty when the file gives none.</summary>
-    public IReadOnlyList<string> Solution { get; init; } = [];
+    /// <summary>The script that wins the level (moves and waits), for the replay check; empty when the file gives none.</summary>
+    public IReadOnlyList<SolutionStep> Solution { get; init; } = [];
+
+    /// <summary>The line of the first solution line, for messages about it; 0 when there is none.</summary>
+    public int SolutionLine { get; init; }
+
+    /// <summary>Whether a square can ever be walked on: inside the grid and neither wall nor scenery.</summary>
+    public bool IsWalkable(int x, int y)
+    {
+        if (x < 1 || y < 1 || x > Width || y > Height)
+            return false;
+        _walkable ??= BuildWalkable();
+        return _walkable[x - 1, y - 1];
+    }
+
+    private bool[,]? _walkable;
+
+    private bool[,] BuildWalkable()
+    {
+        var w = new bool[Width, Height];
+        foreach (var p in Floor)
+            w[p.X - 1, p.Y - 1] = true;
+        return w;
+    }
 }

@@ -30,6 +30,9 @@ public sealed partial class LevelReader
     /// <summary>Largest level file read, bytes; real levels are a few kilobytes.</summary>
     public const long MAX_FILE_BYTES = 1 << 20;
 
+    /// <summary>Longest single wait of a solution script, seconds; a longer pause is written as several.</summary>
+    public const float MAX_WAIT_SECONDS = 60f;
+
     public const char WALL = '#';
     public const char SCENERY = '%';
     public const char FLOOR = '.';
@@ -56,7 +59,7 @@ public sealed partial class LevelReader
     private float? _cameraClosest, _cameraFarthest;
     private int _cameraLine;
     private string _music = DEFAULT_MUSIC, _babyName = "Baby", _babyFacing = MovingObject.MOVE_DOWN;
-    private readonly List<string> _solution = new();
+    private readonly List<SolutionStep> _solution = new();
     private readonly Dictionary<char, (int line, List<(char symbol, int column)> blocks, bool on)> _buttonLines = new();
     private readonly Dictionary<char, (int line, ZombieDefinition template)> _zombieLines = new();
     private readonly Dictionary<char, (int line, CatDefinition template)> _catLines = new();
@@ -200,10 +203,12 @@ public sealed partial class LevelReader
                     ReadBaby(value, line);
                 break;
             case "solution":
-                if (Once(key, line, keyColumn) && NoSymbol(key, symbol, line, symbolColumn))
-                    foreach (var move in Words(value))
-                        if (Direction(move, line, allowNone: false) is { } d)
-                            _solution.Add(d);
+                // A long script may go on over several solution lines, read in file order.
+                if (NoSymbol(key, symbol, line, symbolColumn))
+                {
+                    _seenKeys.TryAdd(key, line);
+                    ReadSolution(value, line);
+                }
                 break;
             case "button":
                 ReadButton(symbol, symbolColumn, value, line, keyColumn);
@@ -278,6 +283,34 @@ public sealed partial class LevelReader
             Error(_cameraLine, 1, $"The camera must stay at least {MIN_CAMERA_HEIGHT} squares above the floor, over the tallest pieces.");
         else if (_cameraClosest > _cameraHeight || _cameraFarthest < _cameraHeight)
             Error(_cameraLine, 1, $"The camera starts at height {_cameraHeight}, outside its zoom range; closest must be at most, and farthest at least, the height.");
+    }
+
+    /// <summary>Moves (UP, DOWN, LEFT, RIGHT) and waits (WAIT and a number of seconds above 0, at most 60).</summary>
+    private void ReadSolution(LevelToken value, int line)
+    {
+        var words = Words(value);
+        for (int i = 0; i < words.Count; i++)
+        {
+            var w = words[i];
+            if (w.Text == SolutionStep.WAIT)
+            {
+                if (i + 1 >= words.Count)
+                {
+                    Error(line, w.Column, "WAIT needs the seconds to wait, as in \"WAIT 1.5\".");
+                    continue;
+                }
+                var seconds = words[++i];
+                if (float.TryParse(seconds.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && float.IsFinite(s) && s > 0 && s <= MAX_WAIT_SECONDS)
+                    _solution.Add(SolutionStep.Wait(s));
+                else
+                    Error(line, seconds.Column, $"\"{seconds.Text}\" is not a number of seconds above 0 and at most {MAX_WAIT_SECONDS} for WAIT (write decimals with a point, as in WAIT 1.5).");
+                continue;
+            }
+            if (Directions.Contains(w.Text, StringComparer.Ordinal))
+                _solution.Add(SolutionStep.Press(w.Text));
+            else
+                Error(line, w.Column, $"\"{w.Text}\" is not a step of a solution; use UP, DOWN, LEFT or RIGHT, in capitals, or WAIT and seconds, as in WAIT 1.5.");
+        }
     }
 
     private void ReadButton(char? symbol, int symbolColumn, LevelToken value, int line, int keyColumn)
@@ -571,6 +604,7 @@ public sealed partial class LevelReader
             Zombies = zombies,
             Cats = cats,
             Solution = _solution,
+            SolutionLine = _seenKeys.GetValueOrDefault("solution"),
         };
     }
 

@@ -69,6 +69,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
         var input = new InputMapper();
         var sampler = new InputSampler();
         var pacer = new FramePacer(options.noVsync ? 0 : TargetFramesPerSecond);
+        var replay = options.replay ? new SolutionReplayDriver() : null;
         engine.HasAudioMixer = mixer.IsReady;
         engine.Log.KeepDebugLines = options.developmentViewer;
 
@@ -103,6 +104,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
             var mapping = new ScreenMapping(_sceneScreen.width, _sceneScreen.height, width, height);
             input.Poll(engine, mapping, sampler);
             sampler.FrameTaken();
+            replay?.BeforeFrame(engine);
             engine.Tick(options.fixedFrameSeconds ?? Raylib.GetFrameTime());
             frame++;
             bool last = frame >= options.frames || engine.QuitRequested;

@@ -17,7 +17,7 @@ public class LevelReaderTests
         Assert.Equal((10f, 1.25f), (level.CameraHeight, level.CameraZoom));
         Assert.Equal("level-music", level.Music);
         Assert.Equal((1.5f, "Little One", "RIGHT"), (level.BabySpeed, level.BabyName, level.BabyFacing));
-        Assert.Equal(["RIGHT", "RIGHT"], level.Solution);
+        Assert.Equal(["RIGHT", "RIGHT"], level.Solution.Select(s => s.ToString()));
     }
 
     [Fact]
@@ -105,7 +105,12 @@ public class LevelReaderTests
         { "button without description", Valid.Replace("#B.E#", "#B1E#"), 8, 3, "Button 1 has no description" },
         { "button not drawn", Valid + "\nbutton 2: blocks a", 10, 1, "Button 2 is described but not drawn" },
         { "unknown direction", Valid.Replace("#B.E#", "#BZE#") + "\nzombie Z: facing NORTH", 10, 18, "\"NORTH\" is not a direction" },
-        { "lower-case direction", Valid + "\nsolution: RIGHT left", 10, 17, "\"left\" is not a direction" },
+        { "lower-case direction", Valid + "\nsolution: RIGHT left", 10, 17, "\"left\" is not a step of a solution" },
+        { "wait without seconds", Valid + "\nsolution: RIGHT WAIT", 10, 17, "WAIT needs the seconds" },
+        { "wait of no time", Valid + "\nsolution: WAIT 0 RIGHT", 10, 16, "\"0\" is not a number of seconds above 0" },
+        { "wait for a word", Valid + "\nsolution: WAIT soon", 10, 16, "\"soon\" is not a number of seconds" },
+        { "wait too long", Valid + "\nsolution: WAIT 61", 10, 16, "at most 60" },
+        { "lower-case wait", Valid + "\nsolution: wait 2", 10, 11, "\"wait\" is not a step of a solution" },
         { "unknown zombie setting", Valid.Replace("#B.E#", "#BZE#") + "\nzombie Z: colour green", 10, 11, "A zombie has no setting \"colour\"" },
         { "declared but not drawn", Valid + "\ncat C: speed 2", 10, 1, "'C' is described but not drawn" },
         { "declared twice", Valid.Replace("#B.E#", "#BCE#") + "\ncat C: speed 2\ncat C: speed 3", 11, 5, "'C' is described twice" },
@@ -136,6 +141,15 @@ public class LevelReaderTests
         Assert.True(error is not null, $"{kind}: no message with \"{words}\" among: {e.Message}");
         Assert.Equal(("broken.level", line, column), (error.File, error.Line, error.Column));
         Assert.StartsWith($"broken.level:{line}:{column}: ", error.ToString());
+    }
+
+    [Fact]
+    public void A_solution_script_has_moves_and_waits_and_may_go_on_over_several_lines()
+    {
+        var level = LevelReader.Read(Valid + "\nsolution: RIGHT WAIT 1.5 ; past the guard\nsolution: WAIT 0.25 RIGHT", "script.level");
+        Assert.Equal([SolutionStep.Press("RIGHT"), SolutionStep.Wait(1.5f), SolutionStep.Wait(0.25f), SolutionStep.Press("RIGHT")], level.Solution);
+        Assert.Equal(10, level.SolutionLine);
+        Assert.Equal("RIGHT WAIT 1.75 RIGHT", SolutionStep.Format(level.Solution));
     }
 
     [Fact]

@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Globalization;
+using MilkRun.Content.Levels;
+
+namespace MilkRun.Content.Solving;
+
+/// <summary>
+/// The designers' check of a content folder: reads every level file, replays every level's script, searches for
+/// the fastest win, and prints one table row per level with what needs a designer's eye flagged below it.
+/// </summary>
+public static class LevelCheck
+{
+    /// <summary>One level's row of the table.</summary>
+    public sealed record Row(string File, LevelFile? Level, IReadOnlyList<LevelFileError> Errors, ReplayResult? Replay,
+        SearchResult? Search, IReadOnlyList<string> Flags);
+
+    /// <summary>Checks every level file of <c>contentRoot/levels</c> (or only those whose number or scene name is listed).</summary>
+    public static IReadOnlyList<Row> Run(string contentRoot, SearchOptions? search, IReadOnlyCollection<string>? only, TextWriter progress)
+    {
+        var folder = Path.Combine(contentRoot, GameScenes.LEVELS_FOLDER);
+        var files = Directory.Exists(folder)
+            ? Directory.GetFiles(folder, "*" + GameScenes.LEVEL_EXTENSION).Order(StringComparer.Ordinal).ToList()
+            : [];
+        var read = new List<(string file, LevelFile? level, IReadOnlyList<LevelFileError> errors)>();
+        foreach (var file in files)
+        {
+            try
+            {
+                read.Add((file, LevelReader.ReadFile(file), []));
+            }
+            catch (LevelFileException e)
+            {
+                read.Add((file, null, e.Errors));
+            }
+        }
+
+        var rows = new List<Row>();
+        foreach (var (file, level, errors) in read.OrderBy(r => r.level?.LevelIndex ?? int.MaxValue).ThenBy(r => r.file, StringComparer.Ordinal))
+        {
+            if (only is { Count: > 0 } && (level is null || !only.Contains(level.SceneName) &&
+                !only.Contains(level.LevelIndex.ToString(CultureInfo.InvariantCulture))))
+                continue;
+            var flags = new List<string>();
+            if (level is null)
+            {
+                flags.Add("the file has mistakes and is not built:");
+                flags.AddRange(errors.Select(e => "  " + e));
+                rows.Add(new Row(file, null, errors, null, null, flags));
+                continue;
+            }
+            foreach (var other in read)
+            {
+                if (other.level is null || ReferenceEquals(other.level, level))
+                    continue;
+                if (other.level.LevelIndex == level.LevelIndex)
+                    flags.Add($"level number {level.LevelIndex} is also used by {Path.GetFileName(other.file)}");
+                if (other.level.SceneName == level.SceneName)
+                    flags.Add($"scene name \"{level.SceneName}\" is also used by {Path.GetFileName(other.file)}");
+            }
+            progress.Write($"level {level.LevelIndex} {level.SceneName}: replay");
+            progress.Flush();
+            ReplayResult? replay = null;
+            if (level.Solution.Count == 0)
+                flags.Add("no solution script");
+            else
+            {
+                replay = SolutionReplay.Run(level);
+                if (replay.Outcome != LevelOutcome.Won)
+                    flags.Add("the script does not win: " + replay.Describe());
+                else if (replay.LevelSeconds > level.Star3Seconds)
+                    flags.Add($"the script wins in {Seconds(replay.LevelSeconds)}, slower than the three-star limit {Seconds(level.Star3Seconds)}");
+                foreach (var error in replay.Errors.Distinct().Take(3))
+                    flags.Add("error during the replay: " + FirstLine(error));
+            }
+            SearchResult? found = null;
+            if (search is not null)
+            {
+                progress.Write(", search");
+                progress.Flush();
+                found = LevelSolver.Solve(level, search);
+                switch (found.Verdict)
+                {
+                    case SearchVerdict.NoWin when replay?.Outcome != LevelOutcome.Won:
+                        flags.Add("no win: the search tried every line of play and none wins");
+                        break;
+                    case SearchVerdict.NotProved when replay?.Outcome != LevelOutcome.Won:
+                        flags.Add($"not proved: no win found in {search.TimeLimitSeconds:0} s of search");
+                        break;
+                    case SearchVerdict.Proved:
+                        float fastest = found.FastestSeconds!.Value;
+                        if (level.Star3Seconds < fastest)
+                            flags.Add($"the three-star limit {Seconds(level.Star3Seconds)} is below the fastest win found, {Seconds(fastest)}");
+                        if (replay?.Outcome == LevelOutcome.Won && replay.LevelSeconds > 2 * fastest)
+                            flags.Add($"the script ({Seconds(replay.LevelSeconds)}) is slower than twice the fastest win found ({Seconds(fastest)})");
+                        break;
+                }
+            }
+            if (!(level.Star1Seconds > level.Star2Seconds && level.Star2Seconds > level.Star3Seconds))
+                flags.Add("the star limits should shrink from the first star to the third");
+            progress.WriteLine(", done");
+            rows.Add(new Row(file, level, [], replay, found, flags));
+        }
+        return rows;
+    }
+
+    /// <summary>The table, then the flags of each level that has any, then one summary line.</summary>
+    public static void Print(IReadOnlyList<Row> rows, TextWriter output, TimeSpan elapsed)
+    {
+        var table = new List<string[]>
+        {
+            new[] { "level", "scene", "winnable", "replay", "fastest", "3 stars", "2 stars", "1 star", "milk" },
+        };
+        foreach (var r in rows)
+        {
+            if (r.Level is not { } l)
+            {
+                table.Add([ "?", Path.GetFileName(r.File), "invalid", "", "", "", "", "", "" ]);
+                continue;
+            }
+            table.Add([
+                l.LevelIndex.ToString(CultureInfo.InvariantCulture), l.SceneName, Winnable(r),
+                r.Replay is { Outcome: LevelOutcome.Won } p ? Seconds(p.LevelSeconds) : r.Replay is null ? "none" : "fails",
+                r.Search?.FastestSeconds is { } f ? Seconds(f) : r.Search is null ? "-" : "none",
+                Seconds(l.Star3Seconds), Seconds(l.Star2Seconds), Seconds(l.Star1Seconds),
+                l.MilkCost.ToString(CultureInfo.InvariantCulture),
+            ]);
+        }
+        var widths = Enumerable.Range(0, table[0].Length).Select(c => table.Max(row => row[c].Length)).ToArray();
+        foreach (var row in table)
+            output.WriteLine(string.Join("  ", row.Select((cell, c) => cell.PadRight(widths[c]))).TrimEnd());
+
+        foreach (var r in rows.Where(r => r.Flags.Count > 0))
+        {
+            output.WriteLine();
+            output.WriteLine(r.Level is { } l ? $"level {l.LevelIndex} ({l.SceneName}, {Path.GetFileName(r.File)}):" : Path.GetFileName(r.File) + ":");
+            foreach (var flag in r.Flags)
+                output.WriteLine("  " + flag);
+        }
+        // A script the designer may paste, where the level's own loses or is clearly slower.
+        foreach (var r in rows.Where(r => r.Search is { Verdict: SearchVerdict.Proved, Script: not null } s &&
+            (r.Replay is not { Outcome: LevelOutcome.Won } p || s.FastestSeconds < p.LevelSeconds - 0.5f)))
+        {
+            output.WriteLine();
+            output.WriteLine($"fastest win found for level {r.Level!.LevelIndex}: solution: {SolutionStep.Format(r.Search!.Script!)}");
+        }
+        int proved = rows.Count(r => r.Search?.Verdict == SearchVerdict.Proved);
+        int searched = rows.Count(r => r.Search is not null);
+        output.WriteLine();
+        output.WriteLine($"{rows.Count} level files, {rows.Count(r => r.Flags.Count > 0)} flagged" +
+            (searched > 0 ? $", {proved} of {searched} proved winnable by the search" : "") +
+            $", {elapsed.TotalSeconds:0.0} s.");
+    }
+
+    private static string Winnable(Row r) => r.Search?.Verdict switch
+    {
+        SearchVerdict.Proved => "yes",
+        SearchVerdict.NoWin => r.Replay?.Outcome == LevelOutcome.Won ? "yes (script)" : "NO",
+        SearchVerdict.NotProved => r.Replay?.Outcome == LevelOutcome.Won ? "yes (script)" : "not proved",
+        _ => r.Replay?.Outcome == LevelOutcome.Won ? "yes (script)" : "unknown",
+    };
+
+    private static string Seconds(float s) => s.ToString("0.0", CultureInfo.InvariantCulture) + " s";
+
+    private static string FirstLine(string text) => text.Split('\n')[0].Trim();
+}
