@@ -1,3 +1,4 @@
+using MilkRun.Content;
 using MilkRun.Desktop;
 using MilkRun.Desktop.Audio;
 using MilkRun.Desktop.Hosting;
@@ -57,7 +58,7 @@ if (options.listScenes)
     return 0;
 }
 
-string firstScene = options.sceneName ?? (registry.Contains("Demo") ? "Demo" : ShowcaseScene.Name);
+string firstScene = options.sceneName ?? (registry.Contains(GameScenes.INTRO) ? GameScenes.INTRO : ShowcaseScene.Name);
 if (!registry.Contains(firstScene))
 {
     Console.Error.WriteLine($"MilkRun.Desktop: no scene named \"{firstScene}\". Scenes: {string.Join(", ", registry.Names.Order(StringComparer.Ordinal))}");

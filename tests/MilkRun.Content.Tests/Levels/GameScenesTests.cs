@@ -17,16 +17,19 @@ public class GameScenesTests
             File.WriteAllText(Path.Combine(levels, "a.level"), string.Format(Level, "Good"));
             File.WriteAllText(Path.Combine(levels, "b.level"), string.Format(Level, "Broken").Replace("#B.E#", "#B?E#"));
             File.WriteAllText(Path.Combine(levels, "c.level"), string.Format(Level, "Good"));
+            File.WriteAllText(Path.Combine(levels, "d.level"), string.Format(Level, "LevelSelect"));
             File.WriteAllText(Path.Combine(levels, "notes.txt"), "not a level");
 
             var registry = new SceneRegistry();
             var errors = GameScenes.Register(registry, root);
 
-            Assert.Equal(["Good"], registry.Names);
-            Assert.Equal(2, errors.Count);
+            Assert.Equal(["Good", GameScenes.INTRO, GameScenes.LEVEL_SELECT], registry.Names);
+            Assert.Equal(3, errors.Count);
             Assert.Equal((Path.Combine(levels, "b.level"), 8, 3), (errors[0].File, errors[0].Line, errors[0].Column));
             Assert.Equal((Path.Combine(levels, "c.level"), 2), (errors[1].File, errors[1].Line));
             Assert.Contains("already used by a.level", errors[1].Message);
+            Assert.Equal((Path.Combine(levels, "d.level"), 2), (errors[2].File, errors[2].Line));
+            Assert.Contains("belongs to the game's own screen", errors[2].Message);
         }
         finally
         {
@@ -35,11 +38,11 @@ public class GameScenesTests
     }
 
     [Fact]
-    public void A_content_root_without_levels_registers_nothing()
+    public void A_content_root_without_levels_registers_only_the_game_screens()
     {
         var registry = new SceneRegistry();
         Assert.Empty(GameScenes.Register(registry, Path.Combine(Path.GetTempPath(), "milkrun-no-such-" + Guid.NewGuid().ToString("N"))));
-        Assert.Empty(registry.Names);
+        Assert.Equal([GameScenes.INTRO, GameScenes.LEVEL_SELECT], registry.Names);
     }
 
     [Fact]

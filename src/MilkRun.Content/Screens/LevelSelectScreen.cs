@@ -1,0 +1,304 @@
+using MilkRun.Content.Levels;
+using MilkRun.Engine;
+using MilkRun.Engine.Audio;
+using MilkRun.Engine.UI;
+using MilkRun.Game.Controls;
+using MilkRun.Game.Frontend;
+using MilkRun.Game.Progression;
+
+namespace MilkRun.Content.Screens;
+
+/// <summary>
+/// The level-select screen "LevelSelect": the milk display, one page of level buttons per world with its star
+/// summary and world switch, the free-milk and leaderboard buttons, quit, the two milk popups, the loading notice
+/// and the error screen. Levels 1 to 5 make world 1, levels 6 to 10 world 2.
+/// </summary>
+public static class LevelSelectScreen
+{
+    public const string SCENE_NAME = "LevelSelect";
+    public const string CONTROLLER = "LevelSelectController";
+    public const string MUSIC = "menu-music";
+
+    public const int WORLDS = 2;
+    public const int LEVELS_PER_WORLD = 5;
+
+    public const float LEVEL_BUTTON_WIDTH = 200f;
+    public const float LEVEL_BUTTON_HEIGHT = 240f;
+    public const float LEVEL_GAP = 24f;
+    public const float SUMMARY_STAR = 30f;
+
+    /// <summary>Heights above the bottom edge, canvas units: the level grid's lower edge, the star summary, the unlock hint.</summary>
+    public const float GRID_BOTTOM = 200f;
+    public const float SUMMARY_Y = 172f;
+    public const float HINT_Y = 128f;
+
+    /// <summary>The world a level's page belongs to, or 0 when it is on no page.</summary>
+    public static int WorldOf(int levelIndex) =>
+        levelIndex >= 1 && levelIndex <= WORLDS * LEVELS_PER_WORLD ? (levelIndex - 1) / LEVELS_PER_WORLD + 1 : 0;
+
+    /// <summary>Builds the screen for the given levels (the first file of each level number counts).</summary>
+    public static SceneObject Build(Scene scene, IReadOnlyList<LevelFile> levels)
+    {
+        // The records must be in memory before the buttons read them; the intro normally loaded them already.
+        if (SaveData.milkData is null && SaveData.Host is not null)
+            SaveData.Load();
+
+        var controllerObject = scene.CreateObject(CONTROLLER);
+        var music = controllerObject.AddComponent<AudioPlayer>();
+        music.clip = new AudioClip(MUSIC);
+        music.loop = true;
+        var camera = scene.CreateObject("Main Camera");
+
+        var ui = new ScreenKit(scene, "LevelSelectCanvas");
+        float w = ui.Width, h = ui.Height, cx = w * 0.5f;
+        ui.FullScreen("Background", "none", Color.Clear);
+
+        var milkObject = AddMilkDisplay(ui);
+
+        // Quit stands in the top bar, clear of the milk display; the sound switches join it from the level screens.
+        ui.Button<ExitFullButton>("QuitButton", "Quit", ScreenStyle.Vermilion, Color.White,
+            w - 90, h - 52, 130, 64, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 28);
+
+        var popupLayer = ui.Layer("LevelSelectPopupCanvas", ScreenStyle.POPUP_ORDER);
+        var confirmPopup = popupLayer.Popup("FreeMilkPopup", "Free milk",
+            "Watch a short video to fill your milk to the top?", Math.Min(680, w - 40), 360);
+        var warningPopup = popupLayer.Popup("NotEnoughMilkPopup", "Not enough milk",
+            "Milk comes back by one every minute. Or fill it now by watching a short video.", Math.Min(680, w - 40), 380);
+
+        // The free-milk and leaderboard buttons side by side; the free-milk one moves to the middle when the
+        // leaderboard button is hidden.
+        var freeMilk = ui.Button<FreeMilkButton>("FreeMilkButton", "Free milk", ScreenStyle.Orange, ScreenStyle.Ink,
+            cx - 160, 62, 280, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN);
+        freeMilk._milkConfirmPopup = confirmPopup;
+        ui.Image("FreeMilkIcon", "milk", Color.White, cx - 160 - 104, 66, 36, 54, freeMilk.gameObject);
+        var leaderboard = ui.Button<LeaderboardButton>("LeaderboardButton", "Leaderboards", ScreenStyle.Blue, Color.White,
+            cx + 160, 62, 280, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN);
+
+        var byWorld = new List<LevelFile>[WORLDS];
+        var seen = new HashSet<int>();
+        for (int i = 0; i < WORLDS; i++)
+            byWorld[i] = new List<LevelFile>();
+        foreach (var level in levels.OrderBy(l => l.LevelIndex))
+            if (WorldOf(level.LevelIndex) is var world and > 0 && seen.Add(level.LevelIndex))
+                byWorld[world - 1].Add(level);
+
+        var pages = new SceneObject[WORLDS];
+        var summaries = new NextWorldController[WORLDS];
+        for (int i = 0; i < WORLDS; i++)
+        {
+            pages[i] = ui.Element("World" + (i + 1) + "Page", cx, h * 0.5f, w, h);
+            summaries[i] = AddPage(ui, pages[i], i + 1, byWorld[i], controllerObject);
+        }
+        AddWorldSwitches(ui, pages, summaries, controllerObject);
+        pages[1].SetActive(false);
+
+        AddPopupButtons(popupLayer, confirmPopup, warningPopup, controllerObject);
+
+        var loading = ui.Layer("LevelSelectLoadingCanvas", ScreenStyle.LOADING_ORDER).LoadingScreen();
+        var error = AddErrorScreen(ui.Layer("LevelSelectErrorCanvas", ScreenStyle.ERROR_ORDER), controllerObject);
+
+        // Added last, so its start step switches off the sets of every button that started before it.
+        var controller = controllerObject.AddComponent<LevelSelectController>();
+        controller._canvas = ui.Canvas;
+        controller._cameraObject = camera;
+        controller._milkControllerObject = milkObject;
+        controller._popupContainer = warningPopup;
+        controller._loadingScreen = loading;
+        controller._LeaderBoardScreenButton = leaderboard.gameObject;
+        controller._freeMilkButton = freeMilk.gameObject;
+        controller._errorScreen = error;
+        return controllerObject;
+    }
+
+    private static SceneObject AddMilkDisplay(ScreenKit ui)
+    {
+        float top = ui.Height;
+        var display = ui.Element("MilkDisplay", 200, top - 52, 360, 90);
+        ui.Image("MilkIcon", "milk", Color.White, 40, top - 52, 46, 70, display);
+        var text = ui.Label("MilkText", "Milk", 32, ScreenStyle.Cream, 238, top - 36, 320, 44, display, TextAlign.Left);
+        // The bar's fill grows from its left edge: the scaled object is a pivot at that edge.
+        ui.Image("MilkBarBack", "bar", Color.White, 230, top - 74, 320, 20, display).GetComponent<UIImage>()!.fillAmount = 0f;
+        var pivot = ui.Group("MilkBar", 70, top - 74, display);
+        ui.Image("MilkBarFill", "bar", ScreenStyle.SkyBlue, 230, top - 74, 320, 20, pivot);
+        var milk = display.AddComponent<MilkController>();
+        milk._milkTextObject = text;
+        milk._milkBarObject = pivot;
+        return display;
+    }
+
+    private static NextWorldController AddPage(ScreenKit ui, SceneObject page, int world, List<LevelFile> levels, SceneObject controllerObject)
+    {
+        float w = ui.Width, h = ui.Height, cx = w * 0.5f;
+        var set = world == 1 ? ButtonSets.LEVEL_SELECT_WORLD1 : ButtonSets.LEVEL_SELECT_WORLD2;
+        float panelWidth = Math.Min(w - 24, Columns() * (LEVEL_BUTTON_WIDTH + LEVEL_GAP) + 60);
+        ui.Image("World" + world + "Panel", "panel", ScreenStyle.Page, cx, (h - 100 + HINT_Y - 20) * 0.5f, panelWidth, h - 100 - (HINT_Y - 20), page);
+        ui.Label("World" + world + "Title", "World " + world, ScreenStyle.TITLE_FONT, ScreenStyle.Cream, cx, h - 150, 400, 70, page);
+
+        int Columns() => Math.Clamp((int)((w - 40) / (LEVEL_BUTTON_WIDTH + LEVEL_GAP)), 1, LEVELS_PER_WORLD);
+        int columns = Columns();
+        int rows = Math.Max(1, (levels.Count + columns - 1) / columns);
+        float gridTop = h - 200;
+        float gridBottom = GRID_BOTTOM;
+        float rowStep = LEVEL_BUTTON_HEIGHT + LEVEL_GAP;
+        float gridMid = (gridTop + gridBottom) * 0.5f;
+        float firstRowY = gridMid + (rows - 1) * rowStep * 0.5f;
+
+        var buttons = new List<SceneObject>();
+        for (int i = 0; i < levels.Count; i++)
+        {
+            int row = i / columns, col = i % columns;
+            int inRow = Math.Min(columns, levels.Count - row * columns);
+            float x = cx + (col - (inRow - 1) * 0.5f) * (LEVEL_BUTTON_WIDTH + LEVEL_GAP);
+            float y = firstRowY - row * rowStep;
+            buttons.Add(AddLevelButton(ui, page, levels[i], x, y, set, controllerObject).gameObject);
+        }
+        if (levels.Count == 0)
+            ui.Label("World" + world + "Empty", "No levels here yet", ScreenStyle.BODY_FONT, ScreenStyle.Muted, cx, gridMid, 600, 60, page);
+
+        // The summary: a grey star for each star of the world, a yellow one over it for each star earned.
+        float summaryY = SUMMARY_Y;
+        int total = levels.Count * 3;
+        float starStep = Math.Min(SUMMARY_STAR + 4, (w - 80) / Math.Max(1, total));
+        float starSize = Math.Min(SUMMARY_STAR, starStep - 2);
+        var yellow = new List<SceneObject>();
+        for (int i = 0; i < total; i++)
+        {
+            float x = cx + (i - (total - 1) * 0.5f) * starStep;
+            ui.Image("SummaryStarGrey", "star-empty", Color.White, x, summaryY, starSize, starSize, page);
+            var lit = ui.Image("SummaryStar", "star", Color.White, x, summaryY, starSize, starSize, page);
+            lit.SetActive(false);
+            yellow.Add(lit);
+        }
+
+        var summary = page.AddComponent<NextWorldController>();
+        summary._yellowStars = yellow;
+        summary._linkedLevels = buttons;
+        return summary;
+    }
+
+    private static LevelSelectButton AddLevelButton(ScreenKit ui, SceneObject page, LevelFile level, float x, float y,
+        ButtonSets set, SceneObject controllerObject)
+    {
+        var button = ui.Button<LevelSelectButton>("Level" + level.LevelIndex + "Button", "", ScreenStyle.Cream, ScreenStyle.Ink,
+            x, y, LEVEL_BUTTON_WIDTH, LEVEL_BUTTON_HEIGHT, controllerObject, set, page);
+        var o = button.gameObject;
+        button._buttonName = "Level " + level.LevelIndex;
+        button._levelIndex = level.LevelIndex;
+        button._levelName = level.SceneName;
+        button._milkRequired = level.MilkCost;
+        button._levelSelectController = controllerObject;
+        button._1StarTime = level.Star1Seconds;
+        button._2StarTime = level.Star2Seconds;
+        button._3StarTime = level.Star3Seconds;
+
+        ui.Label("LevelNumber", level.LevelIndex.ToString(), 64, ScreenStyle.Ink, x, y + 66, 180, 80, o);
+        float starY = y + 4;
+        (SceneObject grey, SceneObject yellow) Star(int n)
+        {
+            float sx = x + (n - 2) * 56;
+            var grey = ui.Image("Star" + n + "Grey", "star-empty", Color.White, sx, starY, 48, 48, o);
+            var lit = ui.Image("Star" + n + "Yellow", "star", Color.White, sx, starY, 48, 48, o);
+            lit.SetActive(false);
+            return (grey, lit);
+        }
+        (button._1StarGrey, button._1StarYellow) = Star(1);
+        (button._2StarGrey, button._2StarYellow) = Star(2);
+        (button._3StarGrey, button._3StarYellow) = Star(3);
+        button._highScore = ui.Label("BestTime", "", ScreenStyle.BODY_FONT, ScreenStyle.Ink, x, y - 50, 180, 40, o);
+        string cost = level.MilkCost == 1 ? "1 milk" : FloatText.Format(level.MilkCost) + " milk";
+        ui.Label("MilkCost", cost, 22, ScreenStyle.Blue, x, y - 88, 180, 30, o);
+        return button;
+    }
+
+    private static void AddWorldSwitches(ScreenKit ui, SceneObject[] pages, NextWorldController[] summaries, SceneObject controllerObject)
+    {
+        float w = ui.Width, h = ui.Height, cx = w * 0.5f;
+        float arrowX = Math.Min(260, w * 0.5f - 60), titleY = h - 150;
+        for (int i = 0; i < pages.Length; i++)
+        {
+            var page = pages[i];
+            var set = i == 0 ? ButtonSets.LEVEL_SELECT_WORLD1 : ButtonSets.LEVEL_SELECT_WORLD2;
+            var summary = summaries[i];
+            if (i + 1 < pages.Length)
+            {
+                var next = ui.Button<NextWorldButton>("NextWorldButton", "", ScreenStyle.Blue, Color.White,
+                    cx + arrowX, titleY, 84, 84, controllerObject, set, page);
+                next.gameObject.GetComponent<UIImage>()!.sprite = "arrow-right";
+                next._currentWorldBlock = page;
+                next._nextWorldBlock = pages[i + 1];
+                next.currentWorldButtonSet = set;
+                next.nextWorldsButtonSet = i + 1 == 1 ? ButtonSets.LEVEL_SELECT_WORLD2 : ButtonSets.LEVEL_SELECT_WORLD1;
+                // Built hidden: a locked world's button must never register, or its hidden rectangle would still take touches.
+                next.gameObject.SetActive(false);
+
+                var blocked = ui.Group("NextWorldBlocked", cx, HINT_Y, page);
+                ui.Image("LockedArrow", "arrow-right", ScreenStyle.Muted.WithAlpha(0.45f), cx + arrowX, titleY, 84, 84, blocked);
+                ui.Label("LockedHint", "Earn every star to open World " + (i + 2), ScreenStyle.SMALL_FONT, ScreenStyle.Muted,
+                    cx, HINT_Y, Math.Min(700, w - 40), 36, blocked);
+                summary._nextWorldEnabledButton = next.gameObject;
+                summary._nextWorldBlockedImage = blocked;
+            }
+            else
+            {
+                var done = ui.Label("AllStars", "Every star in the game!", ScreenStyle.SMALL_FONT, ScreenStyle.Orange,
+                    cx, HINT_Y, 700, 36, page);
+                var hint = ui.Label("AllStarsHint", "Can you earn every star?", ScreenStyle.SMALL_FONT, ScreenStyle.Muted,
+                    cx, HINT_Y, 700, 36, page);
+                done.SetActive(false);
+                summary._nextWorldEnabledButton = done;
+                summary._nextWorldBlockedImage = hint;
+            }
+            if (i > 0)
+            {
+                var previous = ui.Button<PreviousWorldButton>("PreviousWorldButton", "", ScreenStyle.Blue, Color.White,
+                    cx - arrowX, titleY, 84, 84, controllerObject, set, page);
+                previous.gameObject.GetComponent<UIImage>()!.sprite = "arrow-left";
+                previous._currentWorldBlock = page;
+                previous._previousWorldBlock = pages[i - 1];
+                previous.currentWorldButtonSet = set;
+                previous.previousWorldButtonSet = i - 1 == 0 ? ButtonSets.LEVEL_SELECT_WORLD1 : ButtonSets.LEVEL_SELECT_WORLD2;
+            }
+        }
+    }
+
+    private static void AddPopupButtons(ScreenKit ui, SceneObject confirmPopup, SceneObject warningPopup, SceneObject controllerObject)
+    {
+        float cx = ui.Width * 0.5f, cy = ui.Height * 0.5f;
+        float pw = Math.Min(680, ui.Width - 40), bw = (pw - 90) / 2;
+
+        var watch = ui.Button<FreeMilkConfirmedButton>("WatchAdvertButton", "Watch", ScreenStyle.Orange, ScreenStyle.Ink,
+            cx - bw / 2 - 15, cy - 100, bw, 80, controllerObject, ButtonSets.LEVEL_SELECT_CONFIRM_MILK_POPUP, confirmPopup);
+        watch._levelSelectController = controllerObject;
+        var closeConfirm = ui.Button<ClosePopupButton>("CloseFreeMilkButton", "No thanks", ScreenStyle.Muted, Color.White,
+            cx + bw / 2 + 15, cy - 100, bw, 80, controllerObject, ButtonSets.LEVEL_SELECT_CONFIRM_MILK_POPUP, confirmPopup);
+
+        var freeMilk = ui.Button<FreeMilkButton>("PopupFreeMilkButton", "Free milk", ScreenStyle.Orange, ScreenStyle.Ink,
+            cx - bw / 2 - 15, cy - 110, bw, 80, controllerObject, ButtonSets.LEVEL_SELECT_NOT_ENOUGH_MILK_POPUP, warningPopup);
+        freeMilk._milkConfirmPopup = confirmPopup;
+        var closeWarning = ui.Button<ClosePopupButton>("CloseNotEnoughMilkButton", "Close", ScreenStyle.Muted, Color.White,
+            cx + bw / 2 + 15, cy - 110, bw, 80, controllerObject, ButtonSets.LEVEL_SELECT_NOT_ENOUGH_MILK_POPUP, warningPopup);
+
+        foreach (var close in new[] { closeConfirm, closeWarning })
+        {
+            close._WarningPopupObject = warningPopup;
+            close._AdvertPopupObject = confirmPopup;
+            close._levelSelectController = controllerObject;
+        }
+        // Built shown so their buttons start with the screen (the advert listener registers then), hidden before the first drawing.
+        confirmPopup.AddComponent<HiddenAfterStart>();
+        warningPopup.AddComponent<HiddenAfterStart>();
+    }
+
+    private static SceneObject AddErrorScreen(ScreenKit ui, SceneObject controllerObject)
+    {
+        float cx = ui.Width * 0.5f, cy = ui.Height * 0.5f;
+        var screen = ui.FullScreen("ErrorScreen", "panel", ScreenStyle.ErrorBackdrop);
+        // The message is the first label among the screen's children: the controller writes into it.
+        ui.Label("ErrorText", "", 34, ScreenStyle.Cream, cx, cy + 20, Math.Min(1000, ui.Width - 60), 260, screen);
+        ui.Label("ErrorTitle", "Something went wrong", ScreenStyle.TITLE_FONT, ScreenStyle.Orange, cx, cy + 200, 900, 80, screen);
+        ui.Button<ErrorButton>("ErrorButton", "Back", ScreenStyle.Blue, Color.White, cx, cy - 170, 260, 84,
+            controllerObject, ButtonSets.ERROR_BUTTON, screen);
+        screen.AddComponent<HiddenAfterStart>();
+        return screen;
+    }
+}
