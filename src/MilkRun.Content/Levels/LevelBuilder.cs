@@ -46,8 +46,11 @@ public static class LevelBuilder
     public const float WALL_HEIGHT = 1f;
     public const float BLOCK_HEIGHT = 0.4f;
 
-    /// <summary>How high above a zombie's feet its mood icons float, in its model's units.</summary>
+    /// <summary>How high above a zombie's feet its mood icons float, world units.</summary>
     public const float EMOTION_HEIGHT = 1.6f;
+
+    /// <summary>Size of a route debug marker against the model's own.</summary>
+    public const float ROUTE_MARKER_SCALE = 0.6f;
 
     /// <summary>Timer label size and its gap below the top edge, canvas units.</summary>
     public const float TIMER_WIDTH = 240f;
@@ -97,8 +100,12 @@ public static class LevelBuilder
         AddStatics(scene, level);
         AddFixtures(scene, level);
         var baby = AddBaby(scene, level);
-        foreach (var z in level.Zombies)
-            AddZombie(scene, z);
+        if (level.Zombies.Count > 0)
+        {
+            var routeMarker = AddRouteMarkerTemplate(scene);
+            foreach (var z in level.Zombies)
+                AddZombie(scene, z, routeMarker);
+        }
         foreach (var c in level.Cats)
             AddCat(scene, c);
 
@@ -207,7 +214,6 @@ public static class LevelBuilder
     private static SceneObject AddBaby(Scene scene, LevelFile level)
     {
         var o = scene.CreateObject(BABY);
-        o.tag = TAG_MOVING_OBJECT;
         o.transform.position = Square(level.Baby);
         var renderer = o.AddComponent<SkinnedMeshRenderer>();
         renderer.model = "baby";
@@ -217,43 +223,74 @@ public static class LevelBuilder
         baby._speed = level.BabySpeed;
         baby._name = level.BabyName;
         Face(o, level.BabyFacing);
-        CharacterBox(o);
+        CharacterBody(o, baby);
         return o;
     }
 
-    private static void AddZombie(Scene scene, ZombieDefinition z)
+    private static void AddZombie(Scene scene, ZombieDefinition z, SceneObject routeMarkerTemplate)
     {
         var o = scene.CreateObject(z.Name);
-        o.tag = TAG_ZOMBIE;
         o.transform.position = Square(z.At);
-        o.AddComponent<AnimationPlayer>();
+        var anim = o.AddComponent<AnimationPlayer>();
         o.AddComponent<AudioPlayer>();
-        o.AddComponent<ZombiePlaceholder>().definition = z;
+        var zombie = o.AddComponent<ZombieController>();
+        zombie._speed = z.Speed;
+        zombie._name = z.Name;
+        zombie.moveMode = z.MoveMode;
+        zombie._walkSpeed = z.WalkSpeed;
+        zombie._chaseSpeed = z.ChaseSpeed;
+        zombie._initialDirection = z.InitialDirection;
+        zombie._losRange = z.SightRange;
+        zombie._losDebug = z.RouteDebug;
+        zombie._losIndicatorVisible = routeMarkerTemplate;
         Face(o, z.InitialDirection);
+        zombie._randomBodies = new List<SceneObject>(ZOMBIE_BODIES);
         for (int i = 1; i <= ZOMBIE_BODIES; i++)
-            Part(scene, o, "Body" + i, "zombie-body-" + i, shown: i == 1);
+            zombie._randomBodies.Add(Part(scene, o, "Body" + i, "zombie-body-" + i, shown: i == 1));
+        zombie._randomHeads = new List<SceneObject>(ZOMBIE_HEADS);
         for (int i = 1; i <= ZOMBIE_HEADS; i++)
-            Part(scene, o, "Head" + i, "zombie-head-" + i, shown: i == 1);
-        Emotion(scene, o, "AngryEmotion", "icon-angry");
-        Emotion(scene, o, "ConfusedEmotion", "icon-confused");
-        CharacterBox(o);
+            zombie._randomHeads.Add(Part(scene, o, "Head" + i, "zombie-head-" + i, shown: i == 1));
+        CharacterBody(o, zombie);
+
+        // The icons float over the zombie but are not its children: turned with it, they would lie on their side.
+        // Made after the zombie, so they follow it in the same frame.
+        var emotions = scene.CreateObject(z.Name + " Emotions");
+        emotions.transform.position = Square(z.At) + new Vector3(0, 0, -EMOTION_HEIGHT);
+        var follow = emotions.AddComponent<FollowPosition>();
+        follow.target = o;
+        follow.offset = new Vector3(0, 0, -EMOTION_HEIGHT);
+        zombie._angryEmotion = Emotion(scene, emotions, "AngryEmotion", "icon-angry");
+        zombie._confusedEmotion = Emotion(scene, emotions, "ConfusedEmotion", "icon-confused");
     }
 
-    private static void Part(Scene scene, SceneObject zombie, string name, string model, bool shown)
+    /// <summary>The hidden template of the markers a zombie's route debug display leaves along its planned routes.</summary>
+    private static SceneObject AddRouteMarkerTemplate(Scene scene)
+    {
+        var template = scene.CreateObject("RouteDebugMarker");
+        template.AddComponent<MeshRenderer>().model = "marker";
+        template.transform.localScale = new Vector3(ROUTE_MARKER_SCALE);
+        template.SetActive(false);
+        return template;
+    }
+
+    private static SceneObject Part(Scene scene, SceneObject zombie, string name, string model, bool shown)
     {
         var part = scene.CreateObject(name, zombie);
         var r = part.AddComponent<SkinnedMeshRenderer>();
         r.model = model;
         r.castsShadow = true;
         part.SetActive(shown);
+        return part;
     }
 
-    private static void Emotion(Scene scene, SceneObject zombie, string name, string model)
+    private static SceneObject Emotion(Scene scene, SceneObject holder, string name, string model)
     {
-        var icon = scene.CreateObject(name, zombie);
-        icon.transform.localPosition = new Vector3(0, EMOTION_HEIGHT, 0);
+        var icon = scene.CreateObject(name, holder);
+        // Its face out of the floor, its top up the screen, whichever way the zombie faces.
+        icon.transform.eulerAngles = MovingObject.FacingEuler(MovingObject.MOVE_UP)!.Value;
         icon.AddComponent<MeshRenderer>().model = model;
         icon.SetActive(false);
+        return icon;
     }
 
     private static void AddCat(Scene scene, CatDefinition c)
@@ -276,7 +313,7 @@ public static class LevelBuilder
         cat._meows = [.. CatMeows];
         cat._deathMeows = [.. CatDeathMeows];
         Face(o, MovingObject.MOVE_DOWN);
-        CharacterBox(o);
+        CharacterBody(o, null);
     }
 
     private static SceneObject AddCanvas(Scene scene, WorldController world)
@@ -370,6 +407,17 @@ public static class LevelBuilder
         box.size = new Vector3(side, side, height);
         box.center = new Vector3(0, 0, -height * 0.5f);
         box.isTrigger = trigger;
+    }
+
+    /// <summary>
+    /// A character's tag and trigger, on the object that carries its moving-object component. An object has one
+    /// tag: zombies carry "Zombie", which the chase music looks for (so cats, which look for "MovingObject", do
+    /// not see them); the baby and cats carry "MovingObject", so zombies see and eat both and cats flee the baby.
+    /// </summary>
+    private static void CharacterBody(SceneObject o, MovingObject? character)
+    {
+        o.tag = character is ZombieController ? TAG_ZOMBIE : TAG_MOVING_OBJECT;
+        CharacterBox(o);
     }
 
     /// <summary>A character's trigger in its model's space, where local +y is up from the floor whichever way it faces.</summary>

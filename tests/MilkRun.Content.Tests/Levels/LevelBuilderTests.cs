@@ -62,7 +62,7 @@ public class LevelBuilderTests
 
         var zombie = scene.Find("Walker")!;
         Assert.Equal("Zombie", zombie.tag);
-        Assert.Equal("LEFT", zombie.GetComponent<ZombiePlaceholder>()!.definition.InitialDirection);
+        Assert.Equal("LEFT", zombie.GetComponent<ZombieController>()!._initialDirection);
         Assert.Equal(1, zombie.GetComponentsInChildren<SkinnedMeshRenderer>().Count(r => r.model.StartsWith("zombie-head-")));
         Assert.Equal(3, zombie.GetComponentsInChildren<SkinnedMeshRenderer>(includeHidden: true).Count(r => r.model.StartsWith("zombie-head-")));
         var cat = scene.Find("Tom")!;
