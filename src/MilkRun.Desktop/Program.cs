@@ -2,6 +2,7 @@ using MilkRun.Content;
 using MilkRun.Desktop;
 using MilkRun.Desktop.Audio;
 using MilkRun.Desktop.Hosting;
+using MilkRun.Desktop.Logging;
 using MilkRun.Desktop.Scenes;
 using MilkRun.Engine;
 
@@ -22,7 +23,7 @@ if (options.help)
     return 0;
 }
 
-var log = new Log { Sink = ConsoleLog.Write };
+var log = new Log { Sink = ConsoleLog.Writer(options.verbose) };
 
 if (options.exportAudioDirectory is { } audioDirectory)
 {
@@ -75,6 +76,7 @@ catch (DataFolderUnavailableException e)
     Console.Error.WriteLine($"MilkRun.Desktop: {e.Message}");
     return 1;
 }
+using var logFile = LogFile.Start(dataFolder.Path, log);
 
 var engine = new Engine(new EngineOptions
 {
@@ -84,6 +86,7 @@ var engine = new Engine(new EngineOptions
     ScreenWidth = options.windowSize.width,
     ScreenHeight = options.windowSize.height,
 });
+CrashReport.WriteOnUnhandledError(dataFolder.Path, log, () => engine.ActiveSceneName);
 ContentScenes.ConnectSaveData(engine);
 ContentScenes.ConnectGameServices(engine, contentRoot);
 return new DesktopGame(engine, options).Run(firstScene);

@@ -20,6 +20,7 @@ public sealed class ProgramOptions
           --export-audio DIR   write every synthesised sound as a WAV file into DIR and quit
           --replay             play the started level's solution script through the arrow keys
           --list-scenes        print the registered scene names and quit
+          --verbose            show information lines on the console too, not only warnings and errors
           --help               this text
         """;
 
@@ -36,6 +37,7 @@ public sealed class ProgramOptions
     public string? exportAudioDirectory { get; private set; }
     public bool listScenes { get; private set; }
     public bool replay { get; private set; }
+    public bool verbose { get; private set; }
     public bool help { get; private set; }
 
     /// <summary>Reads the arguments; a mistake throws <see cref="OptionsException"/> with a message for the user.</summary>
@@ -91,6 +93,9 @@ public sealed class ProgramOptions
                     break;
                 case "--replay":
                     o.replay = true;
+                    break;
+                case "--verbose":
+                    o.verbose = true;
                     break;
                 case "--help":
                 case "-h":

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using MilkRun.Desktop.Audio;
 using MilkRun.Desktop.Input;
+using MilkRun.Desktop.Logging;
 using MilkRun.Desktop.Models;
 using MilkRun.Desktop.Rendering;
 using MilkRun.Desktop.UI;
@@ -52,6 +53,10 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
         try
         {
             return Loop(firstScene, font, world, mixer);
+        }
+        catch (Exception e) when (!Debugger.IsAttached)
+        {
+            return CrashScreen.Show(e, engine, options.frames is not null, options.screenshotPath);
         }
         finally
         {
@@ -111,6 +116,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
 
             var scene = engine.ActiveScene;
             Raylib.BeginDrawing();
+            CrashScreen.FailIfAsked(frame);
             Raylib.ClearBackground(background);
             world.Draw(scene, width, height, options.developmentViewer);
             if (options.developmentViewer)
