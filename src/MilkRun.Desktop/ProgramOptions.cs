@@ -9,7 +9,7 @@ public sealed class ProgramOptions
         Usage: MilkRun.Desktop [options]
           --scene NAME         first scene (default: "Demo" when the content has it, else "Showcase")
           --frames N           quit after N frames
-          --screenshot PATH    write a PNG of the last frame
+          --screenshot PATH    write a PNG of the last frame (after --frames, or when the window closes)
           --fixed-dt S         step every frame by S seconds instead of the measured frame time
           --data-dir DIR       keep save files in DIR instead of the per-user data folder
           --dev                development viewer: sight rays, grid, square coordinates, frame figures

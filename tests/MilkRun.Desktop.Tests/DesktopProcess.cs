@@ -33,11 +33,16 @@ public static class DesktopProcess
     }
 
     /// <summary>Runs the program with the arguments; with a window when <paramref name="window"/> is set.</summary>
-    public static Result Run(IEnumerable<string> args, bool window, int timeoutSeconds = 180, IReadOnlyDictionary<string, string>? environment = null)
+    public static Result Run(IEnumerable<string> args, bool window, int timeoutSeconds = 180, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
-            start.Environment[name] = value;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+                start.Environment.Remove(name);
+            else
+                start.Environment[name] = value;
+        }
         if (window && !HasDisplay)
         {
             start.FileName = XvfbRun!;

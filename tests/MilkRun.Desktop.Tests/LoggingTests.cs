@@ -166,7 +166,7 @@ public sealed class LoggingTests : IDisposable
         var data = Path.Combine(_folder, "data");
 
         var result = DesktopProcess.Run(["--frames", "30", "--fixed-dt", "0.0166667", "--mute", "--scene", "Demo", "--data-dir", data, "--screenshot", shot],
-            window: true, environment: new Dictionary<string, string> { [CrashScreen.TestVariable] = "5" });
+            window: true, environment: new Dictionary<string, string?> { [CrashScreen.TestVariable] = "5" });
 
         string all = result.output + result.error;
         Assert.True(result.exitCode == CrashScreen.ExitCode, $"exit code {result.exitCode}\n{all}");

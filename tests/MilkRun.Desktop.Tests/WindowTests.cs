@@ -56,6 +56,30 @@ public class WindowTests
         Assert.True(ball.r > 150 && ball.g > 150 && ball.b < 120, $"yellow ball expected up the screen, found {ball}");
     }
 
+    [SkippableTheory]
+    [InlineData(null, "no display found (DISPLAY is not set)")]
+    [InlineData(":987", "no display found (the X display \":987\" does not answer)")]
+    public void Without_a_display_the_program_says_so_in_one_line_and_fails(string? display, string reason)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display check is the X server's");
+        var data = Path.Combine(Path.GetTempPath(), $"milkrun-data-{Guid.NewGuid():N}");
+        try
+        {
+            var result = DesktopProcess.Run(["--frames", "1", "--mute", "--data-dir", data], window: false,
+                environment: new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+            Assert.Equal(1, result.exitCode);
+            var lines = result.error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var line = Assert.Single(lines);
+            Assert.StartsWith("MilkRun.Desktop: " + reason, line);
+            Assert.Contains("xvfb-run -a", line);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
+    }
+
     internal static (SceneObject camera, Scene scene) BuildHeadless(Action<Scene> build)
     {
         var host = new HeadlessHost();

@@ -27,6 +27,11 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent; the exit code.</summary>
     public int Run(string firstScene)
     {
+        if (DisplayCheck.WhyNoDisplay() is { } why)
+        {
+            Console.Error.WriteLine($"MilkRun.Desktop: {why}");
+            return 1;
+        }
         var flags = ConfigFlags.ResizableWindow;
         if (!options.noMultisampling)
             flags |= ConfigFlags.Msaa4xHint;
@@ -93,7 +98,9 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
         var background = MeshUpload.ToRaylib(Palette.Sky);
         while (true)
         {
-            if (sampler.closeRequested)
+            // A close asked for a screenshot draws one more frame to take it from.
+            bool closing = sampler.closeRequested;
+            if (closing && options.screenshotPath is null)
                 break;
             if (sampler.KeyWentDown(KeyboardKey.F11))
                 Raylib.ToggleBorderlessWindowed();
@@ -112,7 +119,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
             replay?.BeforeFrame(engine);
             engine.Tick(options.fixedFrameSeconds ?? Raylib.GetFrameTime());
             frame++;
-            bool last = frame >= options.frames || engine.QuitRequested;
+            bool last = closing || frame >= options.frames || engine.QuitRequested;
 
             var scene = engine.ActiveScene;
             Raylib.BeginDrawing();

@@ -1,0 +1,39 @@
+using System.Runtime.InteropServices;
+
+namespace MilkRun.Desktop.Hosting;
+
+/// <summary>
+/// Whether a window can be opened at all. On Linux the window library goes on after it failed to reach the X
+/// server and crashes inside its OpenGL set-up, so the program asks the X server itself first.
+/// </summary>
+public static partial class DisplayCheck
+{
+    /// <summary>Why no window can be opened here (one line for the user), or null when a display answers.</summary>
+    public static string? WhyNoDisplay()
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        string how = "run it from a desktop session, or under a virtual screen: xvfb-run -a followed by the same command";
+        if (string.IsNullOrEmpty(name))
+            return $"no display found (DISPLAY is not set); {how}.";
+        try
+        {
+            var display = XOpenDisplay(null);
+            if (display == IntPtr.Zero)
+                return $"no display found (the X display \"{name}\" does not answer); {how}.";
+            XCloseDisplay(display);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "the X11 library (libX11.so.6) is missing; install libx11-6 (see README.md).";
+        }
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? displayName);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+}
