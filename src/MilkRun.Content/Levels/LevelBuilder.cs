@@ -112,6 +112,7 @@ public static class LevelBuilder
         var canvas = AddCanvas(scene, world);
         var camera = AddCamera(scene, level, baby);
         LevelControlsLayout.AddTo(scene, gameWorld, canvas, camera);
+        LevelScreensLayout.AddTo(scene, gameWorld);
         return gameWorld;
     }
 

@@ -68,7 +68,8 @@ public static class SpritePainter
                 Raylib.DrawCircleV(center, side * 0.5f, c);
                 break;
             default:
-                Raylib.DrawRectangleRec(r, new Rl(255, 0, 255, 255));
+                if (!ScreenSprites.TryDraw(sprite, r, c))
+                    Raylib.DrawRectangleRec(r, new Rl(255, 0, 255, 255));
                 break;
         }
     }

@@ -51,16 +51,13 @@ public class BabyController : MovingObject
     public override void ProcessNewSquareEvents() { }
     public override void ProcessAIControls() { }
 
-    /// <summary>The baby dies; the level's defeat joins here.</summary>
+    /// <summary>The baby dies, and with it the level.</summary>
     public override void Kill()
     {
         isDead = true;
         anim?.Play("die");
-        OnKilled();
+        worldController.ProcessEndGame();
     }
-
-    /// <summary>What the level does once the baby has died.</summary>
-    protected virtual void OnKilled() { }
 
     public override bool IsZombieBait() => true;
     public override void ProcessWalkingIntoWall() { }

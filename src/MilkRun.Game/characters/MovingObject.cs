@@ -19,6 +19,13 @@ public abstract class MovingObject : Component
     public const string MOVE_STOPPED = "STOPPED";
     public const string MOVE_DEAD = "DEAD";
 
+    /// <summary>The scene contract of the contact rules: the baby's object name and the tags of what it meets.</summary>
+    public const string BABY = "Baby";
+    public const string TAG_MOVING_OBJECT = "MovingObject";
+    public const string TAG_TRAP = "Trap";
+    public const string TAG_PUZZLE_BUTTON = "PuzzleButton";
+    public const string TAG_EXIT_LEVEL = "ExitLevel";
+
     public int currentLocationX;
     public int currentLocationY;
     public List<MoveAction> queuedMoveActions = new();
@@ -119,6 +126,45 @@ public abstract class MovingObject : Component
         transform.position = new Vector3(rx, ry, transform.position.Z);
         if (queuedMoveActions.Count == 0)
             StopWalkAnimation();
+    }
+
+    /// <summary>
+    /// The contact rules, one after another for every contact, whatever the level state: eating, fire, floor
+    /// buttons and the exit. Only eating looks at who is dead.
+    /// </summary>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var otherObject = other.gameObject;
+        Log.Info("Trigger Collision between " + gameObject.name + " and " + otherObject.name);
+
+        if (otherObject.tag == TAG_MOVING_OBJECT)
+        {
+            var bait = otherObject.GetComponent<MovingObject>()!;
+            if (bait.isSomethingZombiesEat && isSomethingThatEatsThings && !bait.isDead && !isDead)
+                ImpactWithBait(other);
+        }
+
+        if (otherObject.tag == TAG_TRAP)
+        {
+            var trap = otherObject.GetComponent<FixedTrap>()!;
+            if (trap.trapType == FixedTrap.TRAP_TYPE_FIRE)
+            {
+                DieToFire();
+                trap.ProcessTrapBeingUsed();
+            }
+        }
+
+        if (otherObject.tag == TAG_PUZZLE_BUTTON)
+        {
+            var button = otherObject.GetComponent<PuzzleToggleButton>()!;
+            if (button.isButtonOn)
+                button.TurnButtonOff();
+            else
+                button.TurnButtonOn();
+        }
+
+        if (otherObject.tag == TAG_EXIT_LEVEL && gameObject.name == BABY)
+            worldController.ProcessWinGame();
     }
 
     /// <summary>Colours this object's own materials black.</summary>

@@ -2,6 +2,8 @@ using MilkRun.Engine;
 using MilkRun.Engine.Audio;
 using MilkRun.Engine.UI;
 using MilkRun.Game.Characters;
+using MilkRun.Game.Controls;
+using MilkRun.Game.Platform;
 using MilkRun.Game.Progression;
 
 namespace MilkRun.Game.World;
@@ -98,6 +100,105 @@ public class WorldController : Component
             }
             yield return Wait.Frame;
         }
+    }
+
+    // ---- Victory and defeat ----
+
+    /// <summary>Milk another try costs; less than this after a defeat leaves only the exit.</summary>
+    public const float RESTART_MILK = 10f;
+
+    /// <summary>The baby reached the exit: the level stops, the popup shows, and a signed-in player's time is reported.</summary>
+    public void ProcessWinGame()
+    {
+        isGameOver = true;
+        Log.Info("Game over - Victory level " + _levelIndex + ", showing buttons and score timer - " + FloatText.Format(timer));
+        _endGamePopup!.GetComponent<EndGamePopup>()!.ShowEndGamePopup(_levelIndex, timer, _1StarTimer, _2StarTimer, _3StarTimer);
+
+        var client = Engine.GameServicesClient();
+        if (!client.IsAuthenticated())
+            return;
+        string leaderboard = BestTimesLeaderboard(_levelIndex);
+        long score = ScoreInHundredths(timer);
+        try
+        {
+            client.ReportScore(score, leaderboard, LeaderboardReported);
+        }
+        catch (Exception e)
+        {
+            ShowError(e.ToString());
+        }
+    }
+
+    /// <summary>The best-times leaderboard a level reports to; any number outside 1 to 9 reports to level 10's.</summary>
+    public static string BestTimesLeaderboard(int levelIndex) => levelIndex switch
+    {
+        1 => GPGSIds.leaderboard_level_1_best_times,
+        2 => GPGSIds.leaderboard_level_2_best_times,
+        3 => GPGSIds.leaderboard_level_3_best_times,
+        4 => GPGSIds.leaderboard_level_4_best_times,
+        5 => GPGSIds.leaderboard_level_5_best_times,
+        6 => GPGSIds.leaderboard_level_6_best_times,
+        7 => GPGSIds.leaderboard_level_7_best_times,
+        8 => GPGSIds.leaderboard_level_8_best_times,
+        9 => GPGSIds.leaderboard_level_9_best_times,
+        _ => GPGSIds.leaderboard_level_10_best_times,
+    };
+
+    /// <summary>A time in whole hundredths of a second, any smaller fraction dropped.</summary>
+    public static long ScoreInHundredths(float seconds)
+    {
+        float hundredths = seconds * 100f;
+        return (long)hundredths;
+    }
+
+    private void LeaderboardReported(bool success)
+    {
+        if (success)
+        {
+            Log.Info("Leaderboard for level " + _levelIndex + " updated with " + FloatText.Format(timer) + " : " + success);
+            // The answer may come after the player has left the level.
+            if (Scene.IsLoaded)
+                _scoreSaveIcon?.SetActive(true);
+        }
+        else
+        {
+            Log.Error("Failed saving scores to leaderboard");
+        }
+    }
+
+    /// <summary>The baby died: the level stops and the defeat buttons show, restart only with milk for another try.</summary>
+    public void ProcessEndGame()
+    {
+        isGameOver = true;
+        Log.Info("Game over, showing buttons and score");
+        var buttons = GetComponent<GameLevelController>()!;
+        buttons.DisableSet(ButtonSets.GAME_MENU_BUTTON);
+        buttons.DisableSet(ButtonSets.PLAYER_MOVE_BUTTONS);
+        buttons.DisableSet(ButtonSets.GAME_OTHER_BUTTONS);
+        buttons.EnableSet(ButtonSets.GAME_FAILURE_BUTTONS);
+
+        SaveData.Load();
+        float milk = SaveData.milkData!.CurrentMilk;
+        if (milk < RESTART_MILK)
+        {
+            _notEnoughMilkLossImage!.SetActive(true);
+            _restartButton!.SetActive(false);
+            _restartButton.GetComponent<RestartButton>()!.isButtonActive = false;
+            Log.Info("Not enough Milk " + FloatText.Format(milk));
+        }
+        else
+        {
+            _restartButton!.SetActive(true);
+        }
+        _exitButton!.SetActive(true);
+    }
+
+    /// <summary>Shows the level's error screen with a message; its exit button is made usable.</summary>
+    public void ShowError(string message)
+    {
+        _errorScreen!.SetActive(true);
+        _errorScreen.GetComponentInChildren<UIText>()!.text = message;
+        _errorScreen.GetComponentInChildren<ExitButton>()!.isButtonActive = true;
     }
 
     private void BuildGrid()

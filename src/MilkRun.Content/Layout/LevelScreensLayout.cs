@@ -1,0 +1,264 @@
+using System.Numerics;
+using MilkRun.Engine;
+using MilkRun.Engine.UI;
+using MilkRun.Game.Controls;
+using MilkRun.Game.Progression;
+using MilkRun.Game.World;
+
+namespace MilkRun.Content.Layout;
+
+/// <summary>
+/// The level's screens around the play, shared by every level: the menu button and menu popup with its sound
+/// switches, the end-of-level popup with stars, time, record banner and score-saved icon, the defeat buttons
+/// with the not-enough-milk notice, and the error screen. They sit on their own canvas above the controls.
+/// </summary>
+public static class LevelScreensLayout
+{
+    /// <summary>Side of the menu button, canvas units (like the other controls at the screen's edge).</summary>
+    public const float MENU_BUTTON_SIZE = 88f;
+
+    /// <summary>Draw order of the popups' canvas: above the level's controls, below the loading screen.</summary>
+    public const int POPUP_SORTING_ORDER = 5;
+
+    /// <summary>The banner's text until a new record replaces it.</summary>
+    public const string BANNER_TEXT = "Level Complete";
+
+    public static readonly Color Ink = Color.FromBytes(0x22, 0x22, 0x2A);
+    public static readonly Color InkSoft = Color.FromBytes(0x5A, 0x5C, 0x68);
+    public static readonly Color Cream = Color.FromBytes(0xFB, 0xF6, 0xEC);
+    public static readonly Color Dim = Color.FromBytes(0x12, 0x14, 0x1C, 0x8C);
+    public static readonly Color Blue = LevelControlsLayout.ButtonBlue;
+    public static readonly Color Green = Color.FromBytes(0x00, 0x9E, 0x73);
+    public static readonly Color Orange = Color.FromBytes(0xE6, 0x9F, 0x00);
+    public static readonly Color Vermillion = Color.FromBytes(0xD5, 0x5E, 0x00);
+    public static readonly Color Plate = Color.FromBytes(0xB8, 0xB9, 0xC2);
+    public static readonly Color StarGrey = Color.FromBytes(0xC8, 0xC8, 0xD0);
+    public static readonly Color Yellow = Color.FromBytes(0xF0, 0xE4, 0x42);
+
+    /// <summary>Adds the screens to a level scene whose "GameWorld", controls and loading screen already exist.</summary>
+    public static void AddTo(Scene scene, SceneObject gameWorld)
+    {
+        var world = gameWorld.GetComponent<WorldController>()!;
+        var screen = scene.Engine.Screen;
+        var canvasObject = scene.CreateObject("PopupCanvas");
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.FitScreen(screen.width, screen.height);
+        canvas.sortingOrder = POPUP_SORTING_ORDER;
+        var kit = new UiKit(scene, canvas);
+
+        AddMenu(scene, kit, canvasObject, gameWorld);
+        AddEndGamePopup(kit, canvasObject, gameWorld, world);
+        AddDefeat(kit, canvasObject, gameWorld, world);
+        AddErrorScreen(kit, canvasObject, gameWorld, world);
+        DecorateLoadingScreen(scene, world);
+    }
+
+    private static void AddMenu(Scene scene, UiKit kit, SceneObject canvas, SceneObject gameWorld)
+    {
+        var popup = kit.FullScreen(canvas, "MenuPopup");
+        Backdrop(popup);
+        kit.Image(popup, "Panel", 0, 0, 560, 580, "panel", Cream);
+        kit.Text(popup, "Title", 0, 220, 480, 80, "Paused", 56, Ink);
+        kit.Text(popup, "Hint", 0, 165, 500, 40, "Esc or the menu button carries on", 22, InkSoft);
+
+        var restart = Button<RestartButton>(kit, popup, gameWorld, "MenuRestartButton", "Menu Restart",
+            ButtonSets.GAME_MENU_POPUP_BUTTONS, 0, 75, 420, 92, Orange, "icon-restart", "Restart  (10 milk)");
+        var notEnough = NotEnoughMilk(kit, popup, "MenuNotEnoughMilk", 0, 75, 420, 92, "Not enough milk to restart");
+        Button<ExitButton>(kit, popup, gameWorld, "MenuExitButton", "Menu Exit", ButtonSets.GAME_MENU_POPUP_BUTTONS,
+            0, -35, 420, 92, Vermillion, "icon-exit", "Leave level");
+
+        var music = Switch<MusicButton>(kit, popup, gameWorld, "MusicButton", "Music", -110, -175, "icon-music-on", "icon-music-off");
+        music.button._buttonOnImage = music.on;
+        music.button._buttonOffImage = music.off;
+        music.button.musicObject = gameWorld;
+        var effects = Switch<MenuEffectsButton>(kit, popup, gameWorld, "EffectsButton", "Effects", 110, -175, "icon-effects-on", "icon-effects-off");
+        effects.button._buttonOnImage = effects.on;
+        effects.button._buttonOffImage = effects.off;
+        popup.SetActive(false);
+
+        // The menu button is drawn over the menu's backdrop, since it is the way back to the level.
+        var screen = scene.Engine.Screen;
+        float c = canvas.GetComponent<Canvas>()!.scaleFactor;
+        float inset = (LevelControlsLayout.EDGE_MARGIN + MENU_BUTTON_SIZE * 0.5f) * c;
+        var menuObject = scene.CreateObject("MenuButton", canvas);
+        menuObject.transform.position = new Vector3(screen.width - inset, screen.height - inset, 0);
+        var layout = menuObject.AddComponent<UIElement>();
+        layout.width = layout.height = MENU_BUTTON_SIZE;
+        var image = menuObject.AddComponent<UIImage>();
+        image.sprite = "menu";
+        image.color = LevelControlsLayout.ZoomColor;
+        menuObject.AddComponent<UIClick>();
+        var menu = menuObject.AddComponent<MenuButton>();
+        menu._worldController = gameWorld;
+        menu._buttonName = "Menu";
+        menu._buttonSet = ButtonSets.GAME_MENU_BUTTON;
+        menu._menuPopup = popup;
+        menu._restartButton = restart;
+        menu._notEnoughMilkButton = notEnough;
+        menuObject.AddComponent<MenuShortcut>()._menuButton = menu;
+    }
+
+    private static void AddEndGamePopup(UiKit kit, SceneObject canvas, SceneObject gameWorld, WorldController world)
+    {
+        var root = kit.FullScreen(canvas, "EndGamePopup");
+        Backdrop(root);
+        var popup = root.AddComponent<EndGamePopup>();
+        popup.gameWorld = gameWorld;
+
+        kit.Image(root, "Panel", 0, -20, 600, 600, "panel", Cream);
+        kit.Image(root, "Ribbon", 0, 262, 560, 100, "ribbon", Blue);
+        popup._bannerText = kit.Text(root, "BannerText", 0, 268, 460, 70, BANNER_TEXT, 44, Color.White);
+
+        (float x, float y, float size, float limit)[] stars =
+            [(-150, 140, 118, world._1StarTimer), (0, 160, 150, world._2StarTimer), (150, 140, 118, world._3StarTimer)];
+        var lit = new SceneObject[3];
+        var limits = new SceneObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var (x, y, size, limit) = stars[i];
+            var grey = kit.Image(root, "Star" + (i + 1), x, y, size, size, "star-empty", StarGrey);
+            lit[i] = kit.Image(grey, "Star" + (i + 1) + "Yellow", x, y, size, size, "star", Color.White);
+            lit[i].SetActive(false);
+            limits[i] = kit.Text(root, "StarText" + (i + 1), x, 55, 130, 40, FloatTextOf(limit), 30, Ink);
+        }
+        kit.Text(root, "StarCaption", 0, 20, 520, 32, "a star for each time beaten, in seconds", 19, InkSoft);
+        (popup._1StarYellow, popup._2StarYellow, popup._3StarYellow) = (lit[0], lit[1], lit[2]);
+        (popup._starText1, popup._starText2, popup._starText3) = (limits[0], limits[1], limits[2]);
+
+        kit.Text(root, "TimeCaption", 0, -28, 300, 36, "your time", 24, InkSoft);
+        popup.timeText = kit.Text(root, "TimeText", 0, -88, 300, 84, "0s", 76, Ink);
+
+        var saved = kit.Image(root, "ScoreSaveIcon", 190, -80, 64, 64, "icon-saved", Blue);
+        kit.Text(saved, "ScoreSaveText", 190, -128, 170, 28, "on the leaderboard", 17, InkSoft);
+        saved.SetActive(false);
+        world._scoreSaveIcon = saved;
+
+        popup._restartButton = Button<RestartButton>(kit, root, gameWorld, "PopupRestartButton", "Popup Restart",
+            ButtonSets.GAME_VICTORY_BUTTONS, -128, -210, 236, 92, Orange, "icon-restart", "Replay", "10 milk");
+        popup._notEnoughMilkImage = NotEnoughMilk(kit, root, "PopupNotEnoughMilk", -128, -210, 236, 92, "Not enough milk");
+        popup._notEnoughMilkImage.SetActive(false);
+        var complete = Button<LevelCompleteButton>(kit, root, gameWorld, "LevelCompleteButton", "Level Complete",
+            ButtonSets.GAME_VICTORY_BUTTONS, 128, -210, 236, 92, Green, "icon-next", "Continue");
+        world._levelCompleteButton = complete;
+
+        root.SetActive(false);
+        world._endGamePopup = root;
+    }
+
+    private static void AddDefeat(UiKit kit, SceneObject canvas, SceneObject gameWorld, WorldController world)
+    {
+        // The exit button carries the defeat's backdrop and panel, drawn before its face: the level always offers
+        // it after a defeat, and the restart button and notice are drawn over the panel after it.
+        var exitObject = kit.Element(canvas, "DefeatExitButton", 125, -120, 230, 92);
+        exitObject.AddComponent<UIClick>();
+        var exit = exitObject.AddComponent<ExitButton>();
+        Wire(exit, gameWorld, "Defeat Exit", ButtonSets.GAME_FAILURE_BUTTONS);
+        Backdrop(kit.FullScreen(exitObject, "DefeatBackdrop"));
+        kit.Image(exitObject, "DefeatPanel", 0, -15, 600, 390, "panel", Cream);
+        kit.Text(exitObject, "DefeatTitle", 0, 110, 520, 80, "Oh no!", 64, Vermillion);
+        kit.Text(exitObject, "DefeatText", 0, 45, 520, 40, "The baby didn't make it to the exit.", 26, InkSoft);
+        Face(kit, exitObject, 125, -120, 230, 92, Vermillion, "icon-exit", "Leave level");
+        exitObject.SetActive(false);
+        world._exitButton = exitObject;
+
+        world._restartButton = Button<RestartButton>(kit, canvas, gameWorld, "DefeatRestartButton", "Defeat Restart",
+            ButtonSets.GAME_FAILURE_BUTTONS, -125, -120, 230, 92, Orange, "icon-restart", "Try again", "10 milk");
+        world._restartButton.SetActive(false);
+        world._notEnoughMilkLossImage = NotEnoughMilk(kit, canvas, "DefeatNotEnoughMilk", -125, -120, 230, 92, "Not enough milk");
+        world._notEnoughMilkLossImage.SetActive(false);
+    }
+
+    private static void AddErrorScreen(UiKit kit, SceneObject canvas, SceneObject gameWorld, WorldController world)
+    {
+        var root = kit.FullScreen(canvas, "ErrorScreen");
+        root.AddComponent<UIImage>().sprite = "rect";
+        root.GetComponent<UIImage>()!.color = Ink.WithAlpha(0.95f);
+        // The message is the screen's first label: the level puts the error's text into it.
+        kit.Text(root, "ErrorMessage", 0, 25, 1100, 380, "", 19, Color.White);
+        kit.Image(root, "ErrorIcon", -330, 272, 70, 70, "icon-warning", Yellow);
+        kit.Text(root, "ErrorTitle", 30, 272, 600, 70, "Something went wrong", 42, Yellow, TextAlign.Left);
+        Button<ExitButton>(kit, root, gameWorld, "ErrorExitButton", "Error Exit", ButtonSets.ERROR_BUTTON,
+            0, -305, 320, 80, Vermillion, "icon-exit", "Leave level");
+        root.SetActive(false);
+        world._errorScreen = root;
+    }
+
+    private static void DecorateLoadingScreen(Scene scene, WorldController world)
+    {
+        if (world._loadingScreen?.parent?.GetComponent<Canvas>() is not { } canvas)
+            return;
+        var kit = new UiKit(scene, canvas);
+        kit.Image(world._loadingScreen, "LoadingMilk", 0, 120, 90, 130, "milk", Color.White);
+    }
+
+    /// <summary>A labelled screen button: its face, an icon at its left and an optional note under it.</summary>
+    private static SceneObject Button<T>(UiKit kit, SceneObject parent, SceneObject gameWorld, string objectName, string buttonName,
+        ButtonSets set, float x, float y, float width, float height, Color color, string icon, string label, string? note = null)
+        where T : MobileButton, new()
+    {
+        var o = kit.Element(parent, objectName, x, y, width, height);
+        o.AddComponent<UIClick>();
+        Wire(o.AddComponent<T>(), gameWorld, buttonName, set);
+        Face(kit, o, x, y, width, height, color, icon, label);
+        if (note is not null)
+            kit.Text(o, "Note", x, y - height * 0.5f - 20, width, 28, note, 18, InkSoft);
+        return o;
+    }
+
+    private static void Wire(MobileButton button, SceneObject gameWorld, string buttonName, ButtonSets set)
+    {
+        button._worldController = gameWorld;
+        button._buttonName = buttonName;
+        button._buttonSet = set;
+    }
+
+    private static void Face(UiKit kit, SceneObject parent, float x, float y, float width, float height, Color color, string icon, string label)
+    {
+        kit.Image(parent, "Face", x, y, width, height, "button", color);
+        float iconSide = height * 0.5f;
+        float iconX = x - width * 0.5f + height * 0.5f;
+        kit.Image(parent, "Icon", iconX, y + height * 0.03f, iconSide, iconSide, icon, Color.White);
+        float textLeft = iconX + iconSide * 0.5f + 8;
+        float textWidth = x + width * 0.5f - 12 - textLeft;
+        kit.Text(parent, "Label", textLeft + textWidth * 0.5f, y + height * 0.03f, textWidth, height * 0.8f, label, height * 0.34f, Color.White);
+    }
+
+    /// <summary>A switch with its on and off pictures, each with its own word, and the switch's name under them.</summary>
+    private static (T button, SceneObject on, SceneObject off) Switch<T>(UiKit kit, SceneObject parent, SceneObject gameWorld,
+        string objectName, string name, float x, float y, string onIcon, string offIcon) where T : MobileButton, new()
+    {
+        const float width = 200, height = 112;
+        var o = kit.Element(parent, objectName, x, y, width, height);
+        o.AddComponent<UIClick>();
+        var button = o.AddComponent<T>();
+        Wire(button, gameWorld, name, ButtonSets.GAME_MENU_POPUP_BUTTONS);
+        kit.Image(o, "Face", x, y, width, height, "button", Blue);
+        var on = kit.Image(o, "OnImage", x - 40, y + 12, 58, 58, onIcon, Color.White);
+        kit.Text(on, "OnText", x + 36, y + 12, 80, 40, "on", 30, Color.White);
+        var off = kit.Image(o, "OffImage", x - 40, y + 12, 58, 58, offIcon, Color.White.WithAlpha(0.75f));
+        kit.Text(off, "OffText", x + 36, y + 12, 80, 40, "off", 30, Color.White.WithAlpha(0.75f));
+        kit.Text(o, "Name", x, y - 34, width - 20, 30, name, 22, Color.White);
+        return (button, on, off);
+    }
+
+    /// <summary>The grey plate shown in place of a restart button while the milk is short.</summary>
+    private static SceneObject NotEnoughMilk(UiKit kit, SceneObject parent, string objectName, float x, float y, float width, float height, string text)
+    {
+        var plate = kit.Image(parent, objectName, x, y, width, height, "plate", Plate);
+        float iconX = x - width * 0.5f + height * 0.45f;
+        kit.Image(plate, "Milk", iconX, y, height * 0.42f, height * 0.62f, "milk", Color.White);
+        float textLeft = iconX + height * 0.3f;
+        float textWidth = x + width * 0.5f - 10 - textLeft;
+        kit.Text(plate, "Text", textLeft + textWidth * 0.5f, y, textWidth, height * 0.85f, text, height * 0.22f, Ink);
+        return plate;
+    }
+
+    private static void Backdrop(SceneObject o)
+    {
+        var image = o.AddComponent<UIImage>();
+        image.sprite = "rect";
+        image.color = Dim;
+    }
+
+    private static string FloatTextOf(float value) => FloatText.Format(value);
+}
