@@ -20,11 +20,11 @@ public abstract class MovingObject : Component
     public const string MOVE_DEAD = "DEAD";
 
     /// <summary>The scene contract of the contact rules: the baby's object name and the tags of what it meets.</summary>
-    public const string BABY = "Baby";
-    public const string TAG_MOVING_OBJECT = "MovingObject";
-    public const string TAG_TRAP = "Trap";
-    public const string TAG_PUZZLE_BUTTON = "PuzzleButton";
-    public const string TAG_EXIT_LEVEL = "ExitLevel";
+    public const string BABY_NAME = "Baby";
+    public const string MOVING_OBJECT_TAG = "MovingObject";
+    public const string TRAP_TAG = "Trap";
+    public const string PUZZLE_BUTTON_TAG = "PuzzleButton";
+    public const string EXIT_LEVEL_TAG = "ExitLevel";
 
     public int currentLocationX;
     public int currentLocationY;
@@ -137,14 +137,14 @@ public abstract class MovingObject : Component
         var otherObject = other.gameObject;
         Log.Info("Trigger Collision between " + gameObject.name + " and " + otherObject.name);
 
-        if (otherObject.tag == TAG_MOVING_OBJECT)
+        if (otherObject.tag == MOVING_OBJECT_TAG)
         {
             var bait = otherObject.GetComponent<MovingObject>()!;
             if (bait.isSomethingZombiesEat && isSomethingThatEatsThings && !bait.isDead && !isDead)
                 ImpactWithBait(other);
         }
 
-        if (otherObject.tag == TAG_TRAP)
+        if (otherObject.tag == TRAP_TAG)
         {
             var trap = otherObject.GetComponent<FixedTrap>()!;
             if (trap.trapType == FixedTrap.TRAP_TYPE_FIRE)
@@ -154,7 +154,7 @@ public abstract class MovingObject : Component
             }
         }
 
-        if (otherObject.tag == TAG_PUZZLE_BUTTON)
+        if (otherObject.tag == PUZZLE_BUTTON_TAG)
         {
             var button = otherObject.GetComponent<PuzzleToggleButton>()!;
             if (button.isButtonOn)
@@ -163,7 +163,7 @@ public abstract class MovingObject : Component
                 button.TurnButtonOn();
         }
 
-        if (otherObject.tag == TAG_EXIT_LEVEL && gameObject.name == BABY)
+        if (otherObject.tag == EXIT_LEVEL_TAG && gameObject.name == BABY_NAME)
             worldController.ProcessWinGame();
     }
 

@@ -108,7 +108,7 @@ public class WorldController : Component
     public const float RESTART_MILK = 10f;
 
     /// <summary>The baby reached the exit: the level stops, the popup shows, and a signed-in player's time is reported.</summary>
-    public void ProcessWinGame()
+    public virtual void ProcessWinGame()
     {
         isGameOver = true;
         Log.Info("Game over - Victory level " + _levelIndex + ", showing buttons and score timer - " + FloatText.Format(timer));
@@ -167,7 +167,7 @@ public class WorldController : Component
     }
 
     /// <summary>The baby died: the level stops and the defeat buttons show, restart only with milk for another try.</summary>
-    public void ProcessEndGame()
+    public virtual void ProcessEndGame()
     {
         isGameOver = true;
         Log.Info("Game over, showing buttons and score");
