@@ -110,7 +110,7 @@ public static class LevelScreensLayout
         popup._bannerText = kit.Text(root, "BannerText", 0, 268, 460, 70, BANNER_TEXT, 44, Color.White);
 
         (float x, float y, float size, float limit)[] stars =
-            [(-150, 140, 118, world._1StarTimer), (0, 160, 150, world._2StarTimer), (150, 140, 118, world._3StarTimer)];
+            [(-150, 118, 112, world._1StarTimer), (0, 134, 140, world._2StarTimer), (150, 118, 112, world._3StarTimer)];
         var lit = new SceneObject[3];
         var limits = new SceneObject[3];
         for (int i = 0; i < 3; i++)
@@ -119,14 +119,14 @@ public static class LevelScreensLayout
             var grey = kit.Image(root, "Star" + (i + 1), x, y, size, size, "star-empty", StarGrey);
             lit[i] = kit.Image(grey, "Star" + (i + 1) + "Yellow", x, y, size, size, "star", Color.White);
             lit[i].SetActive(false);
-            limits[i] = kit.Text(root, "StarText" + (i + 1), x, 55, 130, 40, FloatTextOf(limit), 30, Ink);
+            limits[i] = kit.Text(root, "StarText" + (i + 1), x, 40, 130, 40, FloatTextOf(limit), 30, Ink);
         }
-        kit.Text(root, "StarCaption", 0, 20, 520, 32, "a star for each time beaten, in seconds", 19, InkSoft);
+        kit.Text(root, "StarCaption", 0, 8, 520, 32, "a star for each time beaten, in seconds", 19, InkSoft);
         (popup._1StarYellow, popup._2StarYellow, popup._3StarYellow) = (lit[0], lit[1], lit[2]);
         (popup._starText1, popup._starText2, popup._starText3) = (limits[0], limits[1], limits[2]);
 
-        kit.Text(root, "TimeCaption", 0, -28, 300, 36, "your time", 24, InkSoft);
-        popup.timeText = kit.Text(root, "TimeText", 0, -88, 300, 84, "0s", 76, Ink);
+        kit.Text(root, "TimeCaption", 0, -36, 300, 36, "your time", 24, InkSoft);
+        popup.timeText = kit.Text(root, "TimeText", 0, -94, 300, 84, "0s", 76, Ink);
 
         var saved = kit.Image(root, "ScoreSaveIcon", 190, -80, 64, 64, "icon-saved", Blue);
         kit.Text(saved, "ScoreSaveText", 190, -128, 170, 28, "on the leaderboard", 17, InkSoft);
@@ -134,11 +134,11 @@ public static class LevelScreensLayout
         world._scoreSaveIcon = saved;
 
         popup._restartButton = Button<RestartButton>(kit, root, gameWorld, "PopupRestartButton", "Popup Restart",
-            ButtonSets.GAME_VICTORY_BUTTONS, -128, -210, 236, 92, Orange, "icon-restart", "Replay", "10 milk");
-        popup._notEnoughMilkImage = NotEnoughMilk(kit, root, "PopupNotEnoughMilk", -128, -210, 236, 92, "Not enough milk");
+            ButtonSets.GAME_VICTORY_BUTTONS, -128, -212, 236, 92, Orange, "icon-restart", "Replay", "10 milk");
+        popup._notEnoughMilkImage = NotEnoughMilk(kit, root, "PopupNotEnoughMilk", -128, -212, 236, 92, "Not enough milk");
         popup._notEnoughMilkImage.SetActive(false);
         var complete = Button<LevelCompleteButton>(kit, root, gameWorld, "LevelCompleteButton", "Level Complete",
-            ButtonSets.GAME_VICTORY_BUTTONS, 128, -210, 236, 92, Green, "icon-next", "Continue");
+            ButtonSets.GAME_VICTORY_BUTTONS, 128, -212, 236, 92, Green, "icon-next", "Continue");
         world._levelCompleteButton = complete;
 
         root.SetActive(false);
