@@ -6,6 +6,7 @@ using MilkRun.Desktop.Models;
 using MilkRun.Desktop.Rendering;
 using MilkRun.Desktop.UI;
 using MilkRun.Engine;
+using MilkRun.Game.Progression;
 using Raylib_cs;
 
 namespace MilkRun.Desktop.Hosting;
@@ -80,6 +81,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
         var sampler = new InputSampler();
         var pacer = new FramePacer(options.noVsync ? 0 : TargetFramesPerSecond);
         var replay = options.replay ? new SolutionReplayDriver() : null;
+        var focus = new FocusWatch();
         engine.HasAudioMixer = mixer.IsReady;
         engine.Log.KeepDebugLines = options.developmentViewer;
 
@@ -116,6 +118,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
             var mapping = new ScreenMapping(_sceneScreen.width, _sceneScreen.height, width, height);
             input.Poll(engine, mapping, sampler);
             sampler.FrameTaken();
+            focus.Check(engine);
             replay?.BeforeFrame(engine);
             engine.Tick(options.fixedFrameSeconds ?? Raylib.GetFrameTime());
             frame++;
@@ -143,9 +146,26 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
             pacer.WaitForNextFrame(sampler);
         }
 
+        SaveShownWin();
         double seconds = clock.Elapsed.TotalSeconds;
         Console.WriteLine($"frames: {frame} in {seconds:0.0} s ({frame / Math.Max(seconds, 1e-9):0} fps)");
         return 0;
+    }
+
+    /// <summary>
+    /// A won level's record is kept by the popup's button; a desktop player often closes the window first, so a win
+    /// still on screen is saved as that button would save it.
+    /// </summary>
+    private void SaveShownWin()
+    {
+        try
+        {
+            LevelCompleteButton.SaveShownWinAtExit(engine.ActiveScene);
+        }
+        catch (Exception e)
+        {
+            engine.ReportError(e);
+        }
     }
 
     private void SyncScreen()
