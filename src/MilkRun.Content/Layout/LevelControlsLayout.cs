@@ -30,6 +30,9 @@ public static class LevelControlsLayout
     /// <summary>Zoom buttons are never dimmed, so they stay nearly opaque.</summary>
     public static readonly Color ZoomColor = ButtonBlue.WithAlpha(0.85f);
 
+    private static readonly Vector2 LowerRight = new(1f, 0f);
+    private static readonly Vector2 MiddleLeft = new(0f, 0.5f);
+
     /// <summary>Adds the controls to a level scene whose "GameWorld", UI canvas and camera already exist.</summary>
     public static void AddTo(Scene scene, SceneObject gameWorld, SceneObject canvas, SceneObject levelCamera)
     {
@@ -63,6 +66,12 @@ public static class LevelControlsLayout
         float zoomX = margin + 0.5f * zoom;
         AddZoom(canvas, gameWorld, levelCamera, "ZoomIn", "Zoom In", "zoom-in", new Vector2(zoomX, screen.height * 0.5f + 0.6f * zoom), ZOOM_STEP);
         AddZoom(canvas, gameWorld, levelCamera, "ZoomOut", "Zoom Out", "zoom-out", new Vector2(zoomX, screen.height * 0.5f - 0.6f * zoom), -ZOOM_STEP);
+
+        // A resized window keeps the arrows in their corner and the zoom buttons at the middle of the left edge.
+        foreach (var name in new[] { "ArrowUp", "ArrowDown", "ArrowLeft", "ArrowRight" })
+            canvas.FindChild(name)!.GetComponent<UIElement>()!.anchor = LowerRight;
+        foreach (var name in new[] { "ZoomIn", "ZoomOut" })
+            canvas.FindChild(name)!.GetComponent<UIElement>()!.anchor = MiddleLeft;
 
         var keyboard = gameWorld.AddComponent<KeyboardController>();
         keyboard._upButton = up;

@@ -327,6 +327,7 @@ public static class LevelBuilder
 
         var timer = Element(scene, canvasObject, "TimerText", screen.width * 0.5f,
             screen.height - (TIMER_TOP_MARGIN + TIMER_HEIGHT * 0.5f) * scale, TIMER_WIDTH, TIMER_HEIGHT);
+        timer.GetComponent<UIElement>()!.anchor = new Vector2(0.5f, 1f);
         var label = timer.AddComponent<UIText>();
         label.text = "0";
         label.fontSize = TIMER_FONT_SIZE;

@@ -22,7 +22,6 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
     public const int StartHeight = 720;
     public const int TargetFramesPerSecond = 60;
 
-    private (int width, int height) _sceneScreen = options.windowSize;
     private bool _titleStale = true;
 
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent; the exit code.</summary>
@@ -85,12 +84,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
         engine.HasAudioMixer = mixer.IsReady;
         engine.Log.KeepDebugLines = options.developmentViewer;
 
-        engine.SceneLoaded += _ =>
-        {
-            // The scene was built for the engine's screen size as it was then.
-            _sceneScreen = (engine.Screen.width, engine.Screen.height);
-            _titleStale = true;
-        };
+        engine.SceneLoaded += _ => _titleStale = true;
         SyncScreen();
         engine.LoadSceneNow(firstScene);
 
@@ -115,7 +109,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
             }
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-            var mapping = new ScreenMapping(_sceneScreen.width, _sceneScreen.height, width, height);
+            var mapping = new ScreenMapping(engine.Screen.width, engine.Screen.height, width, height);
             input.Poll(engine, mapping, sampler);
             sampler.FrameTaken();
             focus.Check(engine);
@@ -168,12 +162,8 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
         }
     }
 
-    private void SyncScreen()
-    {
-        // Scenes loaded from now on lay out their UI for the window's new size.
-        engine.Screen.width = Raylib.GetScreenWidth();
-        engine.Screen.height = Raylib.GetScreenHeight();
-    }
+    // The active scene's UI is laid out again for the window's new size; later scenes are built for it.
+    private void SyncScreen() => engine.ResizeScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     private void SaveScreenshot(string path)
     {

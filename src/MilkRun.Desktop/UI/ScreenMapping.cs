@@ -3,9 +3,9 @@ using System.Numerics;
 namespace MilkRun.Desktop.UI;
 
 /// <summary>
-/// Between the engine's screen (pixels of the size the scene was built for, origin bottom-left, y up) and the
-/// window (Raylib pixels, origin top-left, y down). When the window is resized during a scene, its UI is
-/// stretched to fit and pointer positions are mapped back, so layouts built for the old size still line up.
+/// Between the engine's screen (pixels, origin bottom-left, y up) and the window (Raylib pixels, origin top-left,
+/// y down). The engine's screen follows the window's size (a resize lays the scene's UI out again), so the two
+/// differ only in the direction of y, except for a frame in which the window has changed and the engine not yet.
 /// </summary>
 public readonly record struct ScreenMapping(int sceneWidth, int sceneHeight, int windowWidth, int windowHeight)
 {

@@ -65,6 +65,12 @@ public abstract class Component
     /// <summary>Runs when the component joins a scene object (before its start step).</summary>
     protected internal virtual void OnAttached() { }
 
+    /// <summary>
+    /// Runs, for every component that has started, after the screen changed size and the canvases were laid out
+    /// again (see <see cref="UI.CanvasLayout"/>); hidden objects' components included.
+    /// </summary>
+    protected internal virtual void OnScreenResized() { }
+
     /// <summary>Runs when the component's object is removed.</summary>
     protected internal virtual void OnRemoved() { }
 

@@ -55,6 +55,38 @@ public sealed class Engine
     /// <summary>Raised after a scene load took effect, with the new scene.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>
+    /// The host's screen changed size: later scenes are built for it, and the active scene's canvases are laid out
+    /// again for it before its started components hear of it.
+    /// </summary>
+    public void ResizeScreen(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (width == Screen.width && height == Screen.height))
+            return;
+        var old = new System.Numerics.Vector2(Screen.width, Screen.height);
+        Screen.width = width;
+        Screen.height = height;
+        UI.CanvasLayout.Relayout(ActiveScene, old, new System.Numerics.Vector2(width, height));
+        foreach (var o in ActiveScene.objects.ToArray())
+        {
+            if (o.IsDestroyed)
+                continue;
+            foreach (var c in o.components.ToArray())
+            {
+                if (!c.started)
+                    continue;
+                try
+                {
+                    c.OnScreenResized();
+                }
+                catch (Exception e)
+                {
+                    ReportError(e);
+                }
+            }
+        }
+    }
+
     public void Quit()
     {
         Log.Info("Quit requested");

@@ -14,9 +14,12 @@ public sealed class Canvas : Component
     public int sortingOrder { get; set; }
 
     /// <summary>Sets the scale factor for the screen, matching width and height halfway as phone layouts do.</summary>
-    public void FitScreen(int widthPixels, int heightPixels)
+    public void FitScreen(int widthPixels, int heightPixels) => scaleFactor = ScaleFor(widthPixels, heightPixels);
+
+    /// <summary>The scale factor <see cref="FitScreen"/> gives for a screen size.</summary>
+    public float ScaleFor(int widthPixels, int heightPixels)
     {
         float w = widthPixels / referenceWidth, h = heightPixels / referenceHeight;
-        scaleFactor = MathF.Sqrt(w * h);
+        return MathF.Sqrt(w * h);
     }
 }

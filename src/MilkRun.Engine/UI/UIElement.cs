@@ -11,6 +11,13 @@ public sealed class UIElement : Component
     public float width { get; set; } = 100f;
     public float height { get; set; } = 100f;
 
+    /// <summary>
+    /// The point of the screen that the element keeps its distance from when the window is resized, as shares of
+    /// the screen's width and height from the lower-left corner: (1, 0) holds it to the lower-right corner, (0.5, 1)
+    /// to the middle of the top edge. Null keeps the element at the same share of the screen.
+    /// </summary>
+    public Vector2? anchor { get; set; }
+
     /// <summary>The canvas this element belongs to (the nearest on an ancestor), or null.</summary>
     public Canvas? canvas
     {

@@ -41,15 +41,7 @@ public abstract class MobileButton : Component
     protected override void Start()
     {
         mobileController = _worldController!.GetComponent<MobileButtonController>()!;
-
-        var layout = GetComponent<UIElement>()!;
-        var p = transform.position;
-        float half = layout.width * mobileController.CanvasScale() * 0.5f;
-        xStart = p.X - half;
-        xEnd = half + p.X;
-        half = layout.height * mobileController.CanvasScale() * 0.5f;
-        yStart = p.Y - half;
-        yEnd = half + p.Y;
+        ComputeRectangle();
 
         mobileController.buttons.Add(this);
         mobileController.AddButtonToSet(_buttonSet, this);
@@ -59,6 +51,28 @@ public abstract class MobileButton : Component
             if (isButtonActive)
                 ActivateButton();
         });
+    }
+
+    /// <summary>
+    /// The rectangle stays where the start step put it, however the button's object moves; only a new window size,
+    /// which lays the whole screen out again, computes it afresh.
+    /// </summary>
+    protected override void OnScreenResized()
+    {
+        if (mobileController is not null)
+            ComputeRectangle();
+    }
+
+    private void ComputeRectangle()
+    {
+        var layout = GetComponent<UIElement>()!;
+        var p = transform.position;
+        float half = layout.width * mobileController!.CanvasScale() * 0.5f;
+        xStart = p.X - half;
+        xEnd = half + p.X;
+        half = layout.height * mobileController.CanvasScale() * 0.5f;
+        yStart = p.Y - half;
+        yEnd = half + p.Y;
     }
 
     /// <summary>A click event in a scene may be bound here; acts only while the button is active.</summary>

@@ -56,16 +56,28 @@ public class MobileButtonController : Component
 
         if (_dragZone is not null)
         {
-            var layout = _dragZone.GetComponent<UIElement>()!;
-            var p = _dragZone.transform.position;
-            float halfWidth = layout.width * CanvasScale() * 0.5f;
-            float halfHeight = layout.height * CanvasScale() * 0.5f;
-            dragXStart = p.X - halfWidth;
-            dragXEnd = halfWidth + p.X;
-            dragYStart = p.Y - halfHeight;
-            dragYEnd = halfHeight + p.Y;
+            ComputeDragZone();
             _dragZone.SetActive(false);
         }
+    }
+
+    /// <summary>A new window size lays the screen out again; the drag zone's rectangle follows it.</summary>
+    protected override void OnScreenResized()
+    {
+        if (_dragZone is not null)
+            ComputeDragZone();
+    }
+
+    private void ComputeDragZone()
+    {
+        var layout = _dragZone!.GetComponent<UIElement>()!;
+        var p = _dragZone.transform.position;
+        float halfWidth = layout.width * CanvasScale() * 0.5f;
+        float halfHeight = layout.height * CanvasScale() * 0.5f;
+        dragXStart = p.X - halfWidth;
+        dragXEnd = halfWidth + p.X;
+        dragYStart = p.Y - halfHeight;
+        dragYEnd = halfHeight + p.Y;
     }
 
     /// <summary>The touch dispatch; subclasses run it first in their own frame update.</summary>

@@ -61,6 +61,61 @@ public class LevelControlsLayoutTests
         }
     }
 
+    public static TheoryData<int, int> Resized => new() { { 540, 720 }, { 1280, 400 }, { 1920, 1080 }, { 720, 1280 }, { 1280, 720 } };
+
+    private static Dictionary<string, (float x0, float x1, float y0, float y1)> Rectangles(Level level) =>
+        level.host.Scene.FindObjectsOfType<MobileButton>().ToDictionary(b => b._buttonName, b => (b.xStart, b.xEnd, b.yStart, b.yEnd));
+
+    [Theory]
+    [MemberData(nameof(Resized))]
+    public void A_window_resized_during_a_level_lays_the_controls_out_as_a_level_built_at_that_size(int width, int height)
+    {
+        var level = Build(1280, 720);
+        level.host.Engine.ResizeScreen(width, height);
+        var fresh = Build(width, height);
+
+        var expected = Rectangles(fresh);
+        foreach (var (name, r) in Rectangles(level))
+        {
+            var e = expected[name];
+            Assert.True(MathF.Abs(r.x0 - e.x0) < 0.01f && MathF.Abs(r.x1 - e.x1) < 0.01f && MathF.Abs(r.y0 - e.y0) < 0.01f
+                && MathF.Abs(r.y1 - e.y1) < 0.01f, $"{name}: {r} after the resize, {e} when built at {width}x{height}");
+        }
+
+        // What is drawn is what is touched: square arrows and zoom buttons, on their touch rectangles.
+        foreach (var button in level.host.Scene.FindObjectsOfType<MobileButton>())
+        {
+            var element = button.GetComponent<UIElement>()!;
+            var size = element.screenSize;
+            var centre = element.screenCenter;
+            Assert.Equal(size.X, size.Y, 3);
+            Assert.Equal(button.xEnd - button.xStart, size.X, 3);
+            Assert.Equal((button.xStart + button.xEnd) / 2, centre.X, 3);
+            Assert.Equal((button.yStart + button.yEnd) / 2, centre.Y, 3);
+        }
+
+        var controller = level.gameWorld.GetComponent<GameLevelController>()!;
+        Assert.Equal(0f, controller.dragXStart, 2);
+        Assert.Equal(width, controller.dragXEnd, 2);
+        Assert.Equal(0f, controller.dragYStart, 2);
+        Assert.Equal(height, controller.dragYEnd, 2);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(540, 720)]
+    public void After_a_resize_a_drag_across_the_whole_window_scrolls_ten_units(int width, int height)
+    {
+        var level = Build(1280, 720);
+        level.host.Engine.ResizeScreen(width, height);
+        var y = height * 0.6f;
+        level.host.Touch(3, TouchPhase.Began, 0, y);
+        level.host.Step();
+        level.host.Touch(3, TouchPhase.Moved, width, y);
+        level.host.Step();
+        Assert.Equal(10f, level.camera.scrollOffsetX, 4);
+    }
+
     [Theory]
     [InlineData("Up", "UP", 5f, 6f)]
     [InlineData("Down", "DOWN", 5f, 4f)]
