@@ -46,7 +46,10 @@ public static class DesktopProcess
         if (window && !HasDisplay)
         {
             start.FileName = XvfbRun!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" })
+            // Each run looks for a free display from its own random number: runs started together from the same
+            // number can pick the same display, and one of them then loses its server half-way.
+            string from = Random.Shared.Next(200, 4000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var a in new[] { "-a", "-n", from, "-s", "-screen 0 1280x720x24", "dotnet" })
                 start.ArgumentList.Add(a);
         }
         else
