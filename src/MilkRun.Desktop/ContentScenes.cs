@@ -27,7 +27,7 @@ public static class ContentScenes
 
     /// <summary>
     /// Puts the content's deployment identifiers in use and gives the engine its game-services client: on the
-    /// desktop, for now, one that is never signed in.
+    /// desktop one that is never signed in, until the program puts its local stand-ins in place.
     /// </summary>
     public static void ConnectGameServices(Engine.Engine engine, string? contentRoot)
     {
@@ -36,7 +36,11 @@ public static class ContentScenes
             if (contentRoot is null)
                 engine.Log.Error("No content folder found; the game-services identifiers are not set.");
             else
-                GPGSIds.Use(DeploymentSettings.LoadFromContent(contentRoot));
+            {
+                var settings = DeploymentSettings.LoadFromContent(contentRoot);
+                GPGSIds.Use(settings);
+                AdvertIds.Use(settings.advertGameId);
+            }
         }
         catch (DeploymentSettingsException e)
         {

@@ -4,6 +4,7 @@ using MilkRun.Desktop.Audio;
 using MilkRun.Desktop.Hosting;
 using MilkRun.Desktop.Logging;
 using MilkRun.Desktop.Scenes;
+using MilkRun.Desktop.Services;
 using MilkRun.Engine;
 
 ProgramOptions options;
@@ -15,6 +16,16 @@ catch (OptionsException e)
 {
     Console.Error.WriteLine($"MilkRun.Desktop: {e.Message}");
     Console.Error.WriteLine("Run with --help for the options.");
+    return 2;
+}
+ServiceFaults faults;
+try
+{
+    faults = ServiceFaults.FromOptionAndEnvironment(options.faults);
+}
+catch (OptionsException e)
+{
+    Console.Error.WriteLine($"MilkRun.Desktop: {e.Message}");
     return 2;
 }
 if (options.help)
@@ -89,4 +100,5 @@ var engine = new Engine(new EngineOptions
 CrashReport.WriteOnUnhandledError(dataFolder.Path, log, () => engine.ActiveSceneName);
 ContentScenes.ConnectSaveData(engine);
 ContentScenes.ConnectGameServices(engine, contentRoot);
-return new DesktopGame(engine, options).Run(firstScene);
+var overlays = LocalServices.Install(engine, faults);
+return new DesktopGame(engine, options, overlays).Run(firstScene);

@@ -7,7 +7,7 @@ public sealed class ProgramOptions
 {
     public const string Usage = """
         Usage: MilkRun.Desktop [options]
-          --scene NAME         first scene (default: "Demo" when the content has it, else "Showcase")
+          --scene NAME         first scene (default: the intro, "Intro")
           --frames N           quit after N frames
           --screenshot PATH    write a PNG of the last frame (after --frames, or when the window closes)
           --fixed-dt S         step every frame by S seconds instead of the measured frame time
@@ -19,6 +19,9 @@ public sealed class ProgramOptions
           --window WxH         open the window at this size in pixels, e.g. 720x1280 (default 1280x720)
           --export-audio DIR   write every synthesised sound as a WAV file into DIR and quit
           --replay             play the started level's solution script through the arrow keys
+          --faults LIST        faults of the stand-in services, comma-separated (also MILKRUN_FAULTS):
+                               sign-in-fails, report-fails-at-once, report-unsuccessful, advert-never-ready,
+                               advert-show-throws, advert-fails-to-show, advert-error
           --list-scenes        print the registered scene names and quit
           --verbose            show information lines on the console too, not only warnings and errors
           --help               this text
@@ -38,6 +41,7 @@ public sealed class ProgramOptions
     public bool listScenes { get; private set; }
     public bool replay { get; private set; }
     public bool verbose { get; private set; }
+    public string? faults { get; private set; }
     public bool help { get; private set; }
 
     /// <summary>Reads the arguments; a mistake throws <see cref="OptionsException"/> with a message for the user.</summary>
@@ -90,6 +94,9 @@ public sealed class ProgramOptions
                     break;
                 case "--list-scenes":
                     o.listScenes = true;
+                    break;
+                case "--faults":
+                    o.faults = Value(args, ref i);
                     break;
                 case "--replay":
                     o.replay = true;

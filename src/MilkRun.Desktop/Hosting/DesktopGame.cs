@@ -3,6 +3,7 @@ using MilkRun.Desktop.Audio;
 using MilkRun.Desktop.Input;
 using MilkRun.Desktop.Logging;
 using MilkRun.Desktop.Models;
+using MilkRun.Desktop.Overlays;
 using MilkRun.Desktop.Rendering;
 using MilkRun.Desktop.UI;
 using MilkRun.Engine;
@@ -15,7 +16,7 @@ namespace MilkRun.Desktop.Hosting;
 /// The window and its main loop: poll input → engine tick → world through the level camera → UI canvases →
 /// development viewer → audio.
 /// </summary>
-public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
+public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, OverlayStack? overlays = null)
 {
     public const string GameTitle = "Milk Run";
     public const int StartWidth = 1280;
@@ -110,7 +111,16 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             var mapping = new ScreenMapping(engine.Screen.width, engine.Screen.height, width, height);
-            input.Poll(engine, mapping, sampler);
+            // A stand-in service's own screen takes the input while it is open; the game sees none of it.
+            if (overlays is { AnyOpen: true })
+            {
+                input.Withhold(engine);
+                overlays.Update(sampler, options.fixedFrameSeconds ?? Raylib.GetFrameTime(), width, height);
+            }
+            else
+            {
+                input.Poll(engine, mapping, sampler);
+            }
             sampler.FrameTaken();
             focus.Check(engine);
             replay?.BeforeFrame(engine);
@@ -131,6 +141,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options)
             ui.Draw(scene, mapping);
             if (options.developmentViewer)
                 dev.DrawLabels(scene, world.camera, width, height, world.drawCalls, Raylib.GetFPS());
+            overlays?.Draw(font.Font, width, height);
             if (last && options.screenshotPath is { } path)
                 SaveScreenshot(path);
             Raylib.EndDrawing();

@@ -74,6 +74,16 @@ public sealed class InputMapper
         }
     }
 
+    /// <summary>
+    /// Instead of <see cref="Poll"/> while one of the desktop's own overlays takes the input: a mouse finger that is
+    /// down in the game is cancelled, so its release over the overlay can never click the game behind it.
+    /// </summary>
+    public void Withhold(Engine.Engine engine)
+    {
+        if (_mouse.Cancel() is { } cancelled)
+            Submit(engine, cancelled);
+    }
+
     private void Submit(Engine.Engine engine, Touch touch)
     {
         engine.Input.SubmitTouch(touch);

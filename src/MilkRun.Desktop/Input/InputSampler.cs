@@ -18,6 +18,7 @@ public sealed class InputSampler
     private readonly bool[] _keyWentDown = new bool[KeyCodes];
     private readonly bool[] _padSouth = new bool[MaxGamepads];
     private readonly List<(bool down, Vector2 windowPosition)> _mouseChanges = new();
+    private readonly List<int> _typed = new();
     private bool _mouseDown;
 
     public bool closeRequested { get; private set; }
@@ -25,6 +26,9 @@ public sealed class InputSampler
 
     /// <summary>Mouse left-button changes since the last frame, window pixels, oldest first.</summary>
     public IReadOnlyList<(bool down, Vector2 windowPosition)> mouseChanges => _mouseChanges;
+
+    /// <summary>Characters typed since the last frame, as Unicode code points, oldest first.</summary>
+    public IReadOnlyList<int> typedCharacters => _typed;
 
     /// <summary>Call after every poll of the window library.</summary>
     public void Sample()
@@ -36,6 +40,9 @@ public sealed class InputSampler
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
             if (key > 0 && key < KeyCodes)
                 _keyWentDown[key] = true;
+        // The library forgets typed characters at its next poll, like key presses.
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            _typed.Add(c);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down != _mouseDown)
         {
@@ -57,6 +64,7 @@ public sealed class InputSampler
         Array.Clear(_keyWentDown);
         Array.Clear(_padSouth);
         _mouseChanges.Clear();
+        _typed.Clear();
         resized = false;
     }
 }

@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Numerics;
+using MilkRun.Desktop.Services;
+using MilkRun.Game.Platform;
+using Raylib_cs;
+
+namespace MilkRun.Desktop.Overlays;
+
+/// <summary>
+/// The local game-services client's leaderboard screen: one page per level with its best times, fastest first,
+/// the signed-in player's own row marked (and shown below the list when they are further down). The arrows or
+/// the Left and Right keys turn the pages; Escape or the close button closes it.
+/// </summary>
+public sealed class LeaderboardScreen : IOverlay
+{
+    public const int LEVELS = 10;
+    public const int ROWS = 8;
+
+    private const float PanelWidth = 860f, PanelHeight = 660f;
+
+    private readonly OverlayButton _close = new("Close");
+    private readonly OverlayButton _previous = new("<");
+    private readonly OverlayButton _next = new(">");
+    private LeaderboardStore? _store;
+    private string? _player;
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>The level shown, from 1.</summary>
+    public int level { get; private set; } = 1;
+
+    public List<LeaderboardEntry> rows { get; private set; } = new();
+    public LeaderboardEntry? own { get; private set; }
+
+    /// <summary>Why the page could not be read, or null.</summary>
+    public string? error { get; private set; }
+
+    /// <summary>The best-times leaderboard identifier of a level.</summary>
+    public static string LeaderboardOf(int level) => level switch
+    {
+        1 => GPGSIds.leaderboard_level_1_best_times,
+        2 => GPGSIds.leaderboard_level_2_best_times,
+        3 => GPGSIds.leaderboard_level_3_best_times,
+        4 => GPGSIds.leaderboard_level_4_best_times,
+        5 => GPGSIds.leaderboard_level_5_best_times,
+        6 => GPGSIds.leaderboard_level_6_best_times,
+        7 => GPGSIds.leaderboard_level_7_best_times,
+        8 => GPGSIds.leaderboard_level_8_best_times,
+        9 => GPGSIds.leaderboard_level_9_best_times,
+        _ => GPGSIds.leaderboard_level_10_best_times,
+    };
+
+    /// <summary>A time in hundredths as the screen shows it: 6340 reads "63.40 s".</summary>
+    public static string FormatTime(long centiseconds) =>
+        (centiseconds / 100).ToString(CultureInfo.InvariantCulture) + "." + (centiseconds % 100).ToString("00", CultureInfo.InvariantCulture) + " s";
+
+    public void Open(LeaderboardStore store, string? player)
+    {
+        _store = store;
+        _player = player;
+        IsOpen = true;
+        ShowLevel(level);
+    }
+
+    public void Close() => IsOpen = false;
+
+    public void ShowLevel(int newLevel)
+    {
+        level = (newLevel - 1 + LEVELS) % LEVELS + 1;
+        rows = new();
+        own = null;
+        error = null;
+        if (_store is null)
+            return;
+        try
+        {
+            string board = LeaderboardOf(level);
+            rows = _store.Top(board, ROWS);
+            if (_player is { } p)
+                own = _store.Find(board, p);
+        }
+        catch (LeaderboardException e)
+        {
+            error = e.Message;
+        }
+    }
+
+    public void Update(OverlayInput input, float frameSeconds, int width, int height)
+    {
+        Layout(width, height);
+        if (_close.Clicked(input) || input.KeyDown(KeyboardKey.Escape))
+            Close();
+        else if (_previous.Clicked(input) || input.KeyDown(KeyboardKey.Left))
+            ShowLevel(level - 1);
+        else if (_next.Clicked(input) || input.KeyDown(KeyboardKey.Right))
+            ShowLevel(level + 1);
+    }
+
+    private (Rectangle panel, float k) Layout(int width, int height)
+    {
+        float k = OverlayPainter.Scale(width, height, PanelWidth, PanelHeight);
+        var panel = OverlayPainter.Centered(width, height, PanelWidth * k, PanelHeight * k);
+        _previous.rect = new Rectangle(panel.X + 40 * k, panel.Y + 95 * k, 70 * k, 64 * k);
+        _next.rect = new Rectangle(panel.X + panel.Width - 110 * k, panel.Y + 95 * k, 70 * k, 64 * k);
+        _close.rect = new Rectangle(panel.X + panel.Width / 2 - 130 * k, panel.Y + panel.Height - 95 * k, 260 * k, 74 * k);
+        return (panel, k);
+    }
+
+    public void Draw(Font font, int width, int height)
+    {
+        var (panel, k) = Layout(width, height);
+        OverlayPainter.Backdrop(width, height, OverlayPainter.Shade);
+        OverlayPainter.PanelAt(panel, OverlayPainter.Panel, 18 * k);
+        float cx = panel.X + panel.Width / 2;
+        OverlayPainter.Text(font, "Leaderboards", new Vector2(cx, panel.Y + 50 * k), 44 * k, OverlayPainter.Ink, 0.5f);
+        OverlayPainter.Text(font, "Level " + level + " best times", new Vector2(cx, panel.Y + 127 * k), 34 * k, OverlayPainter.Blue, 0.5f);
+        var mouse = Raylib.GetMousePosition();
+        OverlayPainter.Button(font, _previous, OverlayPainter.Blue, OverlayPainter.White, 34 * k, mouse);
+        OverlayPainter.Button(font, _next, OverlayPainter.Blue, OverlayPainter.White, 34 * k, mouse);
+
+        float top = panel.Y + 185 * k, rowHeight = 42 * k;
+        float left = panel.X + 60 * k, right = panel.X + panel.Width - 60 * k;
+        if (error is not null)
+        {
+            DrawWrapped(font, error, new Rectangle(left, top, right - left, 200 * k), 26 * k, OverlayPainter.Vermilion);
+        }
+        else if (rows.Count == 0)
+        {
+            OverlayPainter.Text(font, "No times yet. Finish this level while signed in to be the first.",
+                new Vector2(cx, top + 60 * k), 26 * k, OverlayPainter.SoftInk, 0.5f);
+        }
+        else
+        {
+            float y = top;
+            bool ownShown = false;
+            foreach (var row in rows)
+            {
+                bool mine = _player is not null && row.player == _player;
+                ownShown |= mine;
+                DrawRow(font, row, mine, left, right, y, rowHeight, k);
+                y += rowHeight;
+            }
+            if (!ownShown && own is { } me)
+            {
+                OverlayPainter.Text(font, "...", new Vector2(cx, y + rowHeight * 0.3f), 26 * k, OverlayPainter.SoftInk, 0.5f);
+                DrawRow(font, me, true, left, right, y + rowHeight * 0.7f, rowHeight, k);
+            }
+        }
+        if (_player is null)
+            OverlayPainter.Text(font, "Sign in to put your own times here.", new Vector2(cx, panel.Y + panel.Height - 125 * k), 22 * k, OverlayPainter.SoftInk, 0.5f);
+        OverlayPainter.Button(font, _close, OverlayPainter.Blue, OverlayPainter.White, 32 * k, mouse);
+        OverlayPainter.Text(font, "Left and Right turn the pages, Escape closes.", new Vector2(cx, panel.Y + panel.Height - 10 * k), 18 * k, OverlayPainter.Muted, 0.5f);
+    }
+
+    private static void DrawRow(Font font, LeaderboardEntry row, bool mine, float left, float right, float y, float h, float k)
+    {
+        if (mine)
+            OverlayPainter.PanelAt(new Rectangle(left - 14 * k, y + 2 * k, right - left + 28 * k, h - 4 * k), OverlayPainter.Orange, 10 * k);
+        var ink = OverlayPainter.Ink;
+        float mid = y + h / 2;
+        OverlayPainter.Text(font, row.rank.ToString(CultureInfo.InvariantCulture) + ".", new Vector2(left + 50 * k, mid), 28 * k, ink, 1f);
+        OverlayPainter.Text(font, mine ? row.player + "  (you)" : row.player, new Vector2(left + 80 * k, mid), 28 * k, ink);
+        OverlayPainter.Text(font, FormatTime(row.centiseconds), new Vector2(right, mid), 28 * k, ink, 1f);
+    }
+
+    private static void DrawWrapped(Font font, string text, Rectangle r, float size, Color color)
+    {
+        float y = r.Y + size;
+        string line = "";
+        foreach (var word in text.Split(' '))
+        {
+            string candidate = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && OverlayPainter.TextWidth(font, candidate, size) > r.Width)
+            {
+                OverlayPainter.Text(font, line, new Vector2(r.X, y), size, color);
+                y += size * 1.2f;
+                line = word;
+            }
+            else
+            {
+                line = candidate;
+            }
+        }
+        if (line.Length > 0)
+            OverlayPainter.Text(font, line, new Vector2(r.X, y), size, color);
+    }
+}

@@ -1,0 +1,30 @@
+using MilkRun.Desktop.Input;
+using Raylib_cs;
+
+namespace MilkRun.Desktop.Overlays;
+
+/// <summary>The desktop's overlays in drawing order; the last open one takes the input.</summary>
+public sealed class OverlayStack
+{
+    private readonly List<IOverlay> _overlays = new();
+
+    public void Add(IOverlay overlay) => _overlays.Add(overlay);
+
+    public bool AnyOpen => _overlays.Any(o => o.IsOpen);
+
+    public void Update(InputSampler sampler, float frameSeconds, int width, int height)
+    {
+        IOverlay? top = _overlays.LastOrDefault(o => o.IsOpen);
+        var input = top is null ? OverlayInput.None : OverlayInput.From(sampler);
+        foreach (var overlay in _overlays.ToArray())
+            if (overlay.IsOpen)
+                overlay.Update(ReferenceEquals(overlay, top) ? input : OverlayInput.None, frameSeconds, width, height);
+    }
+
+    public void Draw(Font font, int width, int height)
+    {
+        foreach (var overlay in _overlays)
+            if (overlay.IsOpen)
+                overlay.Draw(font, width, height);
+    }
+}

@@ -1,0 +1,24 @@
+using MilkRun.Desktop.Overlays;
+using MilkRun.Game.Platform;
+
+namespace MilkRun.Desktop.Services;
+
+/// <summary>Gives an engine the desktop's stand-ins for the two outside services, and the overlays they draw.</summary>
+public static class LocalServices
+{
+    public static OverlayStack Install(Engine.Engine engine, ServiceFaults faults)
+    {
+        var overlays = new OverlayStack();
+        var leaderboards = new LeaderboardScreen();
+        var signIn = new SignInPanel();
+        var video = new AdvertVideo();
+        overlays.Add(leaderboards);
+        overlays.Add(signIn);
+        overlays.Add(video);
+        engine.Services.Set<IGameServicesClient>(new LocalGameServicesClient(engine, faults, signIn, leaderboards));
+        engine.Services.Set<IAdvertService>(new LocalAdvertService(engine, faults, video));
+        if (faults.Names.Any())
+            engine.Log.Warning("Service faults on: " + string.Join(", ", faults.Names));
+        return overlays;
+    }
+}
