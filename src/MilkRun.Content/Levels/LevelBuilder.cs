@@ -59,7 +59,7 @@ public static class LevelBuilder
     public const float TIMER_FONT_SIZE = 52f;
 
     /// <summary>Default nearest camera height, world units, and the farthest per square of the board's longer side.</summary>
-    public const float CAMERA_CLOSEST = 4f;
+    public const float CAMERA_CLOSEST = 5f;
     public const float CAMERA_FIT_PER_SQUARE = 1.4f;
 
     public const int ZOMBIE_HEADS = 3;
@@ -72,9 +72,26 @@ public static class LevelBuilder
     public static readonly AudioClip[] CatMeows = [new("cat-meow-1"), new("cat-meow-2")];
     public static readonly AudioClip[] CatDeathMeows = [new("cat-death")];
 
-    /// <summary>Shown on a floor button's top once it has come up (off), and once it has gone down (on).</summary>
-    public static readonly Color ButtonUpColor = new(0.93f, 0.32f, 0.26f);
-    public static readonly Color ButtonDownColor = new(0.35f, 0.62f, 0.35f);
+    /// <summary>
+    /// The colours that tie a floor button to the blocks it moves, one per button in the order of their digits,
+    /// each with its own shape ("link-mark-1" to "link-mark-6"): colours of the Okabe–Ito set, which stay apart for
+    /// every kind of colour vision, and the shape settles it where two look alike.
+    /// </summary>
+    public static readonly Color[] LinkColors =
+    [
+        Color.FromBytes(0xCC, 0x79, 0xA7), Color.FromBytes(0x00, 0x9E, 0x73), Color.FromBytes(0xF0, 0xE4, 0x42),
+        Color.FromBytes(0x56, 0xB4, 0xE9), Color.FromBytes(0xD5, 0x5E, 0x00), Color.FromBytes(0xE6, 0x9F, 0x00),
+    ];
+
+    /// <summary>How much darker a button's top shows once it has gone down than while it is up.</summary>
+    public const float BUTTON_DOWN_SHADE = 0.5f;
+
+    /// <summary>Heights of the link marks above their object's feet, world units: on a crate's lid, on a button's top.</summary>
+    public const float BLOCK_MARK_HEIGHT = 0.505f;
+    public const float BUTTON_MARK_HEIGHT = 0.112f;
+
+    /// <summary>The plate behind the level timer, so it reads over any background.</summary>
+    public static readonly Color TimerPlateColor = new(0.08f, 0.1f, 0.17f, 0.72f);
 
     /// <summary>Builds the level into an empty scene; answers "GameWorld".</summary>
     public static SceneObject Build(Scene scene, LevelFile level)
@@ -167,8 +184,19 @@ public static class LevelBuilder
             list.Add(o);
         }
 
-        foreach (var b in level.Buttons)
-            AddButton(scene, b, blocksBySymbol);
+        // Each button and every block it moves carry the button's colour and shape.
+        var buttons = level.Buttons.OrderBy(b => b.Symbol).ToList();
+        var marked = new HashSet<SceneObject>();
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            int link = i % LinkColors.Length;
+            AddButton(scene, buttons[i], blocksBySymbol, link);
+            foreach (var symbol in buttons[i].BlockSymbols)
+                if (blocksBySymbol.TryGetValue(symbol, out var linked))
+                    foreach (var block in linked)
+                        if (marked.Add(block))
+                            AddLinkMark(scene, block, link, BLOCK_MARK_HEIGHT, LinkColors[link], plate: true);
+        }
 
         foreach (var m in level.Markers)
         {
@@ -186,7 +214,22 @@ public static class LevelBuilder
         Box(exit, FLAT_SIDE, FLAT_HEIGHT, trigger: true);
     }
 
-    private static void AddButton(Scene scene, FloorButtonDefinition b, Dictionary<char, List<SceneObject>> blocksBySymbol)
+    private static void AddLinkMark(Scene scene, SceneObject on, int link, float height, Color color, bool plate)
+    {
+        if (plate)
+        {
+            var backing = scene.CreateObject("LinkPlate", on);
+            backing.transform.localPosition = new Vector3(0, 0, -height);
+            backing.AddComponent<MeshRenderer>().model = "link-plate";
+        }
+        var mark = scene.CreateObject("LinkMark", on);
+        mark.transform.localPosition = new Vector3(0, 0, -height - (plate ? 0.012f : 0f));
+        var renderer = mark.AddComponent<MeshRenderer>();
+        renderer.model = "link-mark-" + (link + 1);
+        renderer.material = new Material("link-" + (link + 1), color) { emission = 0.3f };
+    }
+
+    private static void AddButton(Scene scene, FloorButtonDefinition b, Dictionary<char, List<SceneObject>> blocksBySymbol, int link)
     {
         var o = scene.CreateObject("FloorButton " + b.Symbol);
         o.transform.position = Square(b.At);
@@ -202,8 +245,10 @@ public static class LevelBuilder
         button.isButtonOn = b.StartsOn;
         button._buttonMovingBit = movingBit;
         button._buttonMovingBitTop = top;
-        button._onMaterial = new Material("button-up", ButtonUpColor) { emission = 0.5f };
-        button._offMaterial = new Material("button-down", ButtonDownColor);
+        var color = LinkColors[link];
+        button._onMaterial = new Material("button-up", color) { emission = 0.35f };
+        button._offMaterial = new Material("button-down", new Color(color.r * BUTTON_DOWN_SHADE, color.g * BUTTON_DOWN_SHADE, color.b * BUTTON_DOWN_SHADE));
+        AddLinkMark(scene, top, link, BUTTON_MARK_HEIGHT, Color.White, plate: false);
         // A button that is off (up) shows the on material, and the other way round.
         topRenderer.material = b.StartsOn ? button._offMaterial : button._onMaterial;
         foreach (var symbol in b.BlockSymbols)
@@ -328,6 +373,9 @@ public static class LevelBuilder
         var timer = Element(scene, canvasObject, "TimerText", screen.width * 0.5f,
             screen.height - (TIMER_TOP_MARGIN + TIMER_HEIGHT * 0.5f) * scale, TIMER_WIDTH, TIMER_HEIGHT);
         timer.GetComponent<UIElement>()!.anchor = new Vector2(0.5f, 1f);
+        var plate = timer.AddComponent<UIImage>();
+        plate.sprite = "panel";
+        plate.color = TimerPlateColor;
         var label = timer.AddComponent<UIText>();
         label.text = "0";
         label.fontSize = TIMER_FONT_SIZE;

@@ -13,7 +13,7 @@ public sealed partial class LevelReader
     public const float DEFAULT_CAMERA_HEIGHT = 9f;
 
     /// <summary>How far the camera leans from looking straight down towards the top of the map, degrees.</summary>
-    public const float DEFAULT_CAMERA_TILT = 14f;
+    public const float DEFAULT_CAMERA_TILT = 10f;
     public const float MAX_CAMERA_TILT = 60f;
 
     /// <summary>The camera never comes closer to the floor than this: above the tallest piece with room to see round it.</summary>

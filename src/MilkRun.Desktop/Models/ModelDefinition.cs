@@ -9,7 +9,19 @@ public sealed record ModelDefinition(string name, ModelFamily family, IReadOnlyL
     /// From the model's own frame (up +y) to its object's. Characters are turned by their objects (facing
     /// Euler angles); fixtures are placed unturned on the floor, so their frame stands them up out of it (−z).
     /// </summary>
-    public System.Numerics.Matrix4x4 frame => IsCharacter ? System.Numerics.Matrix4x4.Identity : FloorFrame;
+    public System.Numerics.Matrix4x4 frame => IsCharacter ? System.Numerics.Matrix4x4.CreateScale(CharacterScale(family)) : FloorFrame;
+
+    /// <summary>
+    /// Characters are drawn larger than they are built, so each fills most of its square and reads at the default
+    /// camera height; their triggers keep their own size.
+    /// </summary>
+    public static float CharacterScale(ModelFamily family) => family switch
+    {
+        ModelFamily.Baby => 1.45f,
+        ModelFamily.Cat => 1.35f,
+        ModelFamily.Zombie => 1.2f,
+        _ => 1f,
+    };
 
     public static readonly System.Numerics.Matrix4x4 FloorFrame = System.Numerics.Matrix4x4.CreateFromQuaternion(Engine.Transform.Euler(270, 0, 0));
 

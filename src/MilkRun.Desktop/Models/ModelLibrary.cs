@@ -19,8 +19,12 @@ public static class ModelLibrary
     [
         "baby", "zombie", "zombie-head-1", "zombie-head-2", "zombie-head-3", "zombie-body-1", "zombie-body-2", "zombie-body-3",
         "cat", "floor", "wall", "scenery", "block", "button-base", "button-top", "fire-trap", "fire-trap-spent", "exit",
-        "icon-angry", "icon-confused", "marker", "cube", "sphere",
+        "icon-angry", "icon-confused", "marker", "cube", "sphere", "block-lowered", "link-plate",
+        "link-mark-1", "link-mark-2", "link-mark-3", "link-mark-4", "link-mark-5", "link-mark-6",
     ];
+
+    /// <summary>Drawn height of a wall: low enough that the squares behind it stay in sight.</summary>
+    public const float WallHeight = 0.42f;
 
     /// <summary>Builds every model, plus the magenta cube drawn for unknown names.</summary>
     public static Dictionary<string, ModelDefinition> BuildAll()
@@ -48,14 +52,21 @@ public static class ModelLibrary
             .Square(Vector3.Zero, 0.97f, FloorLight)
             .Square(new Vector3(0, -0.04f, 0), 1f, FloorEdge)),
         "wall" => Single(name, ModelFamily.Static, new MeshBuilder()
-            .Box(new Vector3(0, 0.38f, 0), new Vector3(1f, 0.76f, 1f), Wall)
-            .Box(new Vector3(0, 0.79f, 0), new Vector3(1.02f, 0.06f, 1.02f), WallTop)),
+            .Box(new Vector3(0, (WallHeight - 0.05f) / 2f, 0), new Vector3(1f, WallHeight - 0.05f, 1f), Wall)
+            .Box(new Vector3(0, WallHeight - 0.025f, 0), new Vector3(1f, 0.05f, 1f), WallTop)
+            .Square(new Vector3(0, WallHeight + 0.001f, 0), 0.8f, Scale(WallTop, 1.08f))),
         "scenery" => Single(name, ModelFamily.Static, new MeshBuilder()
             .Box(new Vector3(0, 0.02f, 0), new Vector3(1f, 0.04f, 1f), Scale(Leaf, 0.75f))
             .Cylinder(Vector3.Zero, 0.08f, 0.45f, Trunk, segments: 8)
             .Ellipsoid(new Vector3(0, 0.62f, 0), new Vector3(0.36f, 0.3f, 0.36f), Leaf, rings: 6, segments: 10)
             .Ellipsoid(new Vector3(0.12f, 0.82f, -0.06f), new Vector3(0.2f, 0.18f, 0.2f), Scale(Leaf, 1.15f), rings: 5, segments: 8)
             .Ellipsoid(new Vector3(-0.28f, 0.16f, 0.25f), new Vector3(0.16f, 0.13f, 0.16f), LeafDark, rings: 4, segments: 8)),
+        "block-lowered" => Single(name, ModelFamily.Prop, BlockLowered()),
+        "link-plate" => Single(name, ModelFamily.Prop, new MeshBuilder()
+            .Cylinder(Vector3.Zero, 0.23f, 0.012f, Color.White, segments: 20)
+            .Cylinder(Vector3.Zero, 0.25f, 0.008f, Ink, segments: 20)),
+        "link-mark-1" or "link-mark-2" or "link-mark-3" or "link-mark-4" or "link-mark-5" or "link-mark-6" =>
+            Single(name, ModelFamily.Prop, LinkMark(name[^1] - '0')),
         "block" => Single(name, ModelFamily.Prop, new MeshBuilder()
             .Box(new Vector3(0, 0.25f, 0), new Vector3(0.92f, 0.5f, 0.92f), Block)
             .Box(new Vector3(0, 0.5f, 0), new Vector3(0.7f, 0.02f, 0.7f), Scale(Block, 1.15f))
@@ -221,44 +232,123 @@ public static class ModelLibrary
             .Ellipsoid(new Vector3(x, 0.012f, z + 0.01f), new Vector3(0.03f, 0.015f, 0.035f), Nappy, rings: 3, segments: 6);
     }
 
+    /// <summary>
+    /// A block sunk into the floor (it stands 0.44 down): an open hatch flush with the floor, its dashed rim in the
+    /// crate's colour, so a lowered block reads as a way through rather than a crate.
+    /// </summary>
+    private static MeshBuilder BlockLowered()
+    {
+        const float top = 0.445f;
+        var m = new MeshBuilder().Square(new Vector3(0, top, 0), 0.9f, Scale(FloorDark, 0.92f));
+        for (int i = 0; i < 4; i++)
+        {
+            float a = -0.36f + i * 0.24f;
+            m.Box(new Vector3(a, top + 0.006f, 0.43f), new Vector3(0.14f, 0.012f, 0.05f), BlockEdge)
+                .Box(new Vector3(a, top + 0.006f, -0.43f), new Vector3(0.14f, 0.012f, 0.05f), BlockEdge)
+                .Box(new Vector3(0.43f, top + 0.006f, a), new Vector3(0.05f, 0.012f, 0.14f), BlockEdge)
+                .Box(new Vector3(-0.43f, top + 0.006f, a), new Vector3(0.05f, 0.012f, 0.14f), BlockEdge);
+        }
+        return m;
+    }
+
+    /// <summary>
+    /// The shapes that tie a floor button to its blocks, one per button: circle, triangle, square, diamond, cross,
+    /// star. Shape and colour together, so the link reads with any kind of colour vision. White, for the tint.
+    /// </summary>
+    private static MeshBuilder LinkMark(int shape)
+    {
+        var m = new MeshBuilder();
+        const float y = 0.016f, h = 0.012f;
+        switch (shape)
+        {
+            case 1:
+                m.Cylinder(new Vector3(0, y, 0), 0.15f, h, Color.White, segments: 20);
+                break;
+            case 2:
+                m.Cylinder(new Vector3(0, y, 0.03f), 0.19f, h, Color.White, segments: 3);
+                break;
+            case 3:
+                m.Box(new Vector3(0, y + h / 2f, 0), new Vector3(0.25f, h, 0.25f), Color.White);
+                break;
+            case 4:
+                m.Cylinder(new Vector3(0, y, 0), 0.18f, h, Color.White, segments: 4);
+                break;
+            case 5:
+                m.Box(new Vector3(0, y + h / 2f, 0), new Vector3(0.3f, h, 0.1f), Color.White)
+                    .Box(new Vector3(0, y + h / 2f, 0), new Vector3(0.1f, h, 0.3f), Color.White);
+                break;
+            default:
+                for (int i = 0; i < 5; i++)
+                {
+                    var turn = Matrix4x4.CreateRotationY(i * MathF.PI * 2f / 5f);
+                    m.Cylinder(new Vector3(0, y, 0.07f), 0.07f, h, Color.White, segments: 3, at: turn);
+                }
+                m.Cylinder(new Vector3(0, y, 0), 0.085f, h, Color.White, segments: 10);
+                break;
+        }
+        return m;
+    }
+
     private static ModelDefinition FireTrap()
     {
-        var grate = new MeshBuilder().Box(new Vector3(0, 0.02f, 0), new Vector3(0.86f, 0.04f, 0.86f), Metal);
-        foreach (var (x, z, w, d) in new[] { (0f, 0.41f, 0.86f, 0.05f), (0f, -0.41f, 0.86f, 0.05f), (0.41f, 0f, 0.05f, 0.86f), (-0.41f, 0f, 0.05f, 0.86f) })
-            grate.Box(new Vector3(x, 0.035f, z), new Vector3(w, 0.05f, d), Hazard);
-        for (int i = -1; i <= 1; i++)
-            grate.Box(new Vector3(i * 0.22f, 0.045f, 0), new Vector3(0.04f, 0.01f, 0.74f), Scale(Metal, 1.6f));
-        // All flames in one part: one draw call per trap, flickering together about the trap's middle.
+        // A bed of glowing embers in a hazard-striped rim.
+        var bed = new MeshBuilder()
+            .Box(new Vector3(0, 0.015f, 0), new Vector3(0.88f, 0.03f, 0.88f), Hazard)
+            .Box(new Vector3(0, 0.02f, 0), new Vector3(0.76f, 0.03f, 0.76f), Soot);
+        var embers = new[] { (0.22f, 0.2f), (-0.24f, 0.18f), (0.25f, -0.22f), (-0.2f, -0.25f), (0.02f, 0.28f), (-0.3f, -0.02f), (0.3f, 0.02f), (0.0f, -0.3f) };
+        foreach (var (x, z) in embers)
+            bed.Ellipsoid(new Vector3(x, 0.04f, z), new Vector3(0.07f, 0.03f, 0.06f), Ember, rings: 3, segments: 6);
+        // Tongues of flame leaning out from the middle, so they show as a blaze from above as well as from the side:
+        // a red outer layer, orange and a yellow heart.
         var flames = new MeshBuilder();
-        var spots = new[] { new Vector3(0, 0.04f, 0), new Vector3(0.2f, 0.04f, 0.17f), new Vector3(-0.2f, 0.04f, 0.14f), new Vector3(0.16f, 0.04f, -0.2f), new Vector3(-0.17f, 0.04f, -0.18f) };
-        for (int i = 0; i < spots.Length; i++)
+        for (int i = 0; i < 7; i++)
         {
-            float size = i == 0 ? 1.3f : 0.85f;
-            flames.Cylinder(spots[i], 0.11f * size, 0.36f * size, Flame, segments: 7, topRadius: 0f, caps: false)
-                .Cylinder(spots[i] + new Vector3(0, 0.01f, 0), 0.06f * size, 0.22f * size, FlameCore, segments: 6, topRadius: 0f, caps: false);
+            float angle = i * MathF.PI * 2f / 7f;
+            var lean = Matrix4x4.CreateRotationX(0.55f) * Matrix4x4.CreateTranslation(0, 0, 0.1f) * Matrix4x4.CreateRotationY(angle);
+            float size = 0.8f + 0.25f * ((i * 3) % 4) / 3f;
+            flames.Cylinder(Vector3.Zero, 0.1f * size, 0.42f * size, FlameOuter, lean, segments: 6, topRadius: 0f, caps: false);
         }
+        for (int i = 0; i < 5; i++)
+        {
+            float angle = 0.4f + i * MathF.PI * 2f / 5f;
+            var lean = Matrix4x4.CreateRotationX(0.3f) * Matrix4x4.CreateTranslation(0, 0, 0.05f) * Matrix4x4.CreateRotationY(angle);
+            flames.Cylinder(Vector3.Zero, 0.09f, 0.5f, Flame, lean, segments: 6, topRadius: 0f, caps: false);
+        }
+        flames.Cylinder(Vector3.Zero, 0.12f, 0.62f, FlameCore, segments: 8, topRadius: 0f, caps: false)
+            .Ellipsoid(new Vector3(0, 0.06f, 0), new Vector3(0.16f, 0.07f, 0.16f), FlameCore, rings: 4, segments: 10);
         return new ModelDefinition("fire-trap", ModelFamily.Ambient,
         [
-            new ModelPart(PartRole.Body, Vector3.Zero, grate),
+            new ModelPart(PartRole.Body, Vector3.Zero, bed),
             new ModelPart(PartRole.Flame, new Vector3(0, 0.04f, 0), flames),
         ]);
     }
 
     private static ModelDefinition ExitModel()
     {
+        // A glowing landing pad with a beacon ring swelling out of it, and the bottle of milk the baby is after.
         var pad = new MeshBuilder()
-            .Box(new Vector3(0, 0.015f, 0), new Vector3(0.9f, 0.03f, 0.9f), ExitDeep)
-            .Cylinder(new Vector3(0, 0.02f, 0), 0.36f, 0.02f, Exit, segments: 20)
-            .Cylinder(new Vector3(0, 0.03f, 0), 0.26f, 0.02f, Scale(Exit, 1.25f), segments: 20);
+            .Box(new Vector3(0, 0.015f, 0), new Vector3(0.94f, 0.03f, 0.94f), ExitDeep)
+            .Cylinder(new Vector3(0, 0.02f, 0), 0.42f, 0.02f, Exit, segments: 24)
+            .Cylinder(new Vector3(0, 0.03f, 0), 0.33f, 0.02f, ExitDeep, segments: 24)
+            .Cylinder(new Vector3(0, 0.04f, 0), 0.27f, 0.02f, Scale(Exit, 1.25f), segments: 24);
+        var ring = new MeshBuilder();
+        for (int i = 0; i < 24; i++)
+        {
+            var turn = Matrix4x4.CreateRotationY(i * MathF.PI * 2f / 24f);
+            ring.Box(new Vector3(0.4f, 0.06f, 0), new Vector3(0.05f, 0.02f, 0.11f), Color.White, turn);
+        }
+        var lean = Matrix4x4.CreateRotationZ(-0.45f) * Matrix4x4.CreateTranslation(0, 0.5f, 0);
         var bottle = new MeshBuilder()
-            .Cylinder(new Vector3(0, 0.35f, 0), 0.09f, 0.2f, Color.White, segments: 12)
-            .Cylinder(new Vector3(0, 0.55f, 0), 0.09f, 0.06f, Color.White, segments: 12, topRadius: 0.045f)
-            .Cylinder(new Vector3(0, 0.61f, 0), 0.05f, 0.05f, ExitDeep, segments: 10)
-            .Cylinder(new Vector3(0, 0.41f, 0), 0.093f, 0.06f, Exit, segments: 12, caps: false);
+            .Cylinder(new Vector3(0, -0.16f, 0), 0.13f, 0.24f, Color.White, lean, segments: 14)
+            .Cylinder(new Vector3(0, 0.08f, 0), 0.13f, 0.08f, Color.White, lean, segments: 14, topRadius: 0.065f)
+            .Cylinder(new Vector3(0, 0.16f, 0), 0.07f, 0.06f, ExitDeep, lean, segments: 12)
+            .Cylinder(new Vector3(0, -0.1f, 0), 0.133f, 0.1f, Exit, lean, segments: 14, caps: false)
+            .Ellipsoid(new Vector3(0, -0.05f, 0), new Vector3(0.05f), FlameCore, lean, rings: 4, segments: 6);
         return new ModelDefinition("exit", ModelFamily.Ambient,
         [
             new ModelPart(PartRole.Body, Vector3.Zero, pad),
-            new ModelPart(PartRole.Float, new Vector3(0, 0.45f, 0), bottle),
+            new ModelPart(PartRole.Pulse, Vector3.Zero, ring),
+            new ModelPart(PartRole.Float, new Vector3(0, 0.5f, 0), bottle),
         ]);
     }
 

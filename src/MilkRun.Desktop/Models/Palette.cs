@@ -21,6 +21,8 @@ public static class Palette
     public static readonly Color Hazard = Rgb(0xD5, 0x5E, 0x00);
     public static readonly Color Flame = Rgb(0xFF, 0x9A, 0x1F);
     public static readonly Color FlameCore = Rgb(0xFF, 0xE2, 0x5C);
+    public static readonly Color FlameOuter = Rgb(0xE0, 0x3C, 0x10);
+    public static readonly Color Ember = Rgb(0xFF, 0x6A, 0x1A);
     public static readonly Color Metal = Rgb(0x3A, 0x3A, 0x40);
     public static readonly Color Soot = Rgb(0x2A, 0x26, 0x24);
     public static readonly Color BabySuit = Rgb(0xF0, 0xE4, 0x42);

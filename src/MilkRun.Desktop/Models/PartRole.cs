@@ -12,4 +12,6 @@ public enum PartRole
     Tail,
     Flame,
     Float,
+    /// <summary>A ring that keeps swelling out from the middle, as a beacon.</summary>
+    Pulse,
 }

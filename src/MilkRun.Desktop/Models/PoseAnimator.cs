@@ -149,8 +149,16 @@ public static class PoseAnimator
             1f + 0.35f * MathF.Sin(t * 9f + part.pivot.Z * 13f) * MathF.Sin(t * 4.3f + part.pivot.X * 5f),
             1f + 0.15f * MathF.Cos(t * 10f + part.pivot.Z * 7f))),
         PartRole.Float => Yaw(part.pivot, t * 1.2f) * Lift(0.04f * MathF.Sin(t * 2.5f)),
+        PartRole.Pulse => Scale(part.pivot, new Vector3(PulseScale(t), 1f, PulseScale(t))),
         _ => Matrix4x4.Identity,
     };
+
+    /// <summary>0.55 growing to 1.15 once every 1.4 seconds.</summary>
+    public static float PulseScale(float t)
+    {
+        float k = t / 1.4f - MathF.Floor(t / 1.4f);
+        return 0.55f + 0.6f * (1f - (1f - k) * (1f - k));
+    }
 
     /// <summary>−1..1, one full swing per period.</summary>
     private static float Wave(float t, float period) => MathF.Sin(t * MathF.PI * 2f / period);

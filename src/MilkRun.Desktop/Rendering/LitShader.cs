@@ -17,12 +17,29 @@ public sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform float fadeSolids;
+        uniform vec3 eye;
+        uniform int focusCount;
+        uniform vec4 focus[MAX_FOCUS];
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragPosition;
+        out float nearFocus;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            // Whether this corner is anywhere near a line of sight to a piece; the fragments of faces far from every
+            // one skip the per-pixel test.
+            nearFocus = 0.0;
+            if (fadeSolids > 0.5)
+            {
+                for (int i = 0; i < focusCount; i++)
+                {
+                    vec3 toFocus = focus[i].xyz - eye;
+                    float t = clamp(dot(fragPosition - eye, toFocus) / dot(toFocus, toFocus), 0.0, 1.0);
+                    if (length(fragPosition - (eye + t * toFocus)) < focus[i].w + 1.5) nearFocus = 1.0;
+                }
+            }
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -35,15 +52,47 @@ public sealed class LitShader : IDisposable
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec3 fragPosition;
+        in float nearFocus;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 skyColor;
         uniform vec3 groundColor;
         uniform float emission;
+        uniform float fadeSolids;
+        uniform vec3 eye;
+        uniform int focusCount;
+        uniform vec4 focus[MAX_FOCUS];
         out vec4 finalColor;
+
+        // How much of a solid to keep where it stands between the eye and a piece: a screen-door pattern, so the
+        // piece shows through without sorting transparent walls.
+        float keep()
+        {
+            float kept = 1.0;
+            for (int i = 0; i < focusCount; i++)
+            {
+                vec3 toFocus = focus[i].xyz - eye;
+                float t = clamp(dot(fragPosition - eye, toFocus) / dot(toFocus, toFocus), 0.0, 1.0);
+                if (t > 0.985) continue;
+                float d = length(fragPosition - (eye + t * toFocus));
+                kept = min(kept, mix(0.22, 1.0, smoothstep(focus[i].w * 0.6, focus[i].w, d)));
+            }
+            return kept;
+        }
+
         void main()
         {
+            if (nearFocus > 0.0)
+            {
+                float k = keep();
+                if (k < 0.999)
+                {
+                    ivec2 p = ivec2(gl_FragCoord.xy) & 3;
+                    int bayer[16] = int[16](0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5);
+                    if ((float(bayer[p.y * 4 + p.x]) + 0.5) / 16.0 > k) discard;
+                }
+            }
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec4 base = fragColor * colDiffuse;
@@ -54,17 +103,48 @@ public sealed class LitShader : IDisposable
         }
         """;
 
-    private readonly int _emissionLocation;
+    /// <summary>Most pieces the walls fade in front of at once.</summary>
+    public const int MaxFocus = 24;
+
+    private readonly int _emissionLocation, _fadeLocation, _eyeLocation, _focusCountLocation, _focusLocation;
 
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource.Replace("MAX_FOCUS", MaxFocus.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         _emissionLocation = Raylib.GetShaderLocation(Shader, "emission");
+        _fadeLocation = Raylib.GetShaderLocation(Shader, "fadeSolids");
+        _eyeLocation = Raylib.GetShaderLocation(Shader, "eye");
+        _focusCountLocation = Raylib.GetShaderLocation(Shader, "focusCount");
+        _focusLocation = Raylib.GetShaderLocation(Shader, "focus");
         SetVector("lightDirection", Vector3.Normalize(new Vector3(0.35f, 0.5f, -1f)));
         SetVector("lightColor", new Vector3(0.62f, 0.59f, 0.54f));
         SetVector("skyColor", new Vector3(0.44f, 0.46f, 0.52f));
         SetVector("groundColor", new Vector3(0.30f, 0.27f, 0.26f));
         SetEmission(0f);
+        SetFade(false);
+    }
+
+    private float _fade = float.NaN;
+
+    /// <summary>Whether what is drawn next fades where it stands in front of a focus point.</summary>
+    public unsafe void SetFade(bool on)
+    {
+        float value = on ? 1f : 0f;
+        if (value == _fade)
+            return;
+        _fade = value;
+        Raylib.SetShaderValue(Shader, _fadeLocation, &value, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>The eye and the pieces to keep in sight, Raylib space; each point's w is the radius kept clear.</summary>
+    public unsafe void SetFocus(Vector3 eye, ReadOnlySpan<Vector4> points)
+    {
+        int count = Math.Min(points.Length, MaxFocus);
+        Raylib.SetShaderValue(Shader, _eyeLocation, &eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _focusCountLocation, &count, ShaderUniformDataType.Int);
+        if (count > 0)
+            fixed (Vector4* p = points)
+                Raylib.SetShaderValueV(Shader, _focusLocation, p, ShaderUniformDataType.Vec4, count);
     }
 
     public Shader Shader { get; }

@@ -21,6 +21,14 @@ public sealed unsafe class WorldRenderer : IDisposable
     private const float FlameEmission = 0.85f;
     private const float FloatEmission = 0.25f;
     private const float ShadowRadius = 0.3f;
+    private const float PulseEmission = 0.9f;
+
+    /// <summary>A block deeper than this has sunk into the floor, and is drawn as the open hatch it leaves.</summary>
+    private const float BlockLoweredDepth = 0.4f;
+
+    /// <summary>Radius kept clear of walls round a character and round a fixture, world units.</summary>
+    private const float CharacterFocusRadius = 0.6f;
+    private const float FixtureFocusRadius = 0.5f;
 
     private readonly Dictionary<string, GpuModel> _models = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
@@ -30,7 +38,11 @@ public sealed unsafe class WorldRenderer : IDisposable
     private Mesh _shadowMesh;
     private Scene? _batchScene;
     private double _batchSignature;
+    // Floor tiles, and the solids (walls, scenery) that fade where they stand in front of a piece.
     private readonly List<Mesh> _staticMeshes = new();
+    private readonly List<Mesh> _solidMeshes = new();
+    private readonly Vector4[] _focus = new Vector4[LitShader.MaxFocus];
+    private int _focusCount;
     private float _fieldOfView = WorldSpace.FieldOfViewDegrees;
 
     public WorldRenderer(ILog log)
@@ -64,6 +76,12 @@ public sealed unsafe class WorldRenderer : IDisposable
         SetMaterial(EngineColor.White, 0f);
         foreach (var mesh in _staticMeshes)
             DrawMesh(mesh, Matrix4x4.Identity);
+        CollectFocus(scene);
+        _shader.SetFocus(eye, _focus.AsSpan(0, _focusCount));
+        _shader.SetFade(true);
+        foreach (var mesh in _solidMeshes)
+            DrawMesh(mesh, Matrix4x4.Identity);
+        _shader.SetFade(false);
 
         var shadows = _shadowBuffer;
         shadows.Clear();
@@ -76,7 +94,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             {
                 if (component is not Renderer { enabled: true } renderer)
                     continue;
-                var model = Lookup(renderer.model);
+                var model = Lookup(renderer.model == "block" && o.transform.position.Z > BlockLoweredDepth ? "block-lowered" : renderer.model);
                 if (model.definition.IsStatic)
                     continue;
                 DrawModel(model, renderer, now);
@@ -137,6 +155,35 @@ public sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
+    /// <summary>The pieces walls must not hide: characters first, then the exit, buttons, blocks and traps.</summary>
+    private void CollectFocus(Scene scene)
+    {
+        _focusCount = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            foreach (var o in scene.objects)
+            {
+                if (!o.activeInHierarchy || _focusCount == _focus.Length)
+                    continue;
+                foreach (var component in o.components)
+                {
+                    if (component is not Renderer { enabled: true } renderer || !_models.TryGetValue(renderer.model, out var model))
+                        continue;
+                    bool character = model.definition.IsCharacter;
+                    bool fixture = renderer.model is "exit" or "button-base" or "block" or "fire-trap";
+                    if (pass == 0 ? !character || renderer.model.StartsWith("zombie-head", StringComparison.Ordinal) : !fixture)
+                        continue;
+                    var p = o.transform.position;
+                    float lift = character ? 0.35f : 0.1f;
+                    var at = WorldSpace.ToRaylib(new Vector3(p.X, p.Y, Math.Min(p.Z, 0f) - lift));
+                    if (_focusCount < _focus.Length)
+                        _focus[_focusCount++] = new Vector4(at, character ? CharacterFocusRadius : FixtureFocusRadius);
+                    break;
+                }
+            }
+        }
+    }
+
     private GpuModel Lookup(string name)
     {
         if (_models.TryGetValue(name, out var model))
@@ -168,6 +215,8 @@ public sealed unsafe class WorldRenderer : IDisposable
                 glow = Math.Max(glow, FlameEmission);
             else if (part.role == PartRole.Float && definition.name == "exit")
                 glow = Math.Max(glow, FloatEmission);
+            else if (part.role == PartRole.Pulse)
+                glow = Math.Max(glow, PulseEmission);
             SetMaterial(renderer.material.color, glow);
             DrawMesh(model.meshes[i], WorldSpace.ToRaylib(local * definition.frame * world));
         }
@@ -205,8 +254,16 @@ public sealed unsafe class WorldRenderer : IDisposable
         _batchSignature = signature;
         foreach (var mesh in _staticMeshes)
             Raylib.UnloadMesh(mesh);
+        foreach (var mesh in _solidMeshes)
+            Raylib.UnloadMesh(mesh);
         _staticMeshes.Clear();
+        _solidMeshes.Clear();
+        Batch(statics.Where(r => r.model == "floor"), _staticMeshes);
+        Batch(statics.Where(r => r.model != "floor"), _solidMeshes);
+    }
 
+    private void Batch(IEnumerable<Renderer> statics, List<Mesh> into)
+    {
         // Chunked so no single upload grows without bound on a large level.
         const int maxVerticesPerMesh = 300_000;
         var batch = new MeshBuilder();
@@ -225,12 +282,12 @@ public sealed unsafe class WorldRenderer : IDisposable
                 batch.Append(part.mesh, definition.frame * r.transform.localToWorldMatrix, tint);
             if (batch.vertices.Count > maxVerticesPerMesh)
             {
-                _staticMeshes.Add(MeshUpload.Upload(batch));
+                into.Add(MeshUpload.Upload(batch));
                 batch = new MeshBuilder();
             }
         }
         if (!batch.IsEmpty)
-            _staticMeshes.Add(MeshUpload.Upload(batch));
+            into.Add(MeshUpload.Upload(batch));
     }
 
     private void SetMaterial(EngineColor color, float emission)
@@ -252,6 +309,8 @@ public sealed unsafe class WorldRenderer : IDisposable
             foreach (var mesh in model.meshes)
                 Raylib.UnloadMesh(mesh);
         foreach (var mesh in _staticMeshes)
+            Raylib.UnloadMesh(mesh);
+        foreach (var mesh in _solidMeshes)
             Raylib.UnloadMesh(mesh);
         Raylib.UnloadMesh(_shadowMesh);
         _shader.Dispose();

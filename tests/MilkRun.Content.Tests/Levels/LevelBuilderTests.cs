@@ -125,15 +125,15 @@ public class LevelBuilderTests
         // Turned about x alone: rows stay level on screen, and the baby is in view, above the middle.
         var forward = camera.transform.forward;
         Assert.Equal(0f, forward.X, 5);
-        Assert.Equal(MathF.Sin(14f * MathF.PI / 180f), forward.Y, 4);
+        Assert.Equal(MathF.Sin(LevelReader.DEFAULT_CAMERA_TILT * MathF.PI / 180f), forward.Y, 4);
         Assert.True(camera.transform.up.Y > 0.9f, $"up {camera.transform.up}");
         var toBaby = Vector3.Normalize(baby - p);
         Assert.InRange(Vector3.Dot(toBaby, forward), 0.95f, 0.999f);
     }
 
     [Theory]
-    [InlineData("camera: 10", 400, 1680)]                             // 12 squares across the longer side, fitted
-    [InlineData("camera: height 30", 400, 3000)]                      // never less than the start height
+    [InlineData("camera: 10", 500, 1680)]                             // 12 squares across the longer side, fitted
+    [InlineData("camera: height 30", 500, 3000)]                      // never less than the start height
     [InlineData("camera: height 6, closest 3, farthest 9", 300, 900)]
     public void Zooming_stays_between_just_above_the_pieces_and_where_the_board_still_fills_the_view(string cameraLine, int closest, int farthest)
     {

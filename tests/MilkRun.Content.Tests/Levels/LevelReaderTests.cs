@@ -74,8 +74,8 @@ public class LevelReaderTests
         """;
 
     [Theory]
-    [InlineData("", 9f, 14f, null, null)]
-    [InlineData("camera: 12", 12f, 14f, null, null)]
+    [InlineData("", 9f, 10f, null, null)]
+    [InlineData("camera: 12", 12f, 10f, null, null)]
     [InlineData("camera: height 8, tilt 0, closest 3, farthest 20.5", 8f, 0f, 3f, 20.5f)]
     [InlineData("camera: tilt 30", 9f, 30f, null, null)]
     public void The_camera_line_gives_the_start_height_the_tilt_and_the_zoom_range(string line, float height, float tilt, float? closest, float? farthest)
