@@ -55,7 +55,7 @@ public class GameScenesTests
         Assert.Contains("Demo", registry.Names);
     }
 
-    private static string FindRepositoryContent()
+    internal static string FindRepositoryContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
