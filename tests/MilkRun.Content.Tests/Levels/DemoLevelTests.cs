@@ -30,12 +30,11 @@ public class DemoLevelTests
     [Theory]
     [InlineData(1f / 60f)]
     [InlineData(0.05f)]
-    public void The_solution_walks_to_the_exit_unseen_while_the_zombie_walks_its_rounds_by_the_markers(float frameSeconds)
+    public void The_solution_wins_unseen_while_the_zombie_walks_its_rounds_by_the_markers(float frameSeconds)
     {
         using var level = Demo(frameSeconds);
         level.host.Step();
         var zombie = level.Scene.Find("Zed")!.GetComponent<ZombieController>()!;
-        var button = level.Scene.Find("FloorButton 1")!.GetComponent<MilkRun.Game.World.PuzzleToggleButton>()!;
         var corners = new List<(int, int)>();
         float closest = float.MaxValue;
         Play(level, 0, Solution, 30, () =>
@@ -45,17 +44,15 @@ public class DemoLevelTests
                 corners.Add(square);
             Assert.Equal(ZombieController.MOVE_MODE_PATROL, zombie.moveMode);
             closest = MathF.Min(closest, Vector3.Distance(zombie.transform.position, level.Baby.transform.position));
-            // Stepping on the button presses it through the contact rules; where they are not there, press it here.
-            if (level.BabySquare == (13, 2) && level.Baby.queuedMoveActions.Count == 0 && !button.isButtonOn)
-                button.TurnButtonOn();
             return false;
         });
 
-        Assert.Equal((13, 5), level.BabySquare);
+        Assert.True(level.World.isGameOver);
         Assert.False(level.Baby.isDead);
+        Assert.Contains(level.Log, l => l.StartsWith("Game over - Victory level 1"));
         Assert.True(closest > 2f, $"the zombie came within {closest} of the baby");
-        // Anticlockwise round the block, twice in 30 seconds.
-        Assert.Equal([(2, 5), (2, 2), (6, 2), (6, 5), (2, 5), (2, 2), (6, 2), (6, 5)], corners.Take(8));
+        // Anticlockwise round the block; the level is won before it is half way round.
+        Assert.Equal([(2, 5), (2, 2)], corners);
         Assert.DoesNotContain(level.host.Log.Lines, l => l.Level == MilkRun.Engine.LogLevel.Error);
     }
 
@@ -68,8 +65,17 @@ public class DemoLevelTests
         var angry = level.Scene.Find("Zed Emotions")!.FindChild("AngryEmotion")!;
         var confused = level.Scene.Find("Zed Emotions")!.FindChild("ConfusedEmotion")!;
 
-        // Standing at the start, the baby is seen as the zombie comes round the corner by the passage.
-        Play(level, 99, "", 20, () => zombie.moveMode == ZombieController.MOVE_MODE_CHASE);
+        // Standing at the start, the baby is seen as the zombie comes round the corner by the passage, once it
+        // has walked its round by the markers.
+        var corners = new List<(int, int)>();
+        Play(level, 99, "", 20, () =>
+        {
+            var square = (zombie.currentLocationX, zombie.currentLocationY);
+            if (square is (2, 5) or (2, 2) or (6, 2) or (6, 5) && (corners.Count == 0 || corners[^1] != square))
+                corners.Add(square);
+            return zombie.moveMode == ZombieController.MOVE_MODE_CHASE;
+        });
+        Assert.Equal([(2, 5), (2, 2), (6, 2), (6, 5)], corners);
         Assert.Equal((6, 5), (zombie.currentLocationX, zombie.currentLocationY));
         Assert.Equal("Closest Object is Baby chasing to 9,5", level.Log.Last(l => l.StartsWith("Closest")));
         Assert.True(angry.activeInHierarchy);
