@@ -156,17 +156,28 @@ public class RaycastTests
         Assert.Equal("wallB", hit.gameObject.name);
     }
 
-    [Fact]
-    public void Random_rays_agree_with_a_scan_of_every_collider()
+    /// <summary>Box layouts: smaller than a square, unit walls on whole squares (edges on cell boundaries), unit boxes on half squares.</summary>
+    [Theory]
+    [InlineData(0.9f, 0f, false)]
+    [InlineData(1f, 0f, false)]
+    [InlineData(1f, 0.5f, false)]
+    [InlineData(1f, 0f, true)]
+    public void Random_rays_agree_with_a_scan_of_every_collider(float side, float offset, bool raysOnCellEdges)
     {
         var scene = new Engine().NewScene();
         var random = new Random(7);
         for (int i = 0; i < 300; i++)
-            Box(scene, "b" + i, new Vector3(random.Next(0, 30), random.Next(0, 30), 0), new Vector3(0.9f, 0.9f, 1));
+            Box(scene, "b" + i, new Vector3(random.Next(0, 30) + offset, random.Next(0, 30) + offset, 0), new Vector3(side, side, 1));
         for (int i = 0; i < 2000; i++)
         {
             var o = new Vector3((float)random.NextDouble() * 30, (float)random.NextDouble() * 30, -0.2f);
             var d = new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, 0);
+            if (raysOnCellEdges)
+            {
+                // Along a boundary between two rows or columns of squares, or from a corner of four.
+                o = new Vector3(MathF.Round(o.X) + 0.5f, i % 3 == 0 ? o.Y : MathF.Round(o.Y) + 0.5f, o.Z);
+                d = (i % 4) switch { 0 => Vector3.UnitY, 1 => -Vector3.UnitX, 2 => new Vector3(1, 1, 0), _ => d };
+            }
             bool a = scene.Physics.Raycast(o, d, 10, out var h1);
             bool b = scene.Physics.RaycastBruteForce(o, d, 10, out var h2);
             Assert.Equal(b, a);

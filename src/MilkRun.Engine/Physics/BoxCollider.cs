@@ -26,20 +26,27 @@ public sealed class BoxCollider : Collider
 
     internal override bool ContainsPoint(Vector3 p) => bounds.Contains(p);
 
-    internal override float IntersectRay(Vector3 o, Vector3 d)
+    internal override float IntersectRay(Vector3 o, Vector3 d) => IntersectBounds(bounds, o, d,
+        new Vector3(d.X != 0f ? 1f / d.X : 0f, d.Y != 0f ? 1f / d.Y : 0f, d.Z != 0f ? 1f / d.Z : 0f));
+
+    /// <summary>
+    /// Distance along a unit ray to a box, or -1; <paramref name="inverse"/> holds 1 / d per axis (0 where d is 0).
+    /// A ray that only touches the box's surface counts as a hit; a ray from inside (or on) the box meets it at 0.
+    /// </summary>
+    internal static float IntersectBounds(in Bounds b, Vector3 o, Vector3 d, Vector3 inverse)
     {
         float tMin = 0f, tMax = float.PositiveInfinity;
-        if (!Slab(o.X, d.X, bounds.Min.X, bounds.Max.X, ref tMin, ref tMax)) return -1;
-        if (!Slab(o.Y, d.Y, bounds.Min.Y, bounds.Max.Y, ref tMin, ref tMax)) return -1;
-        if (!Slab(o.Z, d.Z, bounds.Min.Z, bounds.Max.Z, ref tMin, ref tMax)) return -1;
+        // Height first: sight rays pass over the flat pieces, which this rules out at once.
+        if (!Slab(o.Z, d.Z, inverse.Z, b.Min.Z, b.Max.Z, ref tMin, ref tMax)) return -1;
+        if (!Slab(o.X, d.X, inverse.X, b.Min.X, b.Max.X, ref tMin, ref tMax)) return -1;
+        if (!Slab(o.Y, d.Y, inverse.Y, b.Min.Y, b.Max.Y, ref tMin, ref tMax)) return -1;
         return tMin;
     }
 
-    private static bool Slab(float o, float d, float min, float max, ref float tMin, ref float tMax)
+    private static bool Slab(float o, float d, float inv, float min, float max, ref float tMin, ref float tMax)
     {
         if (d == 0f)
             return o >= min && o <= max;
-        float inv = 1f / d;
         float t1 = (min - o) * inv, t2 = (max - o) * inv;
         if (t1 > t2)
             (t1, t2) = (t2, t1);

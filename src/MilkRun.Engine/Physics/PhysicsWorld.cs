@@ -1,10 +1,12 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 
 namespace MilkRun.Engine.Physics;
 
 /// <summary>
-/// The colliders of one scene, kept in a uniform grid of one-unit cells over the x–y plane (the level's
-/// squares), so a contact test or a ray visits a handful of cells instead of every collider.
+/// The colliders of one scene, kept in a uniform grid of one-unit cells over the x–y plane, so a contact test or
+/// a ray visits a handful of cells instead of every collider. The cells are the level's squares: cell x covers
+/// x − 0.5 to x + 0.5, so a unit wall on a whole square sits in one cell and a character standing on a square too.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -12,6 +14,8 @@ public sealed class PhysicsWorld
     private const int GridMargin = 4;
     // Beyond this many cells a collider is kept in a side list rather than stamped into every cell.
     private const int MaxCellsPerCollider = 4096;
+    // A shape that reaches less than this across a cell edge (rounding in its world box) stays out of that cell.
+    private const float CellEdgeTolerance = 1e-4f;
 
     private readonly Scene _scene;
     private readonly List<Collider> _colliders = new();
@@ -104,76 +108,148 @@ public sealed class PhysicsWorld
         float len = direction.Length();
         if (len <= 0f || maxDistance <= 0f || float.IsNaN(len))
             return false;
-        var d = direction / len;
+        var ray = new Ray(origin, direction, len, maxDistance);
         Sync();
         if (++_stamp == int.MaxValue)
             ResetStamps();
 
-        Collider? best = null;
-        float bestT = maxDistance;
-
-        foreach (var c in _oversized)
-            TestRay(c, origin, d, ref best, ref bestT);
+        for (int i = 0; i < _oversized.Count; i++)
+            TestRay(_oversized[i], ref ray);
 
         if (_width > 0)
-            WalkCells(origin, d, maxDistance, ref best, ref bestT);
+        {
+            // A ray running exactly along a cell edge touches the squares on both sides of it: walk both rows or columns.
+            var d = ray.direction;
+            if (d.X == 0f && OnCellEdge(origin.X))
+            {
+                Walk(origin with { X = origin.X - EdgeNudge }, ref ray);
+                Walk(origin with { X = origin.X + EdgeNudge }, ref ray);
+            }
+            else if (d.Y == 0f && OnCellEdge(origin.Y))
+            {
+                Walk(origin with { Y = origin.Y - EdgeNudge }, ref ray);
+                Walk(origin with { Y = origin.Y + EdgeNudge }, ref ray);
+            }
+            else
+            {
+                Walk(origin, ref ray);
+            }
+        }
 
-        if (best is null)
+        if (ray.best is null)
             return false;
-        hit = new RaycastHit(best, origin + d * bestT, bestT);
+        hit = new RaycastHit(ray.best, origin + ray.direction * ray.bestT, ray.bestT);
         return true;
     }
 
-    private void WalkCells(Vector3 origin, Vector3 d, float maxDistance, ref Collider? best, ref float bestT)
+    /// <summary>One ray query: a unit direction with its inverse (1 / d per axis, 0 where d is 0), and the best hit so far.</summary>
+    private struct Ray(Vector3 origin, Vector3 direction, float length, float maxDistance)
     {
-        // Clip the ray to the grid's rectangle.
-        float tEnter = 0f, tExit = maxDistance;
-        if (!ClipAxis(origin.X, d.X, _originX, _originX + _width, ref tEnter, ref tExit)) return;
-        if (!ClipAxis(origin.Y, d.Y, _originY, _originY + _height, ref tEnter, ref tExit)) return;
+        public readonly Vector3 origin = origin;
+        public readonly Vector3 direction = direction * (1f / length);
+        public readonly Vector3 inverse = new(
+            direction.X != 0f ? length / direction.X : 0f, direction.Y != 0f ? length / direction.Y : 0f, direction.Z != 0f ? length / direction.Z : 0f);
+        public readonly float maxDistance = maxDistance;
+        public Collider? best;
+        public float bestT = maxDistance;
+    }
 
-        float sx = origin.X + d.X * tEnter, sy = origin.Y + d.Y * tEnter;
-        int cx = Math.Clamp((int)MathF.Floor(sx) - _originX, 0, _width - 1);
-        int cy = Math.Clamp((int)MathF.Floor(sy) - _originY, 0, _height - 1);
+    private const float EdgeNudge = 1e-3f;
+    private const float CornerTolerance = 1e-5f;
+
+    private static bool OnCellEdge(float v)
+    {
+        float k = v + 0.5f;
+        return MathF.Abs(k - MathF.Round(k)) <= CellEdgeTolerance;
+    }
+
+    /// <summary>Walks the cells a ray crosses, in order; <paramref name="walkFrom"/> picks the cells, the ray's own origin is tested.</summary>
+    private void Walk(Vector3 walkFrom, ref Ray ray)
+    {
+        var cells = _cells;
+        int width = _width, height = _height;
+        var d = ray.direction;
+        var inverse = ray.inverse;
+        float tExit = ray.maxDistance;
+        float left = _originX - 0.5f, bottom = _originY - 0.5f;
+        float sx = walkFrom.X - left, sy = walkFrom.Y - bottom;
+        // From outside the grid, start where the ray enters it; the steps below stop it where it leaves.
+        if (!(sx >= 0f && sx < width && sy >= 0f && sy < height))
+        {
+            float tEnter = 0f;
+            if (!ClipAxis(walkFrom.X, d.X, inverse.X, left, left + width, ref tEnter, ref tExit)) return;
+            if (!ClipAxis(walkFrom.Y, d.Y, inverse.Y, bottom, bottom + height, ref tEnter, ref tExit)) return;
+            sx = Math.Clamp(sx + d.X * tEnter, 0f, width);
+            sy = Math.Clamp(sy + d.Y * tEnter, 0f, height);
+        }
+        int cx = Math.Min((int)sx, width - 1);
+        int cy = Math.Min((int)sy, height - 1);
         int stepX = d.X > 0 ? 1 : d.X < 0 ? -1 : 0;
         int stepY = d.Y > 0 ? 1 : d.Y < 0 ? -1 : 0;
-        float tDeltaX = stepX != 0 ? MathF.Abs(1f / d.X) : float.PositiveInfinity;
-        float tDeltaY = stepY != 0 ? MathF.Abs(1f / d.Y) : float.PositiveInfinity;
-        float tMaxX = stepX > 0 ? (_originX + cx + 1 - origin.X) / d.X : stepX < 0 ? (_originX + cx - origin.X) / d.X : float.PositiveInfinity;
-        float tMaxY = stepY > 0 ? (_originY + cy + 1 - origin.Y) / d.Y : stepY < 0 ? (_originY + cy - origin.Y) / d.Y : float.PositiveInfinity;
+        float tDeltaX = stepX != 0 ? MathF.Abs(inverse.X) : float.PositiveInfinity;
+        float tDeltaY = stepY != 0 ? MathF.Abs(inverse.Y) : float.PositiveInfinity;
+        float tMaxX = stepX > 0 ? (left + cx + 1 - walkFrom.X) * inverse.X : stepX < 0 ? (left + cx - walkFrom.X) * inverse.X : float.PositiveInfinity;
+        float tMaxY = stepY > 0 ? (bottom + cy + 1 - walkFrom.Y) * inverse.Y : stepY < 0 ? (bottom + cy - walkFrom.Y) * inverse.Y : float.PositiveInfinity;
+        bool diagonal = stepX != 0 && stepY != 0;
+        int rowStep = stepY * width;
+        int index = cy * width + cx;
+        // A hit at or before the exit of the current cell is final: anything in later cells lies beyond it.
+        float stop = ray.best is null ? float.PositiveInfinity : ray.bestT;
 
         while (true)
         {
-            var cell = _cells[cy * _width + cx];
-            if (cell is not null)
-                for (int i = 0; i < cell.Count; i++)
-                    TestRay(cell[i], origin, d, ref best, ref bestT);
-
-            float cellExit = MathF.Min(tMaxX, tMaxY);
-            // Anything in later cells lies beyond this cell's exit, so a hit before it is final.
-            if (best is not null && bestT <= cellExit)
-                return;
-            if (cellExit > tExit)
-                return;
+            if (cells[index] is { Count: > 0 } cell && TestCell(cell, ref ray))
+                stop = ray.bestT;
             if (tMaxX < tMaxY)
             {
+                if (diagonal && tMaxY - tMaxX <= CornerTolerance * (1f + tMaxX))
+                    stop = Corner(cells, index, cx, cy, stepX, stepY, rowStep, ref ray, stop);
+                if (tMaxX >= stop || tMaxX > tExit)
+                    return;
                 cx += stepX;
-                if (cx < 0 || cx >= _width) return;
+                if ((uint)cx >= (uint)width) return;
+                index += stepX;
                 tMaxX += tDeltaX;
             }
             else
             {
+                if (diagonal && tMaxX - tMaxY <= CornerTolerance * (1f + tMaxY))
+                    stop = Corner(cells, index, cx, cy, stepX, stepY, rowStep, ref ray, stop);
+                if (tMaxY >= stop || tMaxY > tExit)
+                    return;
                 cy += stepY;
-                if (cy < 0 || cy >= _height) return;
+                if ((uint)cy >= (uint)height) return;
+                index += rowStep;
                 tMaxY += tDeltaY;
             }
         }
     }
 
-    private static bool ClipAxis(float o, float d, float min, float max, ref float tEnter, ref float tExit)
+    /// <summary>A ray through a corner of four cells also touches the two beside the diagonal.</summary>
+    private float Corner(List<Collider>[] cells, int index, int cx, int cy, int stepX, int stepY, int rowStep, ref Ray ray, float stop)
+    {
+        if ((uint)(cx + stepX) < (uint)_width && cells[index + stepX] is { Count: > 0 } side1 && TestCell(side1, ref ray))
+            stop = ray.bestT;
+        if ((uint)(cy + stepY) < (uint)_height && cells[index + rowStep] is { Count: > 0 } side2 && TestCell(side2, ref ray))
+            stop = ray.bestT;
+        return stop;
+    }
+
+    /// <summary>Tests a cell's colliders; true when one of them became the best hit.</summary>
+    private bool TestCell(List<Collider> cell, ref Ray ray)
+    {
+        var before = ray.best;
+        float beforeT = ray.bestT;
+        foreach (var c in CollectionsMarshal.AsSpan(cell))
+            TestRay(c, ref ray);
+        return ray.best != before || ray.bestT != beforeT;
+    }
+
+    private static bool ClipAxis(float o, float d, float inverse, float min, float max, ref float tEnter, ref float tExit)
     {
         if (d == 0f)
             return o >= min && o < max;
-        float t1 = (min - o) / d, t2 = (max - o) / d;
+        float t1 = (min - o) * inverse, t2 = (max - o) * inverse;
         if (t1 > t2)
             (t1, t2) = (t2, t1);
         if (t1 > tEnter) tEnter = t1;
@@ -181,18 +257,32 @@ public sealed class PhysicsWorld
         return tEnter <= tExit;
     }
 
-    private void TestRay(Collider c, Vector3 origin, Vector3 d, ref Collider? best, ref float bestT)
+    private void TestRay(Collider c, ref Ray ray)
     {
         if (c.queryStamp == _stamp)
             return;
         c.queryStamp = _stamp;
-        if (!c.live || c.ContainsPoint(origin))
+        if (!c.live)
             return;
-        float t = c.IntersectRay(origin, d);
-        if (t >= 0f && t <= bestT && (best is null || t < bestT || c.id < best.id))
+        float t;
+        if (c is BoxCollider)
         {
-            best = c;
-            bestT = t;
+            // Boxes are the level's walls and characters: tested here on their world box, with the ray's inverse.
+            // A box meets the ray at 0 exactly when it holds the origin, and then it is skipped.
+            t = BoxCollider.IntersectBounds(c.bounds, ray.origin, ray.direction, ray.inverse);
+            if (t == 0f)
+                return;
+        }
+        else
+        {
+            if (c.ContainsPoint(ray.origin))
+                return;
+            t = c.IntersectRay(ray.origin, ray.direction);
+        }
+        if (t >= 0f && t <= ray.bestT && (ray.best is null || t < ray.bestT || c.id < ray.best.id))
+        {
+            ray.best = c;
+            ray.bestT = t;
         }
     }
 
@@ -354,33 +444,38 @@ public sealed class PhysicsWorld
         (b.Max.X - b.Min.X + 1) * (b.Max.Y - b.Min.Y + 1) <= MaxCellsPerCollider && float.IsFinite(b.Min.X + b.Max.X + b.Min.Y + b.Max.Y);
 
     private bool Covers(Bounds b) =>
-        MathF.Floor(b.Min.X) >= _originX && MathF.Floor(b.Max.X) < _originX + _width &&
-        MathF.Floor(b.Min.Y) >= _originY && MathF.Floor(b.Max.Y) < _originY + _height;
+        FirstCell(b.Min.X) >= _originX && LastCell(b.Min.X, b.Max.X) < _originX + _width &&
+        FirstCell(b.Min.Y) >= _originY && LastCell(b.Min.Y, b.Max.Y) < _originY + _height;
+
+    /// <summary>The square whose cell holds a box's low edge.</summary>
+    private static int FirstCell(float min) => (int)MathF.Floor(min + 0.5f + CellEdgeTolerance);
+
+    /// <summary>The square whose cell holds a box's high edge; an edge lying on a cell boundary stays in the lower cell.</summary>
+    private static int LastCell(float min, float max) =>
+        Math.Max(FirstCell(min), (int)MathF.Ceiling(max + 0.5f - CellEdgeTolerance) - 1);
 
     private void CellRange(Bounds b, out int x0, out int y0, out int x1, out int y1)
     {
-        x0 = Math.Clamp((int)MathF.Floor(b.Min.X) - _originX, 0, _width - 1);
-        y0 = Math.Clamp((int)MathF.Floor(b.Min.Y) - _originY, 0, _height - 1);
-        x1 = Math.Clamp((int)MathF.Floor(b.Max.X) - _originX, 0, _width - 1);
-        y1 = Math.Clamp((int)MathF.Floor(b.Max.Y) - _originY, 0, _height - 1);
+        x0 = Math.Clamp(FirstCell(b.Min.X) - _originX, 0, _width - 1);
+        y0 = Math.Clamp(FirstCell(b.Min.Y) - _originY, 0, _height - 1);
+        x1 = Math.Clamp(LastCell(b.Min.X, b.Max.X) - _originX, 0, _width - 1);
+        y1 = Math.Clamp(LastCell(b.Min.Y, b.Max.Y) - _originY, 0, _height - 1);
     }
 
     /// <summary>Grows the grid to cover a new box plus a margin, and restamps every collider in it.</summary>
     private void Rebuild(Bounds include)
     {
-        int minX = (int)MathF.Floor(include.Min.X), minY = (int)MathF.Floor(include.Min.Y);
-        int maxX = (int)MathF.Floor(include.Max.X), maxY = (int)MathF.Floor(include.Max.Y);
-        if (_width > 0)
-        {
-            minX = Math.Min(minX, _originX); minY = Math.Min(minY, _originY);
-            maxX = Math.Max(maxX, _originX + _width - 1); maxY = Math.Max(maxY, _originY + _height - 1);
-        }
+        int minX = FirstCell(include.Min.X), minY = FirstCell(include.Min.Y);
+        int maxX = LastCell(include.Min.X, include.Max.X), maxY = LastCell(include.Min.Y, include.Max.Y);
         var inGrid = new List<Collider>();
         foreach (var c in _colliders)
             if (c is not null && c.inGrid)
             {
                 inGrid.Add(c);
                 c.inGrid = false;
+                // The squares the colliders cover, not the old grid with its margin, so the margin is not added twice.
+                minX = Math.Min(minX, _originX + c.cellMinX); minY = Math.Min(minY, _originY + c.cellMinY);
+                maxX = Math.Max(maxX, _originX + c.cellMaxX); maxY = Math.Max(maxY, _originY + c.cellMaxY);
             }
         _originX = minX - GridMargin;
         _originY = minY - GridMargin;
@@ -412,18 +507,16 @@ public sealed class PhysicsWorld
         float len = direction.Length();
         if (len <= 0f || maxDistance <= 0f)
             return false;
-        var d = direction / len;
+        var ray = new Ray(origin, direction, len, maxDistance);
         Sync();
-        Collider? best = null;
-        float bestT = maxDistance;
         if (++_stamp == int.MaxValue)
             ResetStamps();
         foreach (var c in _colliders)
             if (c is not null)
-                TestRay(c, origin, d, ref best, ref bestT);
-        if (best is null)
+                TestRay(c, ref ray);
+        if (ray.best is null)
             return false;
-        hit = new RaycastHit(best, origin + d * bestT, bestT);
+        hit = new RaycastHit(ray.best, origin + ray.direction * ray.bestT, ray.bestT);
         return true;
     }
 }
