@@ -41,6 +41,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.windowSize.width, options.windowSize.height, GameTitle);
+        DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
         {
             engine.Log.Error("The window could not be opened (is there a display and an OpenGL driver?).");
@@ -125,6 +126,8 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             focus.Check(engine);
             replay?.BeforeFrame(engine);
             engine.Tick(options.fixedFrameSeconds ?? Raylib.GetFrameTime());
+            // Input is also read between the frame's long steps, for the clicks shorter than a frame.
+            FramePacer.PollNow(sampler);
             frame++;
             bool last = closing || frame >= options.frames || engine.QuitRequested;
 
@@ -133,6 +136,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             CrashScreen.FailIfAsked(frame);
             Raylib.ClearBackground(background);
             world.Draw(scene, width, height, options.developmentViewer);
+            FramePacer.PollNow(sampler);
             if (options.developmentViewer)
             {
                 dev.Collect(engine.Log, clock.Elapsed.TotalSeconds);

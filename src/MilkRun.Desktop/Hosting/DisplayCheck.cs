@@ -5,9 +5,13 @@ namespace MilkRun.Desktop.Hosting;
 /// <summary>
 /// Whether a window can be opened at all. On Linux the window library goes on after it failed to reach the X
 /// server and crashes inside its OpenGL set-up, so the program asks the X server itself first.
+/// <para>The connection stays open until the window is there (<see cref="Release"/>): an X server that loses its
+/// last client starts over, and a window opened in that moment finds no server.</para>
 /// </summary>
 public static partial class DisplayCheck
 {
+    private static IntPtr _probe;
+
     /// <summary>Why no window can be opened here (one line for the user), or null when a display answers.</summary>
     public static string? WhyNoDisplay()
     {
@@ -22,13 +26,23 @@ public static partial class DisplayCheck
             var display = XOpenDisplay(null);
             if (display == IntPtr.Zero)
                 return $"no display found (the X display \"{name}\" does not answer); {how}.";
-            XCloseDisplay(display);
+            Release();
+            _probe = display;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "the X11 library (libX11.so.6) is missing; install libx11-6 (see README.md).";
         }
+    }
+
+    /// <summary>Closes the connection of the check, once the window holds its own.</summary>
+    public static void Release()
+    {
+        if (_probe == IntPtr.Zero)
+            return;
+        XCloseDisplay(_probe);
+        _probe = IntPtr.Zero;
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]

@@ -5,7 +5,9 @@ namespace MilkRun.Desktop.Input;
 
 /// <summary>
 /// Holds the frame rate at its target and reads input about once a millisecond while it waits, instead of once
-/// a frame, so a click shorter than a frame is still seen. Without a target rate it waits for nothing.
+/// a frame, so a click shorter than a frame is still seen. Without a target rate it waits for nothing. The
+/// window library keeps only the latest state of a mouse button, so a press and release that reach it within
+/// one read leave no trace whatever the rate.
 /// </summary>
 public sealed class FramePacer(double framesPerSecond)
 {
@@ -15,6 +17,13 @@ public sealed class FramePacer(double framesPerSecond)
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _next;
 
+
+    /// <summary>Reads input now, in the middle of a frame; what it finds waits for the next frame.</summary>
+    public static void PollNow(InputSampler sampler)
+    {
+        Raylib.PollInputEvents();
+        sampler.Sample();
+    }
 
     /// <summary>Call right after the frame was presented (which itself polled once).</summary>
     public void WaitForNextFrame(InputSampler sampler)
