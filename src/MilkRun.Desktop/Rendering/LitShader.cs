@@ -110,7 +110,8 @@ public sealed class LitShader : IDisposable
 
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource.Replace("MAX_FOCUS", MaxFocus.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        string max = MaxFocus.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Shader = Raylib.LoadShaderFromMemory(VertexSource.Replace("MAX_FOCUS", max), FragmentSource.Replace("MAX_FOCUS", max));
         _emissionLocation = Raylib.GetShaderLocation(Shader, "emission");
         _fadeLocation = Raylib.GetShaderLocation(Shader, "fadeSolids");
         _eyeLocation = Raylib.GetShaderLocation(Shader, "eye");
