@@ -23,6 +23,12 @@ public sealed partial class LevelReader
     /// <summary>Squares per second.</summary>
     public const float DEFAULT_BABY_SPEED = 1.6f;
 
+    /// <summary>
+    /// The fastest any character may be, squares per second. The move engine steps a character by its speed times
+    /// the frame time and notices the squares it lands on, so it must cover well under a square a frame.
+    /// </summary>
+    public const float MAX_SPEED = 20f;
+
     /// <summary>Smallest and largest grid side: a wall ring around one square, and a bound on what a file can make us allocate.</summary>
     public const int MIN_SIDE = 3;
     public const int MAX_SIDE = 200;
@@ -237,7 +243,7 @@ public sealed partial class LevelReader
         {
             switch (name.Text)
             {
-                case "speed" when One(name, args, line) is { } a && Float(a, line, positive: true, out var speed): _babySpeed = speed; break;
+                case "speed" when One(name, args, line) is { } a && Speed(a, line, positive: true, out var speed): _babySpeed = speed; break;
                 case "name" when Rest(name, args, line) is { } a: _babyName = a.Text; break;
                 case "facing" when One(name, args, line) is { } a && Direction(a, line, allowNone: false) is { } d: _babyFacing = d; break;
                 case "speed" or "name" or "facing": break;
@@ -363,9 +369,9 @@ public sealed partial class LevelReader
             switch (name.Text)
             {
                 case "facing" when One(name, args, line) is { } a && Direction(a, line, allowNone: true) is { } d: z = z with { InitialDirection = d }; break;
-                case "speed" when One(name, args, line) is { } a && Float(a, line, positive: false, out var v): z = z with { Speed = v }; break;
-                case "walk" when One(name, args, line) is { } a && Float(a, line, positive: false, out var v): z = z with { WalkSpeed = v }; break;
-                case "chase" when One(name, args, line) is { } a && Float(a, line, positive: false, out var v): z = z with { ChaseSpeed = v }; break;
+                case "speed" when One(name, args, line) is { } a && Speed(a, line, positive: false, out var v): z = z with { Speed = v }; break;
+                case "walk" when One(name, args, line) is { } a && Speed(a, line, positive: false, out var v): z = z with { WalkSpeed = v }; break;
+                case "chase" when One(name, args, line) is { } a && Speed(a, line, positive: false, out var v): z = z with { ChaseSpeed = v }; break;
                 case "sight" when One(name, args, line) is { } a && Int(a, line, 0, out var v): z = z with { SightRange = v }; break;
                 case "mode" when One(name, args, line) is { } a:
                     if (ZombieModes.Contains(a.Text, StringComparer.Ordinal))
@@ -393,7 +399,7 @@ public sealed partial class LevelReader
         {
             switch (name.Text)
             {
-                case "speed" when One(name, args, line) is { } a && Float(a, line, positive: false, out var v): cat = cat with { Speed = v }; break;
+                case "speed" when One(name, args, line) is { } a && Speed(a, line, positive: false, out var v): cat = cat with { Speed = v }; break;
                 case "sight" when One(name, args, line) is { } a && Int(a, line, 0, out var v): cat = cat with { SightRange = v }; break;
                 case "name" when Rest(name, args, line) is { } a: cat = cat with { Name = a.Text }; break;
                 case "speed" or "sight" or "name": break;
@@ -673,6 +679,16 @@ public sealed partial class LevelReader
             (positive ? value > 0 : value >= 0))
             return true;
         Error(line, t.Column, $"\"{t.Text}\" is not a number {(positive ? "above 0" : "of 0 or more")} (write decimals with a point, as in 1.5).");
+        return false;
+    }
+
+    private bool Speed(LevelToken t, int line, bool positive, out float value)
+    {
+        if (!Float(t, line, positive, out value))
+            return false;
+        if (value <= MAX_SPEED)
+            return true;
+        Error(line, t.Column, $"A speed of {t.Text} squares a second is more than the {MAX_SPEED} a character may have.");
         return false;
     }
 

@@ -115,6 +115,8 @@ public class LevelReaderTests
         { "declared but not drawn", Valid + "\ncat C: speed 2", 10, 1, "'C' is described but not drawn" },
         { "declared twice", Valid.Replace("#B.E#", "#BCE#") + "\ncat C: speed 2\ncat C: speed 3", 11, 5, "'C' is described twice" },
         { "symbol taken", Valid + "\nzombie B: speed 2", 10, 8, "'B' already means something" },
+        { "a zombie faster than the move engine follows", Valid.Replace("#B.E#", "#BZE#") + "\nzombie Z: walk 1, chase 60", 10, 25, "more than the 20 a character may have" },
+        { "a baby faster than the move engine follows", Valid + "\nbaby: speed 20.5", 10, 13, "more than the 20" },
         { "three turns", Valid.Replace("#B.E#", "#B>E#") + "\nmarker >: UP to LEFT, LEFT to DOWN, DOWN to RIGHT", 10, 37, "at most two turns" },
         { "bad number", Valid.Replace("star1: 30", "star1: soon"), 3, 8, "\"soon\" is not a number" },
         { "zero star limit", Valid.Replace("star1: 30", "star1: 0"), 3, 8, "above 0" },
