@@ -35,6 +35,19 @@ public static class DesktopProcess
     /// <summary>Runs the program with the arguments; with a window when <paramref name="window"/> is set.</summary>
     public static Result Run(IEnumerable<string> args, bool window, int timeoutSeconds = 180, IReadOnlyDictionary<string, string?>? environment = null)
     {
+        // A virtual display now and then is gone before the program reaches it (runs of other test processes on
+        // the same machine take display numbers too); that says nothing about the program, so try another.
+        var list = args.ToList();
+        for (int attempt = 1; ; attempt++)
+        {
+            var result = RunOnce(list, window, timeoutSeconds, environment);
+            if (attempt == 3 || !window || HasDisplay || !result.error.Contains("Failed to open display", StringComparison.Ordinal))
+                return result;
+        }
+    }
+
+    private static Result RunOnce(List<string> args, bool window, int timeoutSeconds, IReadOnlyDictionary<string, string?>? environment)
+    {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
