@@ -90,13 +90,19 @@ public class WorldController : Component
     public IEnumerable<Wait> StartTimer()
     {
         timer = 0;
+        int shown = -1;
         while (!isGameOver)
         {
             if (!isGamePaused)
             {
                 timer += Time.deltaTime;
-                if (timerText is not null)
-                    timerText.text = ((int)MathF.Round(timer, MidpointRounding.ToEven)).ToString();
+                // The label changes only when the shown second does.
+                int seconds = (int)MathF.Round(timer, MidpointRounding.ToEven);
+                if (timerText is not null && seconds != shown)
+                {
+                    timerText.text = TimerLabels.Of(seconds);
+                    shown = seconds;
+                }
             }
             yield return Wait.Frame;
         }

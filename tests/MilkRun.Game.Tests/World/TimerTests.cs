@@ -46,4 +46,23 @@ public class TimerTests
         Assert.Equal(1.5f, level.world.timer);
         Assert.Equal("2", label.text);
     }
+
+    /// <summary>A label text is made only when the shown second changes, and never anew, however long the level runs.</summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(301f)]
+    [InlineData(7300f)]
+    public void A_running_timer_makes_no_garbage_at_any_time(float startSeconds)
+    {
+        var (level, label) = Running(1f / 60f);
+        level.world.timer = startSeconds;
+        level.Step(2);
+        var first = label.text;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        level.Step(1000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(((int)MathF.Round(level.world.timer, MidpointRounding.ToEven)).ToString(), label.text);
+        Assert.NotEqual(first, label.text);
+    }
 }
