@@ -39,9 +39,9 @@ public static class IntroScreen
         start.gameObject.SetActive(false);
         login.gameObject.SetActive(false);
 
-        ui.Label("KeysHint", "Space or Return: play", ScreenStyle.SMALL_FONT, ScreenStyle.Muted, cx, 46, 600, 40);
-        ui.Button<ExitFullButton>("QuitButton", "Quit", ScreenStyle.Vermilion, Color.White,
-            ui.Width - 100, 56, 150, 70, controllerObject, ButtonSets.INTRO_MAIN, fontSize: ScreenStyle.BODY_FONT);
+        ScreenKit.Anchored(ui.Label("KeysHint", "Space or Return: play", ScreenStyle.SMALL_FONT, ScreenStyle.Muted, cx, 46, 600, 40), 0.5f, 0);
+        ScreenKit.Anchored(ui.Button<ExitFullButton>("QuitButton", "Quit", ScreenStyle.Vermilion, Color.White,
+            ui.Width - 100, 56, 150, 70, controllerObject, ButtonSets.INTRO_MAIN, fontSize: ScreenStyle.BODY_FONT), 1, 0);
 
         var popupLayer = ui.Layer("IntroPopupCanvas", ScreenStyle.POPUP_ORDER);
         var popup = popupLayer.Popup("NoLoginPopup", "Not signed in",

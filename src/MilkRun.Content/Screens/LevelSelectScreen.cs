@@ -56,8 +56,11 @@ public static class LevelSelectScreen
         var milkObject = AddMilkDisplay(ui);
 
         // Quit stands in the top bar, clear of the milk display; the sound switches join it from the level screens.
-        ui.Button<ExitFullButton>("QuitButton", "Quit", ScreenStyle.Vermilion, Color.White,
-            w - 90, h - 52, 130, 64, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 28);
+        ScreenKit.Anchored(ui.Button<ExitFullButton>("QuitButton", "Quit", ScreenStyle.Vermilion, Color.White,
+            w - 90, h - 52, 130, 64, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 28), 1, 1);
+        var musicSwitch = AddSwitch<MusicButton>(ui, "MusicButton", "Music", w - 212, h - 52, "icon-music-on", "icon-music-off", controllerObject);
+        musicSwitch.button.musicObject = controllerObject;
+        AddSwitch<MenuEffectsButton>(ui, "EffectsButton", "Effects", w - 300, h - 52, "icon-effects-on", "icon-effects-off", controllerObject);
 
         var popupLayer = ui.Layer("LevelSelectPopupCanvas", ScreenStyle.POPUP_ORDER);
         var confirmPopup = popupLayer.Popup("FreeMilkPopup", "Free milk",
@@ -67,12 +70,12 @@ public static class LevelSelectScreen
 
         // The free-milk and leaderboard buttons side by side; the free-milk one moves to the middle when the
         // leaderboard button is hidden.
-        var freeMilk = ui.Button<FreeMilkButton>("FreeMilkButton", "Free milk", ScreenStyle.Orange, ScreenStyle.Ink,
-            cx - 160, 62, 280, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN);
+        var freeMilk = ScreenKit.Anchored(ui.Button<FreeMilkButton>("FreeMilkButton", "Free milk", ScreenStyle.Orange, ScreenStyle.Ink,
+            cx - 160, 62, 280, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN), 0.5f, 0);
         freeMilk._milkConfirmPopup = confirmPopup;
         ui.Image("FreeMilkIcon", "milk", Color.White, cx - 160 - 104, 66, 36, 54, freeMilk.gameObject);
-        var leaderboard = ui.Button<LeaderboardButton>("LeaderboardButton", "Leaderboards", ScreenStyle.Blue, Color.White,
-            cx + 160, 62, 280, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN);
+        var leaderboard = ScreenKit.Anchored(ui.Button<LeaderboardButton>("LeaderboardButton", "Leaderboards", ScreenStyle.Blue, Color.White,
+            cx + 160, 62, 280, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN), 0.5f, 0);
 
         var byWorld = new List<LevelFile>[WORLDS];
         var seen = new HashSet<int>();
@@ -113,7 +116,7 @@ public static class LevelSelectScreen
     private static SceneObject AddMilkDisplay(ScreenKit ui)
     {
         float top = ui.Height;
-        var display = ui.Element("MilkDisplay", 200, top - 52, 360, 90);
+        var display = ScreenKit.Anchored(ui.Element("MilkDisplay", 200, top - 52, 360, 90), 0, 1);
         ui.Image("MilkIcon", "milk", Color.White, 40, top - 52, 46, 70, display);
         var text = ui.Label("MilkText", "Milk", 32, ScreenStyle.Cream, 238, top - 36, 320, 44, display, TextAlign.Left);
         // The bar's fill grows from its left edge: the scaled object is a pivot at that edge.
@@ -124,6 +127,29 @@ public static class LevelSelectScreen
         milk._milkTextObject = text;
         milk._milkBarObject = pivot;
         return display;
+    }
+
+    /// <summary>A sound switch: a round button with its on and off pictures; the switch shows the one that holds.</summary>
+    private static (T button, SceneObject on, SceneObject off) AddSwitch<T>(ScreenKit ui, string name, string label, float x, float y,
+        string onIcon, string offIcon, SceneObject controllerObject) where T : MobileButton, new()
+    {
+        var button = ScreenKit.Anchored(ui.Button<T>(name, "", ScreenStyle.Blue, Color.White, x, y, 76, 76,
+            controllerObject, ButtonSets.LEVEL_SELECT_MAIN), 1, 1);
+        var on = ui.Image(name + "On", onIcon, Color.White, x, y + 3, 44, 44, button.gameObject);
+        var off = ui.Image(name + "Off", offIcon, Color.White.WithAlpha(0.8f), x, y + 3, 44, 44, button.gameObject);
+        button._buttonName = label;
+        switch (button)
+        {
+            case MusicButton m:
+                m._buttonOnImage = on;
+                m._buttonOffImage = off;
+                break;
+            case MenuEffectsButton e:
+                e._buttonOnImage = on;
+                e._buttonOffImage = off;
+                break;
+        }
+        return (button, on, off);
     }
 
     private static NextWorldController AddPage(ScreenKit ui, SceneObject page, int world, List<LevelFile> levels, SceneObject controllerObject)

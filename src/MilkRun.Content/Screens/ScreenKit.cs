@@ -99,6 +99,17 @@ public sealed class ScreenKit
         return button;
     }
 
+    /// <summary>
+    /// Holds the element at a point of the screen when the window is resized: shares of the width and height from
+    /// the lower-left corner, (1, 1) for the upper-right corner.
+    /// </summary>
+    public static T Anchored<T>(T item, float x, float y) where T : class
+    {
+        var o = item as SceneObject ?? (item as Component)!.gameObject;
+        o.GetComponent<UIElement>()!.anchor = new Vector2(x, y);
+        return item;
+    }
+
     /// <summary>A full-screen element of this canvas.</summary>
     public SceneObject FullScreen(string name, string sprite, Color color, SceneObject? parent = null) =>
         Image(name, sprite, color, Width * 0.5f, Height * 0.5f, Width, Height, parent);
