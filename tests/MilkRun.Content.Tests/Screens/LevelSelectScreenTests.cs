@@ -1,0 +1,257 @@
+using MilkRun.Content.Screens;
+using MilkRun.Engine;
+using MilkRun.Engine.UI;
+using MilkRun.Game.Controls;
+using MilkRun.Game.Progression;
+
+namespace MilkRun.Content.Tests.Screens;
+
+[Collection("SaveData")]
+public class LevelSelectScreenTests
+{
+    private static string Text(SceneObject o) => o.GetComponent<UIText>()!.text;
+
+    private static (bool, bool, bool) Yellow(LevelSelectButton b) =>
+        (b._1StarYellow!.activeSelf, b._2StarYellow!.activeSelf, b._3StarYellow!.activeSelf);
+
+    [Theory]
+    [InlineData(45.0f, true, false, false, "45s")] // a time equal to a limit earns its star
+    [InlineData(19.9f, true, true, true, "20s")]
+    [InlineData(62.5f, false, false, false, "62s")] // halves go to the even neighbour
+    [InlineData(63.5f, false, false, false, "64s")]
+    [InlineData(63.4f, false, false, false, "63s")]
+    public void A_best_time_lights_the_stars_it_earns_and_reads_in_whole_seconds(float best, bool s1, bool s2, bool s3, string text)
+    {
+        using var screen = new ScreenHost([ScreenHost.Level(1, "L1", 45, 30, 20, milk: 10)]);
+        screen.Saved(50, (1, best));
+        screen.Open("LevelSelect");
+
+        var b = screen.Component<LevelSelectButton>("Level1Button");
+        Assert.Equal((s1, s2, s3), Yellow(b));
+        Assert.Equal((!s1, !s2, !s3), (b._1StarGrey!.activeSelf, b._2StarGrey!.activeSelf, b._3StarGrey!.activeSelf));
+        Assert.Equal(text, Text(b._highScore!));
+        Assert.Contains("high Score for 1 is " + FloatText.Format(best), screen.Log);
+    }
+
+    [Fact]
+    public void A_level_never_completed_keeps_the_screen_s_stars_and_text_and_logs_only_its_number()
+    {
+        using var screen = new ScreenHost([ScreenHost.Level(1, "L1"), ScreenHost.Level(2, "L2")]);
+        screen.Saved(50, (2, 0f));
+        screen.Open("LevelSelect");
+
+        var never = screen.Component<LevelSelectButton>("Level1Button");
+        Assert.Equal((false, false, false), Yellow(never));
+        Assert.True(never._1StarGrey!.activeSelf);
+        Assert.Contains("Loading level data for 1", screen.Log);
+        Assert.DoesNotContain(screen.Log, l => l.StartsWith("high Score for 1"));
+
+        // A record without a time above 0 empties the text and leaves the stars alone.
+        var zero = screen.Component<LevelSelectButton>("Level2Button");
+        Assert.Equal("", Text(zero._highScore!));
+        Assert.Equal((false, false, false), Yellow(zero));
+    }
+
+    [Theory]
+    [InlineData(10f, true)]
+    [InlineData(9f, false)]
+    public void A_level_starts_when_the_milk_covers_its_cost(float milk, bool starts)
+    {
+        using var screen = new ScreenHost([ScreenHost.Level(1, "L1", milk: 10)]);
+        screen.Saved(milk);
+        screen.Open("LevelSelect").Settle();
+
+        screen.Tap("Level1Button");
+
+        Assert.Contains("Level Selected L1", screen.Log);
+        if (starts)
+        {
+            Assert.Equal("L1", screen.SceneName);
+            Assert.Contains("Removing milk for level, new milk is 0", screen.Log);
+            SaveData.milkData = null;
+            SaveData.Load();
+            Assert.Equal(0f, SaveData.milkData!.CurrentMilk);
+        }
+        else
+        {
+            Assert.Equal("LevelSelect", screen.SceneName);
+            Assert.Equal(9f, SaveData.milkData!.CurrentMilk);
+            var c = screen.LevelSelect;
+            Assert.True(screen.Object("NotEnoughMilkPopup").activeInHierarchy);
+            screen.host.Step();
+            Assert.True(screen.SetActive(c, ButtonSets.LEVEL_SELECT_NOT_ENOUGH_MILK_POPUP));
+            Assert.False(screen.SetActive(c, ButtonSets.LEVEL_SELECT_MAIN));
+            Assert.False(screen.SetActive(c, ButtonSets.LEVEL_SELECT_WORLD1));
+        }
+    }
+
+    [Theory]
+    [InlineData(5, 5, false)]
+    [InlineData(6, 6, true)]
+    public void The_next_world_opens_once_the_summary_s_every_star_is_earned(int earned, int lit, bool unlocked)
+    {
+        // Two levels of three stars: 45/30/20 each. Level 1 earns three; level 2 earns two or three.
+        using var screen = new ScreenHost([ScreenHost.Level(1, "L1"), ScreenHost.Level(2, "L2"), ScreenHost.Level(6, "L6")]);
+        screen.Saved(50, (1, 10f), (2, earned == 6 ? 20f : 25f));
+        screen.Open("LevelSelect");
+
+        var summary = screen.Object("World1Page").GetComponent<NextWorldController>()!;
+        Assert.Equal(6, summary._yellowStars.Count);
+        Assert.Equal(lit, summary._yellowStars.Count(s => s.activeSelf));
+        Assert.Equal(unlocked, summary._nextWorldEnabledButton!.activeSelf);
+        Assert.Equal(!unlocked, summary._nextWorldBlockedImage!.activeSelf);
+    }
+
+    [Fact]
+    public void A_world_summary_without_star_images_is_always_unlocked()
+    {
+        using var screen = new ScreenHost([ScreenHost.Level(6, "L6")]);
+        screen.Open("LevelSelect");
+
+        var summary = screen.Object("World1Page").GetComponent<NextWorldController>()!;
+        Assert.Empty(summary._yellowStars);
+        Assert.True(summary._nextWorldEnabledButton!.activeSelf);
+        Assert.False(summary._nextWorldBlockedImage!.activeSelf);
+    }
+
+    [Fact]
+    public void Switching_to_world_2_and_back_enables_only_the_shown_page_s_set()
+    {
+        using var screen = new ScreenHost([ScreenHost.Level(1, "L1"), ScreenHost.Level(6, "L6")]);
+        screen.Saved(50, (1, 1f));
+        screen.Open("LevelSelect").Settle();
+        var c = screen.LevelSelect;
+        var world1 = screen.Object("World1Page");
+        var world2 = screen.Object("World2Page");
+        Assert.Equal(1, c.currentWorld);
+
+        screen.Tap("NextWorldButton");
+        Assert.Contains("Showing Next World", screen.Log);
+        Assert.Equal(2, c.currentWorld);
+        Assert.False(world1.activeSelf);
+        Assert.True(world2.activeSelf);
+        Assert.True(screen.SetActive(c, ButtonSets.LEVEL_SELECT_WORLD2));
+        Assert.False(screen.SetActive(c, ButtonSets.LEVEL_SELECT_WORLD1));
+
+        screen.host.StepSeconds(0.3f);
+        screen.Tap("PreviousWorldButton");
+        Assert.Equal(1, c.currentWorld);
+        Assert.True(world1.activeSelf);
+        Assert.False(world2.activeSelf);
+        screen.host.StepSeconds(0.3f);
+        Assert.True(screen.SetActive(c, ButtonSets.LEVEL_SELECT_WORLD1));
+        Assert.False(screen.SetActive(c, ButtonSets.LEVEL_SELECT_WORLD2));
+    }
+
+    [Theory]
+    [InlineData(false, 721, 360)]
+    [InlineData(true, 721, 200)] // signed in: the free-milk button keeps its place beside the leaderboard button
+    public void Not_signed_in_hides_the_leaderboard_button_and_centres_free_milk(bool signedIn, int width, float expectedX)
+    {
+        using var screen = new ScreenHost(signedIn: signedIn, screenWidth: width);
+        screen.Open("LevelSelect");
+
+        Assert.Equal(signedIn, screen.Object("LeaderboardButton").activeSelf);
+        float x = screen.Object("FreeMilkButton").transform.position.X;
+        if (signedIn)
+            Assert.NotEqual(360f, x);
+        else
+            Assert.Equal(expectedX, x);
+    }
+
+    [Fact]
+    public void A_touch_in_the_first_second_does_nothing()
+    {
+        using var screen = new ScreenHost([ScreenHost.Level(1, "L1", milk: 0)]);
+        screen.Open("LevelSelect");
+
+        screen.Tap("Level1Button");
+        Assert.Equal("LevelSelect", screen.SceneName);
+        Assert.DoesNotContain("Level Selected L1", screen.Log);
+        Assert.Contains(screen.Log, l => l.StartsWith("Button Level 1(") && l.Contains(") not clicked at "));
+
+        screen.Settle();
+        screen.Tap("Level1Button");
+        Assert.Equal("L1", screen.SceneName);
+    }
+
+    [Fact]
+    public void The_milk_popups_close_back_to_world_2_with_only_its_set_and_the_main_set()
+    {
+        using var screen = new ScreenHost([ScreenHost.Level(1, "L1"), ScreenHost.Level(6, "L6", milk: 90)]);
+        screen.Saved(50, (1, 1f));
+        screen.Open("LevelSelect").Settle();
+        var c = screen.LevelSelect;
+        screen.Tap("NextWorldButton");
+        screen.host.StepSeconds(0.3f);
+
+        screen.Tap("Level6Button");
+        Assert.True(screen.Object("NotEnoughMilkPopup").activeSelf);
+        screen.host.StepSeconds(0.3f);
+        screen.Tap("PopupFreeMilkButton");
+        Assert.True(screen.Object("FreeMilkPopup").activeSelf);
+        Assert.True(screen.SetActive(c, ButtonSets.LEVEL_SELECT_CONFIRM_MILK_POPUP));
+        Assert.False(screen.SetActive(c, ButtonSets.LEVEL_SELECT_NOT_ENOUGH_MILK_POPUP));
+        screen.host.StepSeconds(0.3f);
+
+        screen.Tap("CloseFreeMilkButton");
+        screen.host.StepSeconds(0.3f);
+
+        Assert.Contains("Close Popup", screen.Log);
+        Assert.False(screen.Object("NotEnoughMilkPopup").activeSelf);
+        Assert.False(screen.Object("FreeMilkPopup").activeSelf);
+        Assert.True(screen.SetActive(c, ButtonSets.LEVEL_SELECT_MAIN));
+        Assert.True(screen.SetActive(c, ButtonSets.LEVEL_SELECT_WORLD2));
+        Assert.False(screen.SetActive(c, ButtonSets.LEVEL_SELECT_WORLD1));
+        Assert.False(screen.SetActive(c, ButtonSets.LEVEL_SELECT_CONFIRM_MILK_POPUP));
+        Assert.False(screen.SetActive(c, ButtonSets.LEVEL_SELECT_NOT_ENOUGH_MILK_POPUP));
+    }
+
+    [Fact]
+    public void A_click_on_the_close_button_closes_the_popups_even_while_it_is_inactive()
+    {
+        using var screen = new ScreenHost();
+        screen.Open("LevelSelect").Settle();
+        screen.LevelSelect.ShowNotEnoughMilkPopup();
+        var close = screen.Component<ClosePopupButton>("CloseNotEnoughMilkButton");
+        close.isButtonActive = false;
+
+        screen.Click("CloseNotEnoughMilkButton");
+
+        Assert.False(screen.Object("NotEnoughMilkPopup").activeSelf);
+        Assert.Single(screen.Log, "Close Popup");
+    }
+
+    [Fact]
+    public void The_error_screen_shows_the_message_after_its_prefix_and_its_button_reloads_the_screen()
+    {
+        using var screen = new ScreenHost();
+        screen.Open("LevelSelect").Settle();
+        var before = screen.Scene;
+
+        screen.LevelSelect.ShowErrorScreen("boom");
+        screen.host.Step();
+
+        Assert.True(screen.Object("ErrorScreen").activeSelf);
+        Assert.Equal("Unexpected Error - boom", Text(screen.Object("ErrorText")));
+        Assert.True(screen.SetActive(screen.LevelSelect, ButtonSets.ERROR_BUTTON));
+
+        screen.Tap("ErrorButton");
+        Assert.Equal("LevelSelect", screen.SceneName);
+        Assert.NotSame(before, screen.Scene);
+    }
+
+    [Fact]
+    public void The_milk_display_shows_the_saved_milk_and_credits_time_away()
+    {
+        using var screen = new ScreenHost();
+        screen.Saved(37);
+        SaveData.milkData!.lastMilkUpdate = screen.Clock.Now - TimeSpan.FromMinutes(10.5);
+        SaveData.Save();
+        screen.Open("LevelSelect");
+        screen.host.Step();
+
+        Assert.Equal("Milk (47/100)", Text(screen.Object("MilkText")));
+        Assert.Equal(0.47f, screen.Object("MilkBar").transform.localScale.X, 5);
+    }
+}

@@ -1,0 +1,121 @@
+using MilkRun.Content.Levels;
+using MilkRun.Content.Screens;
+using MilkRun.Engine;
+using MilkRun.Engine.Hosting;
+using MilkRun.Engine.UI;
+using MilkRun.Game.Controls;
+using MilkRun.Game.Platform;
+using MilkRun.Game.Progression;
+
+namespace MilkRun.Content.Tests.Screens;
+
+/// <summary>
+/// The intro and level-select screens as the content builds them, in a headless engine with scripted outside
+/// services, a manual clock and save files in a fresh folder. Frames last 0.05 s.
+/// </summary>
+public sealed class ScreenHost : IDisposable
+{
+    public const float FRAME = 0.05f;
+
+    private readonly string _data;
+
+    public ScreenHost(IReadOnlyList<LevelFile>? levels = null, bool signedIn = false, int screenWidth = 1280, int screenHeight = 720)
+    {
+        _data = Directory.CreateTempSubdirectory("milkrun-screens-").FullName;
+        var registry = new SceneRegistry();
+        var list = levels ?? [Level(1, "L1"), Level(2, "L2")];
+        registry.Register(IntroScreen.SCENE_NAME, scene => IntroScreen.Build(scene));
+        registry.Register(LevelSelectScreen.SCENE_NAME, scene => LevelSelectScreen.Build(scene, list));
+        foreach (var level in list)
+            registry.Register(level.SceneName, scene => scene.CreateObject("LevelStandIn"));
+        host = new HeadlessHost(new EngineOptions
+        {
+            Scenes = registry,
+            RandomSeed = 1,
+            DataFolder = new DataFolder(_data),
+            Clock = Clock,
+            ScreenWidth = screenWidth,
+            ScreenHeight = screenHeight,
+        }, FRAME);
+        SaveData.Host = new SaveHost(host.Engine.DataFolder, host.Engine.Log, Clock);
+        SaveData.levels = new Dictionary<int, LevelData>();
+        SaveData.milkData = null;
+        SaveData.preferences = null;
+        client = ScriptedGameServicesClient.RegisterOn(host.Engine, signedIn);
+        adverts = ScriptedAdvertService.RegisterOn(host.Engine);
+    }
+
+    public readonly HeadlessHost host;
+    public readonly ScriptedGameServicesClient client;
+    public readonly ScriptedAdvertService adverts;
+    public ManualClock Clock { get; } = new(new DateTime(2025, 6, 1, 9, 30, 0, DateTimeKind.Local));
+
+    public Scene Scene => host.Scene;
+    public string SceneName => host.Engine.ActiveSceneName;
+    public List<string> Log => host.LogTexts.ToList();
+
+    /// <summary>A level file with the given limits and cost.</summary>
+    public static LevelFile Level(int index, string scene, float star1 = 45, float star2 = 30, float star3 = 20, float milk = 10) =>
+        new() { LevelIndex = index, SceneName = scene, Star1Seconds = star1, Star2Seconds = star2, Star3Seconds = star3, MilkCost = milk };
+
+    /// <summary>Saved records as if earlier runs had left them on disk.</summary>
+    public void Saved(float milk, params (int level, float best)[] records)
+    {
+        SaveData.levels = records.ToDictionary(r => r.level, r => new LevelData { LevelName = "L" + r.level, BestTime = r.best });
+        SaveData.milkData = new MilkData { CurrentMilk = milk, MaxMilk = 100, lastMilkUpdate = Clock.Now };
+        SaveData.preferences = new Preferences();
+        SaveData.Save();
+    }
+
+    /// <summary>Loads a screen and runs its first frame.</summary>
+    public ScreenHost Open(string sceneName)
+    {
+        host.Engine.LoadSceneNow(sceneName);
+        host.Step();
+        return this;
+    }
+
+    /// <summary>Runs past the level-select screen's start-up wait.</summary>
+    public ScreenHost Settle()
+    {
+        host.StepSeconds(1.1f);
+        return this;
+    }
+
+    public SceneObject Object(string name) => Scene.Find(name) ?? throw new InvalidOperationException("no object " + name);
+
+    public T Component<T>(string objectName) where T : class => Object(objectName).GetComponent<T>()!;
+
+    public LevelSelectController LevelSelect => Component<LevelSelectController>(LevelSelectScreen.CONTROLLER);
+
+    /// <summary>A finger lands on the middle of a button and lifts in the next frame.</summary>
+    public void Tap(string objectName)
+    {
+        var b = Component<MobileButton>(objectName);
+        float x = (b.xStart + b.xEnd) / 2, y = (b.yStart + b.yEnd) / 2;
+        host.Touch(0, TouchPhase.Began, x, y);
+        host.Step();
+        host.Touch(0, TouchPhase.Ended, x, y);
+        host.Step();
+    }
+
+    /// <summary>A mouse click through the object's click component, as the desktop delivers it.</summary>
+    public void Click(string objectName)
+    {
+        Component<UIClick>(objectName).Click();
+        host.Step();
+    }
+
+    /// <summary>Whether every registered button of the set is active (false when the set has none).</summary>
+    public bool SetActive(MobileButtonController controller, ButtonSets set) =>
+        controller.buttonSets.TryGetValue(set, out var list) && list.Count > 0 && list.All(b => b.isButtonActive);
+
+    public void Dispose()
+    {
+        SaveData.Host = null;
+        SaveData.levels = new Dictionary<int, LevelData>();
+        SaveData.milkData = null;
+        SaveData.preferences = null;
+        Directory.Delete(_data, recursive: true);
+    }
+}
