@@ -53,6 +53,24 @@ public sealed class DeploymentSettings
         {
             throw new DeploymentSettingsException($"{source}: line {(e.LineNumber ?? 0) + 1}: {e.Message}");
         }
+        catch (ArgumentException)
+        {
+            // Text that no file decodes to: half of a surrogate pair.
+            throw new DeploymentSettingsException($"{source}: the text is not valid Unicode.");
+        }
+        try
+        {
+            return Read(document, source);
+        }
+        catch (InvalidOperationException)
+        {
+            // A name or text whose \u escapes give half of a surrogate pair cannot be read as text.
+            throw new DeploymentSettingsException($"{source}: a \\u escape in a name or text is half of a surrogate pair.");
+        }
+    }
+
+    private static DeploymentSettings Read(JsonDocument document, string source)
+    {
         using (document)
         {
             var root = document.RootElement;
