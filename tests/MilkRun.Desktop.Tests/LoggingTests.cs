@@ -75,6 +75,18 @@ public sealed class LoggingTests : IDisposable
     }
 
     [Fact]
+    public void A_line_longer_than_the_cap_is_cut_and_says_how_much_is_missing()
+    {
+        var log = new Log();
+        using (LogFile.Start(_folder, log, now: () => _now))
+            log.Error(new string('x', LogFile.MaxLineChars + 10));
+
+        string line = File.ReadAllLines(LogPath)[1];
+        Assert.EndsWith("x... (10 more characters)", line);
+        Assert.True(line.Length < LogFile.MaxLineChars + 100);
+    }
+
+    [Fact]
     public void Information_lines_are_capped_per_second_and_the_ones_left_out_are_counted()
     {
         var log = new Log();

@@ -29,6 +29,9 @@ public sealed class LogFile : IDisposable
     /// <summary>Information lines written in one second of wall-clock time at most; the rest are counted.</summary>
     public const int DefaultInfoLinesPerSecond = 100;
 
+    /// <summary>Longest line written, in characters; a longer one is cut, so no single line outgrows the bound.</summary>
+    public const int MaxLineChars = 64 * 1024;
+
     private readonly long _maxBytes;
     private readonly int _keptFiles;
     private readonly int _infoLinesPerSecond;
@@ -85,7 +88,10 @@ public sealed class LogFile : IDisposable
                 return;
             if (line.Level == LogLevel.Information && !TakeInfoBudget())
                 return;
-            WriteText(Level(line.Level) + ": " + line.Text);
+            string text = line.Text.Length <= MaxLineChars
+                ? line.Text
+                : line.Text[..MaxLineChars] + "... (" + (line.Text.Length - MaxLineChars) + " more characters)";
+            WriteText(Level(line.Level) + ": " + text);
         }
     }
 
