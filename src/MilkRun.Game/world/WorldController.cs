@@ -12,7 +12,7 @@ namespace MilkRun.Game.World;
 /// The level controller on "GameWorld": the grid, the registry of moving objects, the level state flags and the
 /// level timer.
 /// </summary>
-public class WorldController : Component
+public partial class WorldController : Component
 {
     /// <summary>The name of the scene object that carries the level controller.</summary>
     public const string GAME_WORLD = "GameWorld";
@@ -61,8 +61,8 @@ public class WorldController : Component
     /// <summary>The level controller of a scene, on the object named "GameWorld".</summary>
     public static WorldController Find(Scene scene) => scene.Find(GAME_WORLD)!.GetComponent<WorldController>()!;
 
-    /// <summary>Hook for the chase music tempo routine; it joins the level with the chase music.</summary>
-    protected virtual void StartMusicSpeedMonitor() { }
+    /// <summary>Starts the chase music tempo routine (<see cref="MusicSpeedMonitor"/>).</summary>
+    protected virtual void StartMusicSpeedMonitor() => StartRoutine(MusicSpeedMonitor());
 
     /// <summary>The square at column x, row y (both from 1); builds the grid on first use.</summary>
     /// <exception cref="GridLookupException">The square lies outside the grid.</exception>
