@@ -55,6 +55,10 @@ public class TimerTests
     public void A_running_timer_makes_no_garbage_at_any_time(float startSeconds)
     {
         var (level, label) = Running(1f / 60f);
+        // Run the frame and the label change often enough first that the runtime has finished compiling them.
+        level.host.FrameSeconds = 0.5f;
+        level.Step(200);
+        level.host.FrameSeconds = 1f / 60f;
         level.world.timer = startSeconds;
         level.Step(2);
         var first = label.text;
