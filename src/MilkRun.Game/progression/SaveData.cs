@@ -179,7 +179,8 @@ public static class SaveData
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error("Save file " + path + " was not saved: " + Sentence(e.Message));
+            string why = Directory.Exists(path) ? "a folder of that name is in the way." : Sentence(e.Message);
+            log.Error("Save file " + path + " was not saved: " + why);
         }
     }
 

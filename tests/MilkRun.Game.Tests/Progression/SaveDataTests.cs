@@ -379,7 +379,7 @@ public sealed class SaveDataTests : IDisposable
         SaveData.levels.Add(4, new LevelData { LevelName = "Level4", BestTime = 4 });
         SaveData.Save();
 
-        Assert.StartsWith("Save file " + path + " was not saved: ", Assert.Single(_folder.Errors));
+        Assert.Equal(["Save file " + path + " was not saved: a folder of that name is in the way."], _folder.Errors);
         Assert.True(Directory.Exists(path));
         if (which != "levels")
             Assert.Equal([4], SaveFileReader.ReadLevels(File.ReadAllBytes(_folder.Levels)).Levels.Keys);
