@@ -102,7 +102,7 @@ public sealed class LeaderboardScreen : IOverlay
         var panel = OverlayPainter.Centered(width, height, PanelWidth * k, PanelHeight * k);
         _previous.rect = new Rectangle(panel.X + 40 * k, panel.Y + 95 * k, 70 * k, 64 * k);
         _next.rect = new Rectangle(panel.X + panel.Width - 110 * k, panel.Y + 95 * k, 70 * k, 64 * k);
-        _close.rect = new Rectangle(panel.X + panel.Width / 2 - 130 * k, panel.Y + panel.Height - 95 * k, 260 * k, 74 * k);
+        _close.rect = new Rectangle(panel.X + panel.Width / 2 - 130 * k, panel.Y + panel.Height - 118 * k, 260 * k, 74 * k);
         return (panel, k);
     }
 
@@ -147,9 +147,9 @@ public sealed class LeaderboardScreen : IOverlay
             }
         }
         if (_player is null)
-            OverlayPainter.Text(font, "Sign in to put your own times here.", new Vector2(cx, panel.Y + panel.Height - 125 * k), 22 * k, OverlayPainter.SoftInk, 0.5f);
+            OverlayPainter.Text(font, "Sign in to put your own times here.", new Vector2(cx, panel.Y + panel.Height - 146 * k), 22 * k, OverlayPainter.SoftInk, 0.5f);
         OverlayPainter.Button(font, _close, OverlayPainter.Blue, OverlayPainter.White, 32 * k, mouse);
-        OverlayPainter.Text(font, "Left and Right turn the pages, Escape closes.", new Vector2(cx, panel.Y + panel.Height - 10 * k), 18 * k, OverlayPainter.Muted, 0.5f);
+        OverlayPainter.Text(font, "Left and Right turn the pages, Escape closes.", new Vector2(cx, panel.Y + panel.Height - 24 * k), 20 * k, OverlayPainter.Muted, 0.5f);
     }
 
     private static void DrawRow(Font font, LeaderboardEntry row, bool mine, float left, float right, float y, float h, float k)
