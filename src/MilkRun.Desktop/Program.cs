@@ -7,6 +7,7 @@ using MilkRun.Desktop.Scenes;
 using MilkRun.Desktop.Services;
 using MilkRun.Engine;
 
+StartupTimes.Begin();
 ProgramOptions options;
 try
 {
@@ -62,6 +63,7 @@ registry.Register(ModelsScene.Name, ModelsScene.Build);
 registry.Register(StressScene.Name, StressScene.Build);
 var contentRoot = ContentLocator.FindContentRoot();
 ContentScenes.Register(registry, contentRoot, log);
+StartupTimes.Mark("options, log and levels");
 
 if (options.listScenes)
 {

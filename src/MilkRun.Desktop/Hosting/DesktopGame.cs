@@ -40,8 +40,10 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        StartupTimes.Mark("to the window");
         Raylib.InitWindow(options.windowSize.width, options.windowSize.height, GameTitle);
         DisplayCheck.Release();
+        StartupTimes.Mark("window and OpenGL");
         if (!Raylib.IsWindowReady())
         {
             engine.Log.Error("The window could not be opened (is there a display and an OpenGL driver?).");
@@ -56,7 +58,9 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         // GPU and audio resources go before the window and its GL context do.
         var font = new UiFont(ContentLocator.FontPath(UiFont.FileName), engine.Log);
         var world = new WorldRenderer(engine.Log);
+        StartupTimes.Mark("font and models");
         var mixer = options.mute ? AudioMixer.Silent(engine.Log) : AudioMixer.Open(engine.Log, ClipLibrary.SynthesizeAll());
+        StartupTimes.Mark(options.mute ? "no sound" : "sounds and audio device");
         try
         {
             return Loop(firstScene, font, world, mixer);
@@ -89,6 +93,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         engine.SceneLoaded += _ => _titleStale = true;
         SyncScreen();
         engine.LoadSceneNow(firstScene);
+        StartupTimes.Mark("first scene");
 
         sampler.Sample();
         var clock = Stopwatch.StartNew();
@@ -149,6 +154,8 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             if (last && options.screenshotPath is { } path)
                 SaveScreenshot(path);
             Raylib.EndDrawing();
+            if (StartupTimes.FirstFrame() is { } startup)
+                engine.Log.Info(startup);
             mixer.Update(scene);
             if (last)
                 break;
