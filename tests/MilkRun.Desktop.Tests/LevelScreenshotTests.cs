@@ -47,8 +47,8 @@ public class LevelScreenshotTests
             var image = PngImage.Load(shot);
 
             var babyPixel = WindowTests.Pixel(image, camera, Top(baby, 0.3f));
-            var wallPixel = WindowTests.Pixel(image, camera, Top(wall, 0.8f));
-            var exitPixel = WindowTests.Pixel(image, camera, Top(exit, 0.03f) + new Vector3(0.3f, 0.3f, 0));
+            var wallPixel = WindowTests.Pixel(image, camera, Top(wall, MilkRun.Desktop.Models.ModelLibrary.WallHeight) + new Vector3(0.45f, 0, 0));
+            var exitPixel = WindowTests.Pixel(image, camera, Top(exit, 0.03f) + new Vector3(-0.42f, 0.4f, 0));
             Assert.True(babyPixel.r > 150 && babyPixel.g > 130 && babyPixel.b < babyPixel.r - 40, $"baby's yellow suit expected, found {babyPixel}");
             Assert.True(wallPixel.b > wallPixel.r + 15 && wallPixel.r < 170, $"slate wall top expected, found {wallPixel}");
             Assert.True(exitPixel.b > exitPixel.r + 50, $"blue exit expected, found {exitPixel}");

@@ -90,7 +90,8 @@ public class WindowTests
 
     internal static (byte r, byte g, byte b) Pixel(PngImage image, SceneObject camera, System.Numerics.Vector3 world)
     {
-        var p = WorldSpace.WorldToScreen(camera.transform.position, camera.transform.rotation, world, image.Width, image.Height);
+        float lensShift = camera.GetComponent<MilkRun.Engine.Rendering.CameraLens>()?.lensShiftX ?? 0f;
+        var p = WorldSpace.WorldToScreen(camera.transform.position, camera.transform.rotation, world, image.Width, image.Height, lensShift);
         Assert.NotNull(p);
         return image[(int)p.Value.X, (int)p.Value.Y];
     }

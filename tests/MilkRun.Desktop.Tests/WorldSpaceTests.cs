@@ -40,6 +40,28 @@ public class WorldSpaceTests
         Assert.Equal(360f, p.Y, 0.5f);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 0f, 3f, 640f)]       // no shift: the point below is in the middle
+    [InlineData(1280, 720, 0.2f, 5f, 640f)]     // shifted: the point 2 to the right at depth 10 is in the middle
+    [InlineData(720, 1280, 0.2f, 5f, 360f)]     // the same in a portrait window
+    public void The_lens_shift_slides_the_picture_without_turning_the_camera(int width, int height, float shift, float x, float expectedX)
+    {
+        var p = WorldSpace.WorldToScreen(new Vector3(3, 4, -10), Quaternion.Identity, new Vector3(x, 4, 0), width, height, shift)!.Value;
+        Assert.Equal(expectedX, p.X, 0.5f);
+        Assert.Equal(height / 2f, p.Y, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 45f)]
+    [InlineData(800, 500, 45f)]
+    [InlineData(720, 1280, 88.95f)]
+    public void A_window_narrower_than_four_by_three_sees_more_above_and_below_not_less_to_the_sides(int width, int height, float degrees)
+    {
+        Assert.Equal(degrees, WorldSpace.VerticalFieldOfViewDegrees(width, height), 1);
+        float halfWidth = MathF.Tan(WorldSpace.VerticalFieldOfViewDegrees(width, height) * MathF.PI / 360f) * width / height;
+        Assert.True(halfWidth >= WorldSpace.MinHalfWidthTangent - 1e-4f);
+    }
+
     public static TheoryData<float, float, float> Facings => new()
     {
         { 270, 0, 0 },

@@ -412,6 +412,12 @@ public static class LevelBuilder
         // on screen, so the board reads as a grid; the baby sits a little above the middle, clear of the controls.
         camera.transform.rotation = Transform.Euler(-level.CameraTilt, 0, 0);
 
+        // The follower keeps the camera two squares to the baby's left; the lens slides the picture over instead of
+        // turning the camera, so the baby stands clear of the arrows in the lower right without the board skewing.
+        float tilt = level.CameraTilt * MathF.PI / 180f;
+        float depth = level.CameraHeight * (MathF.Cos(tilt) + MathF.Sin(tilt) / 3f);
+        camera.AddComponent<CameraLens>().lensShiftX = level.CameraShift / depth;
+
         var follower = camera.AddComponent<MobileCamera>();
         follower.height = hundredths;
         var (closest, farthest) = ZoomRange(level);

@@ -28,6 +28,9 @@ public sealed class LevelFile
     /// <summary>How far the camera leans from straight down towards the top of the map, degrees.</summary>
     public float CameraTilt { get; init; } = LevelReader.DEFAULT_CAMERA_TILT;
 
+    /// <summary>How many squares the picture slides to the right at the start height, by the camera's lens.</summary>
+    public float CameraShift { get; init; } = LevelReader.DEFAULT_CAMERA_SHIFT;
+
     /// <summary>The zoom range, heights above the floor in world units; null lets the builder fit it to the board.</summary>
     public float? CameraClosest { get; init; }
     public float? CameraFarthest { get; init; }

@@ -16,6 +16,10 @@ public sealed partial class LevelReader
     public const float DEFAULT_CAMERA_TILT = 10f;
     public const float MAX_CAMERA_TILT = 60f;
 
+    /// <summary>How many squares to the right the picture is slid at the start height (see the level file format).</summary>
+    public const float DEFAULT_CAMERA_SHIFT = 2.5f;
+    public const float MAX_CAMERA_SHIFT = 10f;
+
     /// <summary>The camera never comes closer to the floor than this: above the tallest piece with room to see round it.</summary>
     public const float MIN_CAMERA_HEIGHT = 2.5f;
     public const string DEFAULT_MUSIC = "level-music";
@@ -63,6 +67,7 @@ public sealed partial class LevelReader
     private float? _star1, _star2, _star3;
     private float _milk, _cameraHeight = DEFAULT_CAMERA_HEIGHT, _cameraTilt = DEFAULT_CAMERA_TILT, _zoom = 1f, _babySpeed = DEFAULT_BABY_SPEED;
     private float? _cameraClosest, _cameraFarthest;
+    private float _cameraShift = DEFAULT_CAMERA_SHIFT;
     private int _cameraLine;
     private string _music = DEFAULT_MUSIC, _babyName = "Baby", _babyFacing = MovingObject.MOVE_DOWN;
     private readonly List<SolutionStep> _solution = new();
@@ -275,8 +280,14 @@ public sealed partial class LevelReader
                     else
                         _cameraTilt = v;
                     break;
-                case "height" or "closest" or "farthest" or "tilt": break;
-                default: Error(line, name.Column, $"The camera has no setting \"{name.Text}\"; it knows height, tilt, closest and farthest."); break;
+                case "shift" when One(name, args, line) is { } a && SignedFloat(a, line, out var v):
+                    if (MathF.Abs(v) > MAX_CAMERA_SHIFT)
+                        Error(line, a.Column, $"A shift of {a.Text} squares slides the baby off the screen; use -{MAX_CAMERA_SHIFT} to {MAX_CAMERA_SHIFT}.");
+                    else
+                        _cameraShift = v;
+                    break;
+                case "height" or "closest" or "farthest" or "tilt" or "shift": break;
+                default: Error(line, name.Column, $"The camera has no setting \"{name.Text}\"; it knows height, tilt, shift, closest and farthest."); break;
             }
         }
     }
@@ -589,6 +600,7 @@ public sealed partial class LevelReader
             MilkCost = _milk,
             CameraHeight = _cameraHeight,
             CameraTilt = _cameraTilt,
+            CameraShift = _cameraShift,
             CameraClosest = _cameraClosest,
             CameraFarthest = _cameraFarthest,
             CameraZoom = _zoom,
@@ -689,6 +701,14 @@ public sealed partial class LevelReader
         if (value <= MAX_SPEED)
             return true;
         Error(line, t.Column, $"A speed of {t.Text} squares a second is more than the {MAX_SPEED} a character may have.");
+        return false;
+    }
+
+    private bool SignedFloat(LevelToken t, int line, out float value)
+    {
+        if (float.TryParse(t.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value))
+            return true;
+        Error(line, t.Column, $"\"{t.Text}\" is not a number (write decimals with a point, as in 1.5).");
         return false;
     }
 

@@ -149,7 +149,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             }
             ui.Draw(scene, mapping);
             if (options.developmentViewer)
-                dev.DrawLabels(scene, world.camera, width, height, world.drawCalls, Raylib.GetFPS());
+                dev.DrawLabels(scene, world.camera, world.lensShift, width, height, world.drawCalls, Raylib.GetFPS());
             overlays?.Draw(font.Font, width, height);
             if (last && options.screenshotPath is { } path)
                 SaveScreenshot(path);

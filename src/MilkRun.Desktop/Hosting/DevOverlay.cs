@@ -27,13 +27,13 @@ public sealed class DevOverlay(UiFont font)
 
     public IEnumerable<DebugSegment> Segments => _segments.Select(s => s.segment);
 
-    public void DrawLabels(Scene scene, (Vector3 position, Quaternion rotation) camera, int width, int height, int drawCalls, float fps)
+    public void DrawLabels(Scene scene, (Vector3 position, Quaternion rotation) camera, float lensShift, int width, int height, int drawCalls, float fps)
     {
         float size = Math.Clamp(height / 48f, 11f, 18f);
         var textColor = new Raylib_cs.Color(30, 50, 90, 200);
         foreach (var (x, y, z) in WorldRenderer.FloorSquares(scene))
         {
-            if (WorldSpace.WorldToScreen(camera.position, camera.rotation, new Vector3(x - 0.3f, y - 0.3f, z - 0.01f), width, height) is { } p)
+            if (WorldSpace.WorldToScreen(camera.position, camera.rotation, new Vector3(x - 0.3f, y - 0.3f, z - 0.01f), width, height, lensShift) is { } p)
                 Raylib.DrawTextEx(font.Font, $"{x},{y}", p - new Vector2(0, size * 0.5f), size, 0, textColor);
         }
         var info = $"{scene.name}  ·  {fps:0} fps  ·  {drawCalls} draw calls  ·  {_segments.Count} debug lines  ·  frame {scene.Engine.Time.frameCount}";

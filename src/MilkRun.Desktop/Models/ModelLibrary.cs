@@ -54,7 +54,7 @@ public static class ModelLibrary
         "wall" => Single(name, ModelFamily.Static, new MeshBuilder()
             .Box(new Vector3(0, (WallHeight - 0.05f) / 2f, 0), new Vector3(1f, WallHeight - 0.05f, 1f), Wall)
             .Box(new Vector3(0, WallHeight - 0.025f, 0), new Vector3(1f, 0.05f, 1f), WallTop)
-            .Square(new Vector3(0, WallHeight + 0.001f, 0), 0.8f, Scale(WallTop, 1.08f))),
+            .Square(new Vector3(0, WallHeight + 0.008f, 0), 0.8f, Scale(WallTop, 1.08f))),
         "scenery" => Single(name, ModelFamily.Static, new MeshBuilder()
             .Box(new Vector3(0, 0.02f, 0), new Vector3(1f, 0.04f, 1f), Scale(Leaf, 0.75f))
             .Cylinder(Vector3.Zero, 0.08f, 0.45f, Trunk, segments: 8)

@@ -43,7 +43,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly List<Mesh> _solidMeshes = new();
     private readonly Vector4[] _focus = new Vector4[LitShader.MaxFocus];
     private int _focusCount;
-    private float _fieldOfView = WorldSpace.FieldOfViewDegrees;
+    private int _width = 1, _height = 1;
 
     public WorldRenderer(ILog log)
     {
@@ -68,9 +68,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         drawCalls = 0;
         camera = SceneCamera.Find(scene);
         var (eye, target, up) = WorldSpace.Camera(camera.position, camera.rotation);
-        _fieldOfView = WorldSpace.VerticalFieldOfViewDegrees(width, height);
-        var rlCamera = new Camera3D(eye, target, up, _fieldOfView, CameraProjection.Perspective);
-        Raylib.BeginMode3D(rlCamera);
+        lensShift = SceneCamera.LensShift(scene);
+        _width = width;
+        _height = height;
+        BeginWorld(eye, target, up);
 
         UpdateStaticBatch(scene);
         SetMaterial(EngineColor.White, 0f);
@@ -120,10 +121,25 @@ public sealed unsafe class WorldRenderer : IDisposable
     public void DrawSegments(IEnumerable<DebugSegment> segments)
     {
         var (eye, target, up) = WorldSpace.Camera(camera.position, camera.rotation);
-        Raylib.BeginMode3D(new Camera3D(eye, target, up, _fieldOfView, CameraProjection.Perspective));
+        BeginWorld(eye, target, up);
         foreach (var s in segments)
             Raylib.DrawLine3D(WorldSpace.ToRaylib(s.From), WorldSpace.ToRaylib(s.To), MeshUpload.ToRaylib(s.Color));
         Raylib.EndMode3D();
+    }
+
+    /// <summary>The sideways lens shift of the last frame's camera.</summary>
+    public float lensShift { get; private set; }
+
+    private void BeginWorld(Vector3 eye, Vector3 target, Vector3 up)
+    {
+        Raylib.BeginMode3D(new Camera3D(eye, target, up, WorldSpace.VerticalFieldOfViewDegrees(_width, _height), CameraProjection.Perspective));
+        // Our own projection in place of Raylib's, for the window's field of view and the lens shift; EndMode3D
+        // restores the one it saved.
+        var projection = WorldSpace.Projection(_width, _height, lensShift, (float)Rlgl.GetCullDistanceNear(), (float)Rlgl.GetCullDistanceFar());
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
     /// <summary>Squares that have a floor tile (or any static piece), for the grid and its coordinates.</summary>

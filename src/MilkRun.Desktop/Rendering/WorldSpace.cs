@@ -50,11 +50,11 @@ public static class WorldSpace
     /// Where a world point appears on a screen of the given size, in pixels with the origin top-left (Raylib's
     /// screen), using the same look-at and perspective as the renderer. Null behind the camera.
     /// </summary>
-    public static Vector2? WorldToScreen(Vector3 cameraPosition, Quaternion cameraRotation, Vector3 worldPoint, int width, int height)
+    public static Vector2? WorldToScreen(Vector3 cameraPosition, Quaternion cameraRotation, Vector3 worldPoint, int width, int height, float lensShift = 0f)
     {
         var (eye, target, up) = Camera(cameraPosition, cameraRotation);
         var view = Matrix4x4.CreateLookAt(eye, target, up);
-        var projection = Matrix4x4.CreatePerspectiveFieldOfView(VerticalFieldOfViewDegrees(width, height) * MathF.PI / 180f, width / (float)Math.Max(1, height), 0.05f, 1000f);
+        var projection = Projection(width, height, lensShift, 0.05f, 1000f);
         var clip = Vector4.Transform(new Vector4(ToRaylib(worldPoint), 1f), view * projection);
         if (clip.W <= 1e-5f)
             return null;
@@ -63,6 +63,19 @@ public static class WorldSpace
     }
 
     /// <summary>The same point in the engine's screen pixels: origin bottom-left, y up.</summary>
-    public static Vector2? WorldToEngineScreen(Vector3 cameraPosition, Quaternion cameraRotation, Vector3 worldPoint, int width, int height) =>
-        WorldToScreen(cameraPosition, cameraRotation, worldPoint, width, height) is { } p ? new Vector2(p.X, height - p.Y) : null;
+    public static Vector2? WorldToEngineScreen(Vector3 cameraPosition, Quaternion cameraRotation, Vector3 worldPoint, int width, int height, float lensShift = 0f) =>
+        WorldToScreen(cameraPosition, cameraRotation, worldPoint, width, height, lensShift) is { } p ? new Vector2(p.X, height - p.Y) : null;
+
+    /// <summary>
+    /// The renderer's perspective (System.Numerics convention, right-handed): the window's field of view, its
+    /// frustum slid sideways by the lens shift (a tangent, positive to the right).
+    /// </summary>
+    public static Matrix4x4 Projection(int width, int height, float lensShift, float near, float far)
+    {
+        float aspect = width / (float)Math.Max(1, height);
+        float halfHeight = MathF.Tan(VerticalFieldOfViewDegrees(width, height) * MathF.PI / 360f);
+        float halfWidth = halfHeight * aspect;
+        return Matrix4x4.CreatePerspectiveOffCenter(near * (lensShift - halfWidth), near * (lensShift + halfWidth),
+            -near * halfHeight, near * halfHeight, near, far);
+    }
 }

@@ -129,6 +129,10 @@ public class LevelBuilderTests
         Assert.True(camera.transform.up.Y > 0.9f, $"up {camera.transform.up}");
         var toBaby = Vector3.Normalize(baby - p);
         Assert.InRange(Vector3.Dot(toBaby, forward), 0.95f, 0.999f);
+        // The lens slides the picture by the level's shift at the baby's depth: 2.5 squares, the baby's own column
+        // and half a square more, at the start height.
+        float depth = Vector3.Dot(baby - p, forward);
+        Assert.Equal(2.5f / depth, camera.GetComponent<CameraLens>()!.lensShiftX, 4);
     }
 
     [Theory]

@@ -74,14 +74,15 @@ public class LevelReaderTests
         """;
 
     [Theory]
-    [InlineData("", 9f, 10f, null, null)]
-    [InlineData("camera: 12", 12f, 10f, null, null)]
-    [InlineData("camera: height 8, tilt 0, closest 3, farthest 20.5", 8f, 0f, 3f, 20.5f)]
-    [InlineData("camera: tilt 30", 9f, 30f, null, null)]
-    public void The_camera_line_gives_the_start_height_the_tilt_and_the_zoom_range(string line, float height, float tilt, float? closest, float? farthest)
+    [InlineData("", 9f, 10f, 2.5f, null, null)]
+    [InlineData("camera: 12", 12f, 10f, 2.5f, null, null)]
+    [InlineData("camera: height 8, tilt 0, shift -1.5, closest 3, farthest 20.5", 8f, 0f, -1.5f, 3f, 20.5f)]
+    [InlineData("camera: tilt 30, shift 0", 9f, 30f, 0f, null, null)]
+    public void The_camera_line_gives_the_start_height_tilt_shift_and_zoom_range(string line, float height, float tilt, float shift, float? closest, float? farthest)
     {
         var level = LevelReader.Read(Valid + "\n" + line, "t.level");
-        Assert.Equal((height, tilt, closest, farthest), (level.CameraHeight, level.CameraTilt, level.CameraClosest, level.CameraFarthest));
+        Assert.Equal((height, tilt, shift, closest, farthest),
+            (level.CameraHeight, level.CameraTilt, level.CameraShift, level.CameraClosest, level.CameraFarthest));
     }
 
     [Fact]
@@ -128,6 +129,7 @@ public class LevelReaderTests
         { "no map", Valid[..Valid.IndexOf("map:")], 1, 1, "The file has no map" },
         { "map too small", Valid.Replace("#####\n#B.E#\n#####", "#BE#"), 6, 1, "each side must be" },
         { "unknown camera setting", Valid + "\ncamera: height 9, angle 20", 10, 19, "The camera has no setting \"angle\"" },
+        { "camera shifted off the screen", Valid + "\ncamera: shift 12", 10, 15, "slides the baby off the screen" },
         { "camera along the floor", Valid + "\ncamera: tilt 75", 10, 14, "looks along the floor" },
         { "camera start outside its zoom range", Valid + "\ncamera: height 9, farthest 8", 10, 1, "outside its zoom range" },
         { "camera in the walls", Valid + "\ncamera: height 9, closest 1", 10, 1, "at least 2.5 squares above the floor" },
