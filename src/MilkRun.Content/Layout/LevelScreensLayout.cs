@@ -148,23 +148,26 @@ public static class LevelScreensLayout
     private static void AddDefeat(UiKit kit, SceneObject canvas, SceneObject gameWorld, WorldController world)
     {
         // The exit button carries the defeat's backdrop and panel, drawn before its face: the level always offers
-        // it after a defeat, and the restart button and notice are drawn over the panel after it.
-        var exitObject = kit.Element(canvas, "DefeatExitButton", 125, -120, 230, 92);
+        // it after a defeat, and the restart button and notice are drawn over the panel after it. The panel sits in
+        // the lower part of the screen, so the baby, which the camera keeps above the middle, stays in sight.
+        var exitObject = kit.Element(canvas, "DefeatExitButton", 118, -235, 220, 88);
         exitObject.AddComponent<UIClick>();
         var exit = exitObject.AddComponent<ExitButton>();
         Wire(exit, gameWorld, "Defeat Exit", ButtonSets.GAME_FAILURE_BUTTONS);
-        Backdrop(kit.FullScreen(exitObject, "DefeatBackdrop"));
-        kit.Image(exitObject, "DefeatPanel", 0, -15, 600, 390, "panel", Cream);
-        kit.Text(exitObject, "DefeatTitle", 0, 110, 520, 80, "Oh no!", 64, Vermillion);
-        kit.Text(exitObject, "DefeatText", 0, 45, 520, 40, "The baby didn't make it to the exit.", 26, InkSoft);
-        Face(kit, exitObject, 125, -120, 230, 92, Vermillion, "icon-exit", "Leave level");
+        var backdrop = kit.FullScreen(exitObject, "DefeatBackdrop");
+        Backdrop(backdrop);
+        backdrop.GetComponent<UIImage>()!.color = Dim.WithAlpha(0.35f);
+        kit.Image(exitObject, "DefeatPanel", 0, -200, 500, 290, "panel", Cream);
+        kit.Text(exitObject, "DefeatTitle", 0, -98, 460, 64, "Oh no!", 54, Vermillion);
+        kit.Text(exitObject, "DefeatText", 0, -146, 480, 36, "The baby didn't make it to the exit.", 23, InkSoft);
+        Face(kit, exitObject, 118, -235, 220, 88, Vermillion, "icon-exit", "Leave level");
         exitObject.SetActive(false);
         world._exitButton = exitObject;
 
         world._restartButton = Button<RestartButton>(kit, canvas, gameWorld, "DefeatRestartButton", "Defeat Restart",
-            ButtonSets.GAME_FAILURE_BUTTONS, -125, -120, 230, 92, Orange, "icon-restart", "Try again", "10 milk");
+            ButtonSets.GAME_FAILURE_BUTTONS, -118, -235, 220, 88, Orange, "icon-restart", "Try again", "10 milk");
         world._restartButton.SetActive(false);
-        world._notEnoughMilkLossImage = NotEnoughMilk(kit, canvas, "DefeatNotEnoughMilk", -125, -120, 230, 92, "Not enough milk");
+        world._notEnoughMilkLossImage = NotEnoughMilk(kit, canvas, "DefeatNotEnoughMilk", -118, -235, 220, 88, "Not enough milk");
         world._notEnoughMilkLossImage.SetActive(false);
     }
 
@@ -220,7 +223,9 @@ public static class LevelScreensLayout
         kit.Image(parent, "Icon", iconX, y + height * 0.03f, iconSide, iconSide, icon, Color.White);
         float textLeft = iconX + iconSide * 0.5f + 8;
         float textWidth = x + width * 0.5f - 12 - textLeft;
-        kit.Text(parent, "Label", textLeft + textWidth * 0.5f, y + height * 0.03f, textWidth, height * 0.8f, label, height * 0.34f, Color.White);
+        // A long label gets a smaller size rather than a second line (the face's letters are about 0.56 of the size wide).
+        float fontSize = Math.Min(height * 0.34f, textWidth / (label.Length * 0.56f));
+        kit.Text(parent, "Label", textLeft + textWidth * 0.5f, y + height * 0.03f, textWidth, height * 0.8f, label, fontSize, Color.White);
     }
 
     /// <summary>A switch with its on and off pictures, each with its own word, and the switch's name under them.</summary>
