@@ -59,7 +59,7 @@ public static class LevelScreensLayout
         Backdrop(popup);
         kit.Image(popup, "Panel", 0, 0, 560, 580, "panel", Cream);
         kit.Text(popup, "Title", 0, 220, 480, 80, "Paused", 56, Ink);
-        kit.Text(popup, "Hint", 0, 165, 500, 40, "Esc or the menu button carries on", 22, InkSoft);
+        kit.Text(popup, "Hint", 0, 165, 500, 40, "Esc or the menu button carries on", 24, InkSoft);
 
         var restart = Button<RestartButton>(kit, popup, gameWorld, "MenuRestartButton", "Menu Restart",
             ButtonSets.GAME_MENU_POPUP_BUTTONS, 0, 75, 420, 92, Orange, "icon-restart", "Restart  (10 milk)");
@@ -121,7 +121,7 @@ public static class LevelScreensLayout
             lit[i].SetActive(false);
             limits[i] = kit.Text(root, "StarText" + (i + 1), x, 40, 130, 40, FloatTextOf(limit), 30, Ink);
         }
-        kit.Text(root, "StarCaption", 0, 8, 520, 32, "a star for each time beaten, in seconds", 19, InkSoft);
+        kit.Text(root, "StarCaption", 0, 8, 520, 32, "a star for each time beaten, in seconds", 21, InkSoft);
         (popup._1StarYellow, popup._2StarYellow, popup._3StarYellow) = (lit[0], lit[1], lit[2]);
         (popup._starText1, popup._starText2, popup._starText3) = (limits[0], limits[1], limits[2]);
 
@@ -129,7 +129,7 @@ public static class LevelScreensLayout
         popup.timeText = kit.Text(root, "TimeText", 0, -94, 300, 84, "0s", 76, Ink);
 
         var saved = kit.Image(root, "ScoreSaveIcon", 190, -80, 64, 64, "icon-saved", Blue);
-        kit.Text(saved, "ScoreSaveText", 190, -128, 170, 28, "on the leaderboard", 17, InkSoft);
+        kit.Text(saved, "ScoreSaveText", 190, -128, 170, 28, "on the leaderboard", 18, InkSoft);
         saved.SetActive(false);
         world._scoreSaveIcon = saved;
 
@@ -175,7 +175,7 @@ public static class LevelScreensLayout
     {
         var root = kit.FullScreen(canvas, "ErrorScreen");
         root.AddComponent<UIImage>().sprite = "rect";
-        root.GetComponent<UIImage>()!.color = Ink.WithAlpha(0.95f);
+        root.GetComponent<UIImage>()!.color = Ink.WithAlpha(0.98f);
         // The message is the screen's first label: the level puts the error's text into it.
         kit.Text(root, "ErrorMessage", 0, 25, 1100, 380, "", 19, Color.White);
         kit.Image(root, "ErrorIcon", -330, 272, 70, 70, "icon-warning", Yellow);
@@ -204,7 +204,7 @@ public static class LevelScreensLayout
         Wire(o.AddComponent<T>(), gameWorld, buttonName, set);
         Face(kit, o, x, y, width, height, color, icon, label);
         if (note is not null)
-            kit.Text(o, "Note", x, y - height * 0.5f - 20, width, 28, note, 18, InkSoft);
+            kit.Text(o, "Note", x, y - height * 0.5f - 20, width, 28, note, 20, InkSoft);
         return o;
     }
 
