@@ -86,8 +86,9 @@ public abstract class MovingObject : Component
             FaceDirection(direction);
             if (target.isBlocked)
             {
-                Log.Info(_name + " Walking into wall, removing Move Action");
-                queuedMoveActions.Remove(action);
+                Log.Info(WallLogLine());
+                if (queuedMoveActions.Remove(action))
+                    _spareMoves.Push(action);
                 ProcessWalkingIntoWall();
                 currentDirection = direction;
                 return;
@@ -122,10 +123,39 @@ public abstract class MovingObject : Component
         if (action.actionRemaining > 0)
             return;
 
-        queuedMoveActions.Remove(action);
+        if (queuedMoveActions.Remove(action))
+            _spareMoves.Push(action);
         transform.position = new Vector3(rx, ry, transform.position.Z);
         if (queuedMoveActions.Count == 0)
             StopWalkAnimation();
+    }
+
+    // Moves the engine has finished with, handed out again by NewMoveAction, so walking makes no garbage.
+    private readonly Stack<MoveAction> _spareMoves = new();
+    private string? _wallLogName, _wallLog;
+
+    /// <summary>A fresh move in a direction (one square to go, not started), reusing one the engine has finished with.</summary>
+    protected MoveAction NewMoveAction(string direction)
+    {
+        if (!_spareMoves.TryPop(out var move))
+            return new MoveAction(direction);
+        move.moveDirection = direction;
+        move.actionRemaining = 1.0f;
+        move.hasActionStarted = false;
+        return move;
+    }
+
+    /// <summary>Hands back moves that were dropped from the queue for good, for <see cref="NewMoveAction"/>.</summary>
+    protected void RecycleMoveAction(MoveAction move) => _spareMoves.Push(move);
+
+    private string WallLogLine()
+    {
+        if (!ReferenceEquals(_wallLogName, _name))
+        {
+            _wallLogName = _name;
+            _wallLog = _name + " Walking into wall, removing Move Action";
+        }
+        return _wallLog!;
     }
 
     /// <summary>

@@ -19,18 +19,31 @@ public partial class ZombieController
     protected internal void PlotChaseRoute()
     {
         var route = findShortestPathToTarget();
-        if (queuedMoveActions.Count > 0)
-            route.Insert(0, queuedMoveActions[0]);
-        queuedMoveActions.Clear();
+        // The dropped moves and the walk not taken are reused by later plans.
+        for (int i = 1; i < queuedMoveActions.Count; i++)
+            RecycleMoveAction(queuedMoveActions[i]);
+        if (queuedMoveActions.Count > 1)
+            queuedMoveActions.RemoveRange(1, queuedMoveActions.Count - 1);
         queuedMoveActions.AddRange(route);
+        var other = ReferenceEquals(route, _xWalk) ? _yWalk : _xWalk;
+        foreach (var move in other)
+            RecycleMoveAction(move);
+        other.Clear();
+        route.Clear();
     }
+
+    // The two walks of the last plan, kept so planning makes no garbage.
+    private readonly List<MoveAction> _xWalk = new();
+    private readonly List<MoveAction> _yWalk = new();
 
     /// <summary>Runs both walks; the x-first one on a tie. With no route the zombie starts looking around.</summary>
     protected internal List<MoveAction> findShortestPathToTarget()
     {
-        var x = new List<MoveAction>();
+        var x = _xWalk;
+        var y = _yWalk;
+        x.Clear();
+        y.Clear();
         bool xFound = findXPriorityRoute(currentLocationX, currentLocationY, x);
-        var y = new List<MoveAction>();
         bool yFound = findYPriorityRoute(currentLocationX, currentLocationY, y);
 
         if (xFound && (!yFound || x.Count <= y.Count))
@@ -62,10 +75,10 @@ public partial class ZombieController
             int ny = down ? y - 1 : y + 1;
             if (worldController.GetGameSquare(x, ny).isBlocked)
                 return false;
-            plannedSteps.Add(new MoveAction(down ? MOVE_DOWN : MOVE_UP));
+            plannedSteps.Add(NewMoveAction(down ? MOVE_DOWN : MOVE_UP));
             return Arrived(x, ny) || findXPriorityRoute(x, ny, plannedSteps);
         }
-        plannedSteps.Add(new MoveAction(left ? MOVE_LEFT : MOVE_RIGHT));
+        plannedSteps.Add(NewMoveAction(left ? MOVE_LEFT : MOVE_RIGHT));
         return Arrived(nx, y) || findXPriorityRoute(nx, y, plannedSteps);
     }
 
@@ -84,10 +97,10 @@ public partial class ZombieController
             int nx = left ? x - 1 : x + 1;
             if (worldController.GetGameSquare(nx, y).isBlocked)
                 return false;
-            plannedSteps.Add(new MoveAction(left ? MOVE_LEFT : MOVE_RIGHT));
+            plannedSteps.Add(NewMoveAction(left ? MOVE_LEFT : MOVE_RIGHT));
             return Arrived(nx, y) || findYPriorityRoute(nx, y, plannedSteps);
         }
-        plannedSteps.Add(new MoveAction(down ? MOVE_DOWN : MOVE_UP));
+        plannedSteps.Add(NewMoveAction(down ? MOVE_DOWN : MOVE_UP));
         return Arrived(x, ny) || findYPriorityRoute(x, ny, plannedSteps);
     }
 

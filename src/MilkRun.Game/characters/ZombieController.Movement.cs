@@ -62,7 +62,7 @@ public partial class ZombieController
                 confusedTurnCount = 0;
                 moveMode = MOVE_MODE_PATROL;
                 anim?.Play("m_walk");
-                queuedMoveActions.Add(new MoveAction(currentDirection!));
+                queuedMoveActions.Add(NewMoveAction(currentDirection!));
                 break;
         }
     }
@@ -95,7 +95,7 @@ public partial class ZombieController
             foreach (var redirect in square.zombieDirections)
                 if (redirect.fromDirection == currentDirection)
                     chosen = redirect.toDirection;
-            queuedMoveActions.Add(new MoveAction(chosen ?? square.defaultZombieDirection ?? currentDirection!));
+            queuedMoveActions.Add(NewMoveAction(chosen ?? square.defaultZombieDirection ?? currentDirection!));
         }
     }
 
@@ -113,7 +113,7 @@ public partial class ZombieController
             if (onAhead || onHere)
             {
                 Log.Info("It's ok zombie, he's just in front of you, gettem!");
-                queuedMoveActions.Add(new MoveAction(currentDirection!));
+                queuedMoveActions.Add(NewMoveAction(currentDirection!));
                 return;
             }
         }
@@ -176,7 +176,7 @@ public partial class ZombieController
             currentDirection = open;
         }
         Log.Info("Zombie bumped into wall so going " + currentDirection + " instead");
-        queuedMoveActions.Add(new MoveAction(currentDirection!));
+        queuedMoveActions.Add(NewMoveAction(currentDirection!));
     }
 
     private static readonly string[] WallEscapeOrder = [MOVE_UP, MOVE_DOWN, MOVE_LEFT, MOVE_RIGHT];

@@ -165,9 +165,25 @@ public partial class ZombieController : MovingObject
         targetChaseX = pick.currentLocationX;
         targetChaseY = pick.currentLocationY;
         moveMode = MOVE_MODE_CHASE;
-        Log.Info("Closest Object is " + pick.gameObject.name + " chasing to " + targetChaseX + "," + targetChaseY);
+        Log.Info(SightingLine(pick));
         lastTarget = pick;
         return true;
+    }
+
+    // The last sighting's log line: a chase sees the same target on the same square again and again.
+    private MovingObject? _sightingPick;
+    private int _sightingX, _sightingY;
+    private string? _sightingLine;
+
+    private string SightingLine(MovingObject pick)
+    {
+        if (_sightingLine is null || pick != _sightingPick || targetChaseX != _sightingX || targetChaseY != _sightingY)
+        {
+            _sightingPick = pick;
+            (_sightingX, _sightingY) = (targetChaseX, targetChaseY);
+            _sightingLine = "Closest Object is " + pick.gameObject.name + " chasing to " + targetChaseX + "," + targetChaseY;
+        }
+        return _sightingLine;
     }
 
     protected internal void removeAllEmotions()
