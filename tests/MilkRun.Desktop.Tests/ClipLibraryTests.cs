@@ -17,22 +17,62 @@ public class ClipLibraryTests
         { "cat-meow-1", 0.3f, 1f },
         { "cat-meow-2", 0.3f, 1f },
         { "cat-death", 0.5f, 1.5f },
+        { "fire-burn", 0.4f, 1.5f },
+        { "button-press", 0.1f, 0.5f },
+        { "block-move", 0.5f, 1.5f },
+        { "level-win", 0.8f, 2.5f },
+        { "baby-cry", 0.4f, 1.5f },
         { "level-music", 10f, 40f },
         { "menu-music", 10f, 40f },
     };
 
     [Theory]
     [MemberData(nameof(Lengths))]
-    public void Every_clip_has_its_length_and_is_audible_without_clipping(string name, float minSeconds, float maxSeconds)
+    public void Every_clip_has_its_length_and_its_kind_s_loudness_without_clipping(string name, float minSeconds, float maxSeconds)
     {
         var samples = Clips[name];
         float seconds = samples.Length / (float)SoundSynth.SampleRate;
         Assert.InRange(seconds, minSeconds, maxSeconds);
         Assert.All(samples, s => Assert.True(float.IsFinite(s)));
-        float peak = samples.Max(MathF.Abs);
-        double rms = Math.Sqrt(samples.Average(s => (double)s * s));
-        Assert.InRange(peak, 0.5f, 0.81f);
-        Assert.True(rms > 0.04, $"{name} is too quiet (RMS {rms:0.000})");
+        Assert.InRange(samples.Max(MathF.Abs), 0.1f, ClipLibrary.Peak + 1e-4f);
+        // Effects as loud as each other, music a few decibels under them; a spiky clip may stay a little quieter
+        // rather than clip.
+        bool music = ClipLibrary.Clips.Single(c => c.name == name).music;
+        double target = music ? ClipLibrary.MusicRmsDb : ClipLibrary.EffectRmsDb;
+        Assert.InRange(SoundSynth.RmsDb(samples), target - 3, target + 0.01);
+    }
+
+    [Theory]
+    [MemberData(nameof(Lengths))]
+    public void Every_clip_is_band_limited_so_nothing_folds_back(string name, float minSeconds, float maxSeconds)
+    {
+        _ = (minSeconds, maxSeconds);
+        var samples = Clips[name];
+        // Nothing of a tone lies near the Nyquist frequency: what is above 12 kHz is at least 40 dB under the clip.
+        double above = SoundSynth.RmsDb(HighPassed(samples, 12000f));
+        Assert.True(above < SoundSynth.RmsDb(samples) - 40, $"{name}: {above:0.0} dB above 12 kHz");
+    }
+
+    [Fact]
+    public void The_meow_has_only_its_own_harmonics_none_folded_between_them()
+    {
+        // 560 Hz rising to 812: the band between 7 and 12 kHz holds no partial of the synthesised formant voice
+        // (ten harmonics at most); a naive waveform would fold its upper harmonics back into it.
+        var samples = Clips["cat-meow-1"];
+        Assert.True(SoundSynth.RmsDb(HighPassed(samples, 9000f)) < SoundSynth.RmsDb(samples) - 60);
+    }
+
+    /// <summary>A steep high-pass: four one-pole stages.</summary>
+    private static float[] HighPassed(float[] samples, float hz)
+    {
+        var s = (float[])samples.Clone();
+        for (int stage = 0; stage < 4; stage++)
+        {
+            float state = 0;
+            for (int i = 0; i < s.Length; i++)
+                s[i] = SoundSynth.HighPass(ref state, s[i], hz);
+        }
+        return s;
     }
 
     [Fact]
@@ -56,11 +96,19 @@ public class ClipLibraryTests
     }
 
     [Fact]
-    public void Effects_end_in_silence_so_they_do_not_click_off()
+    public void Effects_start_and_end_in_silence_so_they_do_not_click()
     {
         foreach (var (name, music) in ClipLibrary.Clips)
-            if (!music)
-                Assert.True(MathF.Abs(Clips[name][^1]) < 0.02f, name);
+        {
+            if (music)
+                continue;
+            var s = Clips[name];
+            Assert.True(MathF.Abs(s[0]) < 0.01f && MathF.Abs(s[^1]) < 0.01f, name);
+            // The first and last millisecond rise and fall gently: no step bigger than a soft note's.
+            int ms = SoundSynth.SampleRate / 1000;
+            for (int i = 1; i < ms; i++)
+                Assert.True(MathF.Abs(s[i] - s[i - 1]) < 0.05f && MathF.Abs(s[^i] - s[^(i + 1)]) < 0.05f, $"{name} at sample {i}");
+        }
     }
 
     [Fact]

@@ -1,13 +1,16 @@
 namespace MilkRun.Desktop.Audio;
 
 /// <summary>
-/// Every sound of the game, synthesised by name at start-up so the game ships no sound files. Effects peak
-/// at 0.8 of full scale, music at 0.6; the two tunes loop seamlessly (note tails wrap round to the start).
+/// Every sound of the game, synthesised by name at start-up so the game ships no sound files: 44.1 kHz, from
+/// band-limited oscillators, with soft timbres for a game for all ages. Effects are set to one loudness and music
+/// a little under it, so neither drowns the other; the tunes loop seamlessly (note tails wrap round to the start).
 /// </summary>
 public static class ClipLibrary
 {
-    public const float EffectPeak = 0.8f;
-    public const float MusicPeak = 0.6f;
+    /// <summary>Loudness (RMS, dBFS) of effects and of music, and the peak neither may pass.</summary>
+    public const float EffectRmsDb = -16f;
+    public const float MusicRmsDb = -20f;
+    public const float Peak = 0.8f;
 
     /// <summary>Clip names and whether each is music.</summary>
     public static readonly (string name, bool music)[] Clips =
@@ -15,17 +18,19 @@ public static class ClipLibrary
         ("zombie-groan-1", false), ("zombie-groan-2", false), ("zombie-groan-3", false),
         ("zombie-angry", false), ("zombie-eat", false), ("zombie-death", false),
         ("cat-meow-1", false), ("cat-meow-2", false), ("cat-death", false),
+        ("fire-burn", false), ("button-press", false), ("block-move", false), ("level-win", false), ("baby-cry", false),
         ("level-music", true), ("menu-music", true),
     ];
 
     public static Dictionary<string, float[]> SynthesizeAll()
     {
         var all = new Dictionary<string, float[]>(StringComparer.Ordinal);
-        foreach (var (name, _) in Clips)
-            all[name] = Synthesize(name);
+        foreach (var (name, music) in Clips)
+            all[name] = SoundSynth.Level(Synthesize(name), music ? MusicRmsDb : EffectRmsDb, Peak);
         return all;
     }
 
+    /// <summary>The clip as synthesised, before its level is set.</summary>
     public static float[] Synthesize(string name) => name switch
     {
         "zombie-groan-1" => Groan(85f, 1.3f, 1u),
@@ -37,29 +42,36 @@ public static class ClipLibrary
         "cat-meow-1" => Meow(560f, 0.55f, 1.45f),
         "cat-meow-2" => Meow(720f, 0.4f, 1.3f),
         "cat-death" => CatDeath(),
+        "fire-burn" => Whoosh(),
+        "button-press" => ButtonPress(),
+        "block-move" => BlockMove(),
+        "level-win" => Fanfare(),
+        "baby-cry" => BabyCry(),
         "level-music" => LevelMusic(),
         "menu-music" => MenuMusic(),
         _ => throw new ArgumentException($"No clip named \"{name}\".", nameof(name)),
     };
 
+    private static float Time(int i) => i / (float)SoundSynth.SampleRate;
+
     private static float[] Groan(float baseHz, float seconds, uint seed)
     {
         var synth = new SoundSynth(seed);
         var s = new float[SoundSynth.Samples(seconds)];
-        float phase = 0, lp = 0, lp2 = 0;
+        float phase = 0, lp = 0, lp2 = 0, breath = 0;
         for (int i = 0; i < s.Length; i++)
         {
-            float t = i / (float)SoundSynth.SampleRate, k = t / seconds;
+            float t = Time(i), k = t / seconds;
             float hz = baseHz * (1.12f - 0.3f * k) * (1f + 0.03f * MathF.Sin(t * 2 * MathF.PI * 5.3f));
-            phase += hz / SoundSynth.SampleRate;
-            float voice = SoundSynth.Saw(phase) + 0.08f * synth.Noise();
+            float dt = SoundSynth.Advance(ref phase, hz);
+            float voice = SoundSynth.Saw(phase, dt) + 0.12f * SoundSynth.LowPass(ref breath, synth.Noise(), 1200f);
             // The mouth opens and closes: "uuh-aah-uh".
-            float cutoff = 300f + 900f * MathF.Sin(MathF.PI * k);
+            float cutoff = 260f + 700f * MathF.Sin(MathF.PI * k);
             float v = SoundSynth.LowPass(ref lp, voice, cutoff);
-            v = SoundSynth.LowPass(ref lp2, v, cutoff * 1.5f);
+            v = SoundSynth.LowPass(ref lp2, v, cutoff * 1.4f);
             s[i] = v * SoundSynth.Envelope(t, seconds, 0.15f, 0.45f);
         }
-        return SoundSynth.Normalise(s, EffectPeak);
+        return s;
     }
 
     private static float[] Snarl()
@@ -67,17 +79,19 @@ public static class ClipLibrary
         var synth = new SoundSynth(7u);
         const float seconds = 0.8f;
         var s = new float[SoundSynth.Samples(seconds)];
-        float phase = 0, lp = 0;
+        float phase = 0, lp = 0, lp2 = 0;
         for (int i = 0; i < s.Length; i++)
         {
-            float t = i / (float)SoundSynth.SampleRate, k = t / seconds;
+            float t = Time(i), k = t / seconds;
             float hz = 140f + 110f * MathF.Sin(MathF.PI * MathF.Min(1f, k * 1.4f));
-            phase += hz / SoundSynth.SampleRate;
-            float rough = 0.6f + 0.4f * SoundSynth.Square(t * 31f);
-            float v = (0.7f * SoundSynth.Square(phase) + 0.5f * synth.Noise()) * rough;
-            s[i] = SoundSynth.LowPass(ref lp, v, 1800f) * SoundSynth.Envelope(t, seconds, 0.03f, 0.25f);
+            float dt = SoundSynth.Advance(ref phase, hz);
+            // A growl: the voice throbs thirty times a second.
+            float rough = 0.7f + 0.3f * MathF.Sin(t * 2 * MathF.PI * 31f);
+            float v = (0.7f * SoundSynth.Square(phase, dt) + 0.4f * synth.Noise()) * rough;
+            v = SoundSynth.LowPass(ref lp, v, 1500f);
+            s[i] = SoundSynth.LowPass(ref lp2, v, 2200f) * SoundSynth.Envelope(t, seconds, 0.03f, 0.25f);
         }
-        return SoundSynth.Normalise(s, EffectPeak);
+        return s;
     }
 
     private static float[] Chomps()
@@ -85,18 +99,19 @@ public static class ClipLibrary
         var synth = new SoundSynth(11u);
         const float seconds = 1.0f, spacing = 0.18f;
         var s = new float[SoundSynth.Samples(seconds)];
-        float lp = 0;
+        float lp = 0, lp2 = 0;
         for (int i = 0; i < s.Length; i++)
         {
-            float t = i / (float)SoundSynth.SampleRate;
+            float t = Time(i);
             float local = t % spacing;
             bool inChomp = t < spacing * 5;
-            float decay = inChomp ? MathF.Exp(-local * 40f) : 0f;
-            float crunch = SoundSynth.LowPass(ref lp, synth.Noise(), 2500f) * decay;
-            float thump = MathF.Sin(2 * MathF.PI * 90f * local) * MathF.Exp(-local * 25f) * (inChomp ? 1f : 0f);
-            s[i] = (crunch + 0.8f * thump) * SoundSynth.Envelope(t, seconds, 0.005f, 0.05f);
+            // Each bite swells in over 4 ms rather than starting on a step.
+            float bite = inChomp ? SoundSynth.Envelope(local, spacing, 0.004f, 0.06f) * MathF.Exp(-local * 30f) : 0f;
+            float crunch = SoundSynth.LowPass(ref lp2, SoundSynth.LowPass(ref lp, synth.Noise(), 2200f), 3500f) * bite;
+            float thump = MathF.Sin(2 * MathF.PI * 90f * local) * bite;
+            s[i] = (crunch + 0.8f * thump) * SoundSynth.Envelope(t, seconds, 0.005f, 0.08f);
         }
-        return SoundSynth.Normalise(s, EffectPeak);
+        return s;
     }
 
     private static float[] Death()
@@ -104,50 +119,156 @@ public static class ClipLibrary
         var synth = new SoundSynth(13u);
         const float seconds = 1.6f;
         var s = new float[SoundSynth.Samples(seconds)];
-        float phase = 0, lp = 0;
+        float phase = 0, lp = 0, lp2 = 0;
         for (int i = 0; i < s.Length; i++)
         {
-            float t = i / (float)SoundSynth.SampleRate, k = t / seconds;
+            float t = Time(i), k = t / seconds;
             float hz = 110f - 65f * k;
-            phase += hz / SoundSynth.SampleRate;
-            float v = SoundSynth.Saw(phase) * (1f + 0.3f * MathF.Sin(t * 2 * MathF.PI * 7f)) + 0.1f * synth.Noise();
-            s[i] = SoundSynth.LowPass(ref lp, v, 900f - 600f * k) * SoundSynth.Envelope(t, seconds, 0.05f, 0.8f);
+            float dt = SoundSynth.Advance(ref phase, hz);
+            float v = SoundSynth.Saw(phase, dt) * (1f + 0.3f * MathF.Sin(t * 2 * MathF.PI * 7f)) + 0.1f * synth.Noise();
+            v = SoundSynth.LowPass(ref lp, v, 800f - 500f * k);
+            s[i] = SoundSynth.LowPass(ref lp2, v, 1200f) * SoundSynth.Envelope(t, seconds, 0.05f, 0.8f);
         }
-        return SoundSynth.Normalise(s, EffectPeak);
+        return s;
     }
 
     private static float[] Meow(float baseHz, float seconds, float rise)
     {
         var s = new float[SoundSynth.Samples(seconds)];
-        float phase = 0, lp = 0;
+        float phase = 0;
+        Span<float> partials = stackalloc float[10];
         for (int i = 0; i < s.Length; i++)
         {
-            float t = i / (float)SoundSynth.SampleRate, k = t / seconds;
+            float t = Time(i), k = t / seconds;
             // "Mi-aa-ow": up quickly, then down past where it began.
             float contour = k < 0.3f ? 1f + (rise - 1f) * (k / 0.3f) : rise - (rise - 0.85f) * ((k - 0.3f) / 0.7f);
             float hz = baseHz * contour * (1f + 0.015f * MathF.Sin(t * 2 * MathF.PI * 6f));
-            phase += hz / SoundSynth.SampleRate;
-            float v = SoundSynth.Sine(phase) + 0.5f * SoundSynth.Sine(phase * 2f) + 0.3f * SoundSynth.Sine(phase * 3f) + 0.15f * SoundSynth.Saw(phase * 2f);
-            float open = 700f + 3500f * MathF.Sin(MathF.PI * MathF.Min(1f, k * 1.3f));
-            s[i] = SoundSynth.LowPass(ref lp, v, open) * SoundSynth.Envelope(t, seconds, 0.04f, 0.18f);
+            SoundSynth.Advance(ref phase, hz);
+            // The mouth opens on the "aa": a formant near 1.5 kHz that widens and closes again.
+            float open = MathF.Sin(MathF.PI * MathF.Min(1f, k * 1.3f));
+            float formant = 700f + 1200f * open;
+            for (int h = 0; h < partials.Length; h++)
+            {
+                float f = hz * (h + 1);
+                float d = (f - formant) / (500f + 700f * open);
+                partials[h] = MathF.Exp(-d * d) / (h + 1) + (h == 0 ? 0.6f : 0f);
+            }
+            s[i] = SoundSynth.Partials(phase, hz, partials) * SoundSynth.Envelope(t, seconds, 0.04f, 0.18f);
         }
-        return SoundSynth.Normalise(s, EffectPeak);
+        return s;
     }
 
     private static float[] CatDeath()
     {
         const float seconds = 0.9f;
         var s = new float[SoundSynth.Samples(seconds)];
-        float phase = 0, lp = 0;
+        float phase = 0;
+        Span<float> partials = stackalloc float[6];
         for (int i = 0; i < s.Length; i++)
         {
-            float t = i / (float)SoundSynth.SampleRate, k = t / seconds;
+            float t = Time(i), k = t / seconds;
             float hz = (780f - 480f * k) * (1f + 0.06f * MathF.Sin(t * 2 * MathF.PI * 9f));
-            phase += hz / SoundSynth.SampleRate;
-            float v = SoundSynth.Sine(phase) + 0.6f * SoundSynth.Saw(phase) * (1f - k);
-            s[i] = SoundSynth.LowPass(ref lp, v, 2500f - 1800f * k) * SoundSynth.Envelope(t, seconds, 0.02f, 0.4f);
+            SoundSynth.Advance(ref phase, hz);
+            for (int h = 0; h < partials.Length; h++)
+                partials[h] = (h == 0 ? 1f : 0.5f * (1f - k)) / (h + 1);
+            s[i] = SoundSynth.Partials(phase, hz, partials) * SoundSynth.Envelope(t, seconds, 0.02f, 0.4f);
         }
-        return SoundSynth.Normalise(s, EffectPeak);
+        return s;
+    }
+
+    /// <summary>Something catches fire: a soft whoosh of rising, filtered noise with a few crackles.</summary>
+    private static float[] Whoosh()
+    {
+        var synth = new SoundSynth(31u);
+        const float seconds = 0.9f;
+        var s = new float[SoundSynth.Samples(seconds)];
+        float lp = 0, lp2 = 0, hp = 0, crackleLp = 0;
+        int[] crackles = [SoundSynth.Samples(0.12f), SoundSynth.Samples(0.27f), SoundSynth.Samples(0.41f), SoundSynth.Samples(0.6f)];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = Time(i), k = t / seconds;
+            float cutoff = 400f + 2600f * MathF.Sin(MathF.PI * MathF.Min(1f, k * 1.6f));
+            float roar = SoundSynth.LowPass(ref lp2, SoundSynth.LowPass(ref lp, synth.Noise(), cutoff), cutoff * 1.5f);
+            roar = SoundSynth.HighPass(ref hp, roar, 120f);
+            float crackle = 0f;
+            foreach (var c in crackles)
+                if (i >= c && i < c + 900)
+                    crackle += synth.Noise() * SoundSynth.Envelope(Time(i - c), 900f / SoundSynth.SampleRate, 0.001f, 0.015f);
+            s[i] = (roar + 0.25f * SoundSynth.LowPass(ref crackleLp, crackle, 4500f)) * SoundSynth.Envelope(t, seconds, 0.06f, 0.5f);
+        }
+        return s;
+    }
+
+    /// <summary>A floor button goes down: a soft wooden "tock" falling a fifth.</summary>
+    private static float[] ButtonPress()
+    {
+        const float seconds = 0.22f;
+        var s = new float[SoundSynth.Samples(seconds)];
+        float phase = 0;
+        ReadOnlySpan<float> partials = [1f, 0.35f, 0.12f, 0.05f];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = Time(i);
+            float hz = 660f - 220f * MathF.Min(1f, t / 0.05f);
+            SoundSynth.Advance(ref phase, hz);
+            s[i] = SoundSynth.Partials(phase, hz, partials) * MathF.Exp(-t * 22f) * SoundSynth.Envelope(t, seconds, 0.003f, 0.05f);
+        }
+        return s;
+    }
+
+    /// <summary>A block sinks or rises: a low stone rumble.</summary>
+    private static float[] BlockMove()
+    {
+        var synth = new SoundSynth(41u);
+        const float seconds = 1.1f;
+        var s = new float[SoundSynth.Samples(seconds)];
+        float lp = 0, lp2 = 0, phase = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = Time(i);
+            float grind = SoundSynth.LowPass(ref lp2, SoundSynth.LowPass(ref lp, synth.Noise(), 500f), 700f);
+            SoundSynth.Advance(ref phase, 62f + 6f * MathF.Sin(t * 2 * MathF.PI * 3f));
+            float hum = SoundSynth.Sine(phase) * (0.8f + 0.2f * MathF.Sin(t * 2 * MathF.PI * 11f));
+            s[i] = (1.4f * grind + 0.5f * hum) * SoundSynth.Envelope(t, seconds, 0.08f, 0.35f);
+        }
+        return s;
+    }
+
+    /// <summary>The baby reaches the milk: a bright, bell-like arpeggio up to the octave and a held chord.</summary>
+    private static float[] Fanfare()
+    {
+        const float seconds = 1.6f;
+        var s = new float[SoundSynth.Samples(seconds)];
+        float[] notes = [72, 76, 79, 84];
+        for (int n = 0; n < notes.Length; n++)
+        {
+            float start = n * 0.11f;
+            float length = seconds - start - 0.05f;
+            AddNote(s, start, length, SoundSynth.MidiToHz(notes[n]), n == notes.Length - 1 ? 0.5f : 0.35f, Bell, wrap: false);
+        }
+        return s;
+    }
+
+    /// <summary>The baby is caught or burnt: a short "waah" that falls away.</summary>
+    private static float[] BabyCry()
+    {
+        const float seconds = 0.9f;
+        var s = new float[SoundSynth.Samples(seconds)];
+        float phase = 0;
+        Span<float> partials = stackalloc float[8];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = Time(i), k = t / seconds;
+            float hz = (480f + 90f * MathF.Sin(MathF.PI * MathF.Min(1f, k * 2.2f)) - 160f * k) * (1f + 0.025f * MathF.Sin(t * 2 * MathF.PI * 7f));
+            SoundSynth.Advance(ref phase, hz);
+            for (int h = 0; h < partials.Length; h++)
+            {
+                float d = (hz * (h + 1) - 1100f) / 700f;
+                partials[h] = (0.5f * MathF.Exp(-d * d) + 0.5f / (h + 1)) / (h + 1);
+            }
+            s[i] = SoundSynth.Partials(phase, hz, partials) * SoundSynth.Envelope(t, seconds, 0.05f, 0.4f);
+        }
+        return s;
     }
 
     /// <summary>A sneaky tune in A minor at 112 beats a minute, eight bars of eighth notes.</summary>
@@ -172,15 +293,15 @@ public static class ClipLibrary
             float start = step * eighth;
             // Bass: root and octave, plucked and short.
             int bassNote = roots[bar] + (step % 2 == 1 ? 12 : 0);
-            AddNote(s, start, eighth * 0.8f, SoundSynth.MidiToHz(bassNote), 0.5f, Pluck);
+            AddNote(s, start, eighth * 0.85f, SoundSynth.MidiToHz(bassNote), 0.5f, Pluck);
             if (lead[step] >= 0)
-                AddNote(s, start, eighth * 0.9f, SoundSynth.MidiToHz(lead[step]), 0.32f, Reed);
-            // Hi-hat ticks on the off-beats, a softer one on the beats.
-            AddNoise(s, start, 0.04f, step % 2 == 1 ? 0.16f : 0.07f, synth);
+                AddNote(s, start, eighth * 0.95f, SoundSynth.MidiToHz(lead[step]), 0.3f, Flute);
+            // Soft shaker ticks on the off-beats, fainter on the beats.
+            AddShaker(s, start, 0.05f, step % 2 == 1 ? 0.06f : 0.03f, synth);
             if (step % 8 == 0 || step % 8 == 4)
-                AddNote(s, start, 0.18f, 55f, 0.55f, Kick);
+                AddNote(s, start, 0.2f, 55f, 0.55f, Kick);
         }
-        return SoundSynth.Normalise(s, MusicPeak);
+        return s;
     }
 
     /// <summary>A gentle music-box tune in C major at 96 beats a minute for the level-select screen.</summary>
@@ -209,43 +330,63 @@ public static class ClipLibrary
             if (melody[step] >= 0)
                 AddNote(s, start, eighth * 2.5f, SoundSynth.MidiToHz(melody[step]), 0.3f, Bell);
         }
-        return SoundSynth.Normalise(s, MusicPeak);
+        return s;
     }
 
-    private delegate float Voice(float phase, float t, float length);
+    private delegate float Voice(float phase, float hz, float t, float length);
 
-    private static float Pluck(float phase, float t, float length) => SoundSynth.Triangle(phase) * MathF.Exp(-t * 9f);
+    private static readonly float[] PluckPartials = [1f, 0.3f, 0.1f, 0.04f];
+    private static readonly float[] FlutePartials = [1f, 0.28f, 0.12f, 0.05f, 0.02f];
 
-    private static float Reed(float phase, float t, float length) =>
-        (0.6f * SoundSynth.Square(phase) + 0.4f * SoundSynth.Sine(phase)) * 0.5f * SoundSynth.Envelope(t, length, 0.01f, 0.05f);
+    /// <summary>A round bass: a few soft partials that die away.</summary>
+    private static float Pluck(float phase, float hz, float t, float length) =>
+        SoundSynth.Partials(phase, hz, PluckPartials) * MathF.Exp(-t * 8f);
 
-    private static float Bell(float phase, float t, float length) =>
-        (SoundSynth.Sine(phase) + 0.3f * SoundSynth.Sine(phase * 2.76f) + 0.1f * SoundSynth.Sine(phase * 5.4f)) * MathF.Exp(-t * 4f) * SoundSynth.Envelope(t, length, 0.003f, 0.1f);
+    /// <summary>A breathy flute-like lead: mostly the fundamental, a little vibrato after the onset.</summary>
+    private static float Flute(float phase, float hz, float t, float length) =>
+        SoundSynth.Partials(phase + 0.004f * MathF.Sin(t * 2 * MathF.PI * 5.5f) * MathF.Min(1f, t * 8f), hz, FlutePartials) *
+        0.6f * SoundSynth.Envelope(t, length, 0.015f, 0.06f);
 
-    private static float Kick(float phase, float t, float length) => MathF.Sin(2 * MathF.PI * (55f * t + 60f * (1 - MathF.Exp(-t * 30f)) / 30f)) * MathF.Exp(-t * 14f);
+    /// <summary>A music-box bell: inharmonic partials that ring down, the upper ones faster.</summary>
+    private static float Bell(float phase, float hz, float t, float length)
+    {
+        float v = MathF.Sin(phase * 2f * MathF.PI) * MathF.Exp(-t * 3.5f);
+        if (hz * 2.76f < SoundSynth.HighestPartialHz)
+            v += 0.25f * MathF.Sin(phase * 2.76f * 2f * MathF.PI) * MathF.Exp(-t * 7f);
+        if (hz * 5.4f < SoundSynth.HighestPartialHz)
+            v += 0.07f * MathF.Sin(phase * 5.4f * 2f * MathF.PI) * MathF.Exp(-t * 12f);
+        return v * SoundSynth.Envelope(t, length, 0.004f, 0.12f);
+    }
 
-    /// <summary>Adds a note; samples past the end wrap round to the start, so the loop has no seam.</summary>
-    private static void AddNote(float[] into, float start, float length, float hz, float gain, Voice voice)
+    private static float Kick(float phase, float hz, float t, float length) =>
+        MathF.Sin(2 * MathF.PI * (55f * t + 60f * (1 - MathF.Exp(-t * 30f)) / 30f)) * MathF.Exp(-t * 14f);
+
+    /// <summary>Adds a note; with <paramref name="wrap"/>, samples past the end wrap round to the start, so a loop has no seam.</summary>
+    private static void AddNote(float[] into, float start, float length, float hz, float gain, Voice voice, bool wrap = true)
     {
         int first = SoundSynth.Samples(start), count = SoundSynth.Samples(length);
         for (int i = 0; i < count; i++)
         {
-            float t = i / (float)SoundSynth.SampleRate;
-            into[(first + i) % into.Length] += gain * voice(hz * t, t, length) * SoundSynth.Envelope(t, length, 0.002f, 0.02f);
+            int at = first + i;
+            if (at >= into.Length && !wrap)
+                break;
+            float t = Time(i);
+            float phase = hz * t;
+            phase -= MathF.Floor(phase);
+            into[at % into.Length] += gain * voice(phase, hz, t, length) * SoundSynth.Envelope(t, length, 0.003f, 0.03f);
         }
     }
 
-    private static void AddNoise(float[] into, float start, float length, float gain, SoundSynth synth)
+    /// <summary>A shaker tick: noise between 3 and 8 kHz, a few tens of milliseconds long.</summary>
+    private static void AddShaker(float[] into, float start, float length, float gain, SoundSynth synth)
     {
         int first = SoundSynth.Samples(start), count = SoundSynth.Samples(length);
-        float previous = 0;
+        float lp = 0, hp = 0;
         for (int i = 0; i < count; i++)
         {
-            float t = i / (float)SoundSynth.SampleRate;
-            // A crude high-pass: the difference of successive noise samples.
-            float n = synth.Noise();
-            into[(first + i) % into.Length] += gain * (n - previous) * 0.5f * MathF.Exp(-t * 60f);
-            previous = n;
+            float t = Time(i);
+            float n = SoundSynth.HighPass(ref hp, SoundSynth.LowPass(ref lp, synth.Noise(), 8000f), 3000f);
+            into[(first + i) % into.Length] += gain * n * MathF.Exp(-t * 70f) * SoundSynth.Envelope(t, length, 0.002f, 0.02f);
         }
     }
 }
