@@ -11,7 +11,7 @@ namespace MilkRun.Content.Screens;
 /// <summary>
 /// The level-select screen "LevelSelect": the milk display, one page of level buttons per world with its star
 /// summary and world switch, the free-milk and leaderboard buttons, quit, the two milk popups, the loading notice
-/// and the error screen. Levels 1 to 5 make world 1, levels 6 to 10 world 2.
+/// and the error screen. Levels 1 to 5 make world 1, levels 6 to 10 world 2; other numbers (a demo level) get no button.
 /// </summary>
 public static class LevelSelectScreen
 {
@@ -82,8 +82,14 @@ public static class LevelSelectScreen
         for (int i = 0; i < WORLDS; i++)
             byWorld[i] = new List<LevelFile>();
         foreach (var level in levels.OrderBy(l => l.LevelIndex))
-            if (WorldOf(level.LevelIndex) is var world and > 0 && seen.Add(level.LevelIndex))
+        {
+            if (WorldOf(level.LevelIndex) is not (var world and > 0))
+                continue;
+            if (seen.Add(level.LevelIndex))
                 byWorld[world - 1].Add(level);
+            else
+                scene.Engine.Log.Warning($"Level {level.LevelIndex} of {Path.GetFileName(level.Path)} has the number of another level; the level select shows the first.");
+        }
 
         var pages = new SceneObject[WORLDS];
         var summaries = new NextWorldController[WORLDS];
@@ -118,11 +124,13 @@ public static class LevelSelectScreen
         float top = ui.Height;
         var display = ScreenKit.Anchored(ui.Element("MilkDisplay", 200, top - 52, 360, 90), 0, 1);
         ui.Image("MilkIcon", "milk", Color.White, 40, top - 52, 46, 70, display);
-        var text = ui.Label("MilkText", "Milk", 32, ScreenStyle.Cream, 238, top - 36, 320, 44, display, TextAlign.Left);
+        // The bar ends clear of the sound switches on a narrow screen.
+        float bar = Math.Clamp(ui.Width - 420f, 160f, 320f), left = 70f;
+        var text = ui.Label("MilkText", "Milk", 32, ScreenStyle.Cream, left + 8 + 160, top - 36, 320, 44, display, TextAlign.Left);
         // The bar's fill grows from its left edge: the scaled object is a pivot at that edge.
-        ui.Image("MilkBarBack", "bar", Color.White, 230, top - 74, 320, 20, display).GetComponent<UIImage>()!.fillAmount = 0f;
-        var pivot = ui.Group("MilkBar", 70, top - 74, display);
-        ui.Image("MilkBarFill", "bar", ScreenStyle.SkyBlue, 230, top - 74, 320, 20, pivot);
+        ui.Image("MilkBarBack", "bar", Color.White, left + bar / 2, top - 74, bar, 20, display).GetComponent<UIImage>()!.fillAmount = 0f;
+        var pivot = ui.Group("MilkBar", left, top - 74, display);
+        ui.Image("MilkBarFill", "bar", ScreenStyle.SkyBlue, left + bar / 2, top - 74, bar, 20, pivot);
         var milk = display.AddComponent<MilkController>();
         milk._milkTextObject = text;
         milk._milkBarObject = pivot;
