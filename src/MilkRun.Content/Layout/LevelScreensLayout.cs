@@ -44,13 +44,51 @@ public static class LevelScreensLayout
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.FitScreen(screen.width, screen.height);
         canvas.sortingOrder = POPUP_SORTING_ORDER;
-        var kit = new UiKit(scene, canvas);
+        var kit = new UiKit(scene, canvas, FitScale(scene));
 
         AddMenu(scene, kit, canvasObject, gameWorld);
         AddEndGamePopup(kit, canvasObject, gameWorld, world);
         AddDefeat(kit, canvasObject, gameWorld, world);
         AddErrorScreen(kit, canvasObject, gameWorld, world);
         DecorateLoadingScreen(scene, world);
+    }
+
+    /// <summary>Design extent of the popups (panels and ribbon), design units.</summary>
+    public const float POPUP_WIDTH = 700f;
+    public const float POPUP_HEIGHT = 740f;
+
+    /// <summary>Where the popups' buttons lie around the screen's centre, design units (y up).</summary>
+    public const float BUTTONS_HALF_WIDTH = 250f;
+    public const float BUTTONS_TOP = 125f;
+    public const float BUTTONS_BOTTOM = -345f;
+
+    /// <summary>
+    /// Screen pixels per design unit for the popups: as large as the screen allows, but never so large that one of
+    /// their buttons lies over a control of the level. Every button under a touch acts, so a popup's button over
+    /// an arrow would also queue a move.
+    /// </summary>
+    public static float FitScale(Scene scene)
+    {
+        var screen = scene.Engine.Screen;
+        float fit = Math.Min(screen.width / POPUP_WIDTH, screen.height / POPUP_HEIGHT);
+        var controls = new List<(float x0, float y0, float x1, float y1)>();
+        foreach (var button in scene.FindObjectsOfType<MobileButton>(includeHidden: true))
+        {
+            if (button.GetComponent<UIElement>() is not { } e)
+                continue;
+            var c = e.screenCenter;
+            var half = e.screenSize * 0.5f;
+            controls.Add((c.X - half.X, c.Y - half.Y, c.X + half.X, c.Y + half.Y));
+        }
+        float cx = screen.width * 0.5f, cy = screen.height * 0.5f;
+        for (float u = fit; u > fit * 0.3f; u *= 0.97f)
+        {
+            float x0 = cx - BUTTONS_HALF_WIDTH * u, x1 = cx + BUTTONS_HALF_WIDTH * u;
+            float y0 = cy + BUTTONS_BOTTOM * u, y1 = cy + BUTTONS_TOP * u;
+            if (!controls.Any(r => r.x0 < x1 && x0 < r.x1 && r.y0 < y1 && y0 < r.y1))
+                return u;
+        }
+        return fit * 0.3f;
     }
 
     private static void AddMenu(Scene scene, UiKit kit, SceneObject canvas, SceneObject gameWorld)
@@ -177,7 +215,8 @@ public static class LevelScreensLayout
         root.AddComponent<UIImage>().sprite = "rect";
         root.GetComponent<UIImage>()!.color = Ink.WithAlpha(0.98f);
         // The message is the screen's first label: the level puts the error's text into it.
-        kit.Text(root, "ErrorMessage", 0, 25, 1100, 380, "", 19, Color.White);
+        float messageWidth = Math.Min(1100f, kit.Scene.Engine.Screen.width / kit.PixelsPerUnit - 60f);
+        kit.Text(root, "ErrorMessage", 0, 25, messageWidth, 380, "", 19, Color.White);
         kit.Image(root, "ErrorIcon", -330, 272, 70, 70, "icon-warning", Yellow);
         kit.Text(root, "ErrorTitle", 30, 272, 600, 70, "Something went wrong", 42, Yellow, TextAlign.Left);
         Button<ExitButton>(kit, root, gameWorld, "ErrorExitButton", "Error Exit", ButtonSets.ERROR_BUTTON,

@@ -5,8 +5,8 @@ using MilkRun.Engine.UI;
 namespace MilkRun.Content.Layout;
 
 /// <summary>
-/// Places UI elements for a screen laid out in design units around the screen's centre: a 1280×720 design
-/// that is shrunk as a whole to fit any screen, so nothing leaves the screen or overlaps on odd shapes.
+/// Places UI elements for a screen laid out in design units around the screen's centre, scaled as a whole: by
+/// default a 1280×720 design shrunk or grown to fit the screen, so nothing leaves it on odd shapes.
 /// </summary>
 public sealed class UiKit
 {
@@ -17,14 +17,16 @@ public sealed class UiKit
     private readonly Scene _scene;
     private readonly Vector2 _centre;
 
-    public UiKit(Scene scene, Canvas canvas)
+    public UiKit(Scene scene, Canvas canvas, float? pixelsPerUnit = null)
     {
         _scene = scene;
         var screen = scene.Engine.Screen;
         _centre = new Vector2(screen.width * 0.5f, screen.height * 0.5f);
-        PixelsPerUnit = Math.Min(screen.width / DESIGN_WIDTH, screen.height / DESIGN_HEIGHT);
+        PixelsPerUnit = pixelsPerUnit ?? Math.Min(screen.width / DESIGN_WIDTH, screen.height / DESIGN_HEIGHT);
         CanvasScale = canvas.scaleFactor;
     }
+
+    public Scene Scene => _scene;
 
     /// <summary>Screen pixels per design unit.</summary>
     public float PixelsPerUnit { get; }

@@ -12,12 +12,15 @@ public sealed class LevelHost : IDisposable
     /// <summary>The test levels, laid out as a content root.</summary>
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "TestContent");
 
-    public LevelHost(string sceneName, float frameSeconds = 0.05f, string? contentRoot = null)
+    public LevelHost(string sceneName, float frameSeconds = 0.05f, string? contentRoot = null, int screenWidth = 1280, int screenHeight = 720)
     {
         _data = Directory.CreateTempSubdirectory("milkrun-level-").FullName;
         var registry = new SceneRegistry();
         Assert.Empty(GameScenes.Register(registry, contentRoot ?? ContentRoot));
-        host = new HeadlessHost(new EngineOptions { Scenes = registry, RandomSeed = 1, DataFolder = new DataFolder(_data) }, frameSeconds);
+        host = new HeadlessHost(new EngineOptions
+        {
+            Scenes = registry, RandomSeed = 1, DataFolder = new DataFolder(_data), ScreenWidth = screenWidth, ScreenHeight = screenHeight,
+        }, frameSeconds);
         SaveData.Host = new SaveHost(host.Engine.DataFolder, host.Engine.Log, host.Engine.Clock);
         SaveData.levels = new Dictionary<int, LevelData>();
         SaveData.milkData = null;
