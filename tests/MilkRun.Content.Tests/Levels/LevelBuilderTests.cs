@@ -90,6 +90,39 @@ public class LevelBuilderTests
             Assert.Contains(m, models);
     }
 
+    [Fact]
+    public void A_zombie_line_builds_its_controller_with_every_value_one_head_one_body_and_icons_that_float_unturned()
+    {
+        using var level = new LevelHost("Everything");
+        level.host.Step();
+        var o = level.Scene.Find("Walker")!;
+        var zombie = o.GetComponent<ZombieController>()!;
+        Assert.Equal((1f, 1.2f, 2.4f, 6, "PATROL", "Walker", true),
+            (zombie._speed, zombie._walkSpeed, zombie._chaseSpeed, zombie._losRange, zombie.moveMode, zombie._name, zombie._losDebug));
+        Assert.Contains(zombie, level.World.movingObjects);
+        Assert.Same(o.GetComponent<AnimationPlayer>(), zombie.anim);
+        Assert.Same(o.GetComponent<AudioPlayer>(), zombie.audioSource);
+        Assert.Equal((true, false, true), (zombie.isSomethingCatsAreScaredOf, zombie.isSomethingZombiesEat, zombie.isSomethingThatEatsThings));
+        Assert.Single(zombie._randomHeads!, h => h.activeSelf);
+        Assert.Single(zombie._randomBodies!, b => b.activeSelf);
+        Assert.All(zombie._randomHeads!.Concat(zombie._randomBodies!), p => Assert.Same(o, p.parent));
+
+        // The route debug template waits hidden and has no collider to stop sight rays.
+        var template = zombie._losIndicatorVisible!;
+        Assert.False(template.activeSelf);
+        Assert.Null(template.GetComponent<Collider>());
+
+        // The icons are not the zombie's children, so they stay face up however it turns, and they keep over it.
+        var angry = zombie._angryEmotion!;
+        Assert.NotSame(o, angry.parent);
+        Assert.False(angry.activeSelf || zombie._confusedEmotion!.activeSelf);
+        angry.SetActive(true);
+        level.host.Step(20);
+        Assert.True(Vector3.Dot(angry.transform.up, new Vector3(0, 0, -1)) > 0.999f);
+        Assert.Equal(o.transform.position + new Vector3(0, 0, -LevelBuilder.EMOTION_HEIGHT), angry.transform.position);
+        Assert.NotEqual(new Vector3(9, 4, 0), o.transform.position);
+    }
+
     private static WorldController world(LevelHost level) => level.World;
 
     [Fact]
