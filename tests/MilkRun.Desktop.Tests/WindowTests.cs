@@ -80,6 +80,43 @@ public class WindowTests
         }
     }
 
+    [SkippableFact]
+    public void Closing_the_window_ends_the_program_and_writes_the_screenshot_asked_for_without_frames()
+    {
+        var why = VirtualScreen.WhyNot();
+        Skip.If(why is not null, why);
+        using var screen = VirtualScreen.Start();
+        var shot = Path.Combine(Path.GetTempPath(), $"milkrun-close-{Guid.NewGuid():N}.png");
+        var data = Path.Combine(Path.GetTempPath(), $"milkrun-data-{Guid.NewGuid():N}");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { DesktopProcess.ProgramPath(), "--mute", "--data-dir", data, "--screenshot", shot })
+            start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = screen.Display;
+        using var program = System.Diagnostics.Process.Start(start)!;
+        var output = program.StandardOutput.ReadToEndAsync();
+        var error = program.StandardError.ReadToEndAsync();
+        try
+        {
+            var window = screen.WaitForWindow("Milk Run", TimeSpan.FromSeconds(60));
+            Assert.True(window != 0, "the window never appeared");
+            Thread.Sleep(500);
+            screen.RequestClose(window);
+            Assert.True(program.WaitForExit(30_000), "the program did not end after the close request");
+            Assert.True(program.ExitCode == 0, $"exit code {program.ExitCode}\n{output.Result}\n{error.Result}");
+            Assert.True(File.Exists(shot), "no screenshot at close\n" + output.Result + error.Result);
+            var image = PngImage.Load(shot);
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+        }
+        finally
+        {
+            if (!program.HasExited)
+                program.Kill(entireProcessTree: true);
+            File.Delete(shot);
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
+    }
+
     internal static (SceneObject camera, Scene scene) BuildHeadless(Action<Scene> build)
     {
         var host = new HeadlessHost();
