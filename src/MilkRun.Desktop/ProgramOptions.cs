@@ -16,6 +16,7 @@ public sealed class ProgramOptions
           --mute               no sound, even with an audio device
           --no-vsync           draw as fast as possible (for measuring the frame rate)
           --no-msaa            no 4x multisampling (faster on software rendering)
+          --no-sight-tint      no floor tint where patrolling zombies can see
           --window WxH         open the window at this size in pixels, e.g. 720x1280 (default 1280x720)
           --export-audio DIR   write every synthesised sound as a WAV file into DIR and quit
           --replay             play the started level's solution script through the arrow keys
@@ -36,6 +37,7 @@ public sealed class ProgramOptions
     public bool mute { get; private set; }
     public bool noVsync { get; private set; }
     public bool noMultisampling { get; private set; }
+    public bool noSightTint { get; private set; }
     public (int width, int height) windowSize { get; private set; } = (Hosting.DesktopGame.StartWidth, Hosting.DesktopGame.StartHeight);
     public string? exportAudioDirectory { get; private set; }
     public bool listScenes { get; private set; }
@@ -88,6 +90,9 @@ public sealed class ProgramOptions
                     break;
                 case "--no-msaa":
                     o.noMultisampling = true;
+                    break;
+                case "--no-sight-tint":
+                    o.noSightTint = true;
                     break;
                 case "--window":
                     o.windowSize = ParseSize(arg, Value(args, ref i));

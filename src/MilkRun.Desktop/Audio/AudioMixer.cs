@@ -64,6 +64,30 @@ public sealed unsafe class AudioMixer : IDisposable
         }
     }
 
+    private readonly Dictionary<string, Sound> _effects = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Plays an effect clip once, apart from the scene's players (the desktop's own feedback), unless the player has
+    /// switched sound effects off.
+    /// </summary>
+    public void PlayEffect(string name)
+    {
+        if (!IsReady || MilkRun.Game.Progression.SaveData.preferences is { effectsOn: false })
+            return;
+        if (!_effects.TryGetValue(name, out var sound))
+        {
+            if (!_sounds.TryGetValue(name, out var source))
+            {
+                if (_reportedUnknown.Add(name))
+                    _log.Warning($"No sound named \"{name}\"; it stays silent.");
+                return;
+            }
+            _effects[name] = sound = Raylib.LoadSoundAlias(source);
+        }
+        Raylib.StopSound(sound);
+        Raylib.PlaySound(sound);
+    }
+
     public void Update(Scene scene)
     {
         if (!IsReady)
@@ -163,6 +187,8 @@ public sealed unsafe class AudioMixer : IDisposable
             Raylib.StopSound(voice.sound);
             Raylib.UnloadSoundAlias(voice.sound);
         }
+        foreach (var sound in _effects.Values)
+            Raylib.UnloadSoundAlias(sound);
         foreach (var sound in _sounds.Values)
             Raylib.UnloadSound(sound);
         Raylib.CloseAudioDevice();

@@ -87,6 +87,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         var pacer = new FramePacer(options.noVsync ? 0 : TargetFramesPerSecond);
         var replay = options.replay ? new SolutionReplayDriver() : null;
         var focus = new FocusWatch();
+        var effects = new FeedbackEffects { showSight = !options.noSightTint };
         engine.HasAudioMixer = mixer.IsReady;
         engine.Log.KeepDebugLines = options.developmentViewer;
 
@@ -131,6 +132,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             focus.Check(engine);
             replay?.BeforeFrame(engine);
             engine.Tick(options.fixedFrameSeconds ?? Raylib.GetFrameTime());
+            effects.Update(engine.ActiveScene, options.fixedFrameSeconds ?? Raylib.GetFrameTime(), mixer.PlayEffect);
             // Input is also read between the frame's long steps, for the clicks shorter than a frame.
             FramePacer.PollNow(sampler);
             frame++;
@@ -140,7 +142,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             Raylib.BeginDrawing();
             CrashScreen.FailIfAsked(frame);
             Raylib.ClearBackground(background);
-            world.Draw(scene, width, height, options.developmentViewer);
+            world.Draw(scene, width, height, options.developmentViewer, effects);
             FramePacer.PollNow(sampler);
             if (options.developmentViewer)
             {
@@ -150,6 +152,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             ui.Draw(scene, mapping);
             if (options.developmentViewer)
                 dev.DrawLabels(scene, world.camera, world.lensShift, width, height, world.drawCalls, Raylib.GetFPS());
+            effects.DrawOverlay(width, height, background);
             overlays?.Draw(font.Font, width, height);
             if (last && options.screenshotPath is { } path)
                 SaveScreenshot(path);

@@ -63,7 +63,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>The camera used for the last frame, world position and rotation.</summary>
     public (Vector3 position, Quaternion rotation) camera { get; private set; }
 
-    public void Draw(Scene scene, int width, int height, bool drawGrid)
+    public void Draw(Scene scene, int width, int height, bool drawGrid, FeedbackEffects? effects = null)
     {
         drawCalls = 0;
         camera = SceneCamera.Find(scene);
@@ -114,6 +114,7 @@ public sealed unsafe class WorldRenderer : IDisposable
 
         if (drawGrid)
             DrawGrid(scene);
+        effects?.DrawWorld();
         Raylib.EndMode3D();
     }
 
