@@ -156,7 +156,7 @@ public sealed class FeedbackEffects
         }
 
         // The level ends and the baby is alive: it reached the exit.
-        if (play is not null && !_won && WorldController.Find(scene) is { isGameOver: true } &&
+        if (play is not null && !_won && scene.Find(WorldController.GAME_WORLD)?.GetComponent<WorldController>() is { isGameOver: true } &&
             scene.Find("Baby")?.GetComponent<BabyController>() is { isDead: false } baby)
         {
             _won = true;
