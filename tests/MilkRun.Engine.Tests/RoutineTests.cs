@@ -99,4 +99,31 @@ public class RoutineTests
         Assert.Equal(1, ran);
         Assert.Contains("callback failed", host.Log.TextsAt(LogLevel.Error).Single());
     }
+
+    [Fact]
+    public void A_delay_restarted_on_its_finished_routine_reuses_it_and_waits_again_from_the_restart()
+    {
+        var (host, runner) = Setup();
+        int fired = 0;
+        Routine? routine = null;
+        var delay = new Delay(0.1f, () => fired++);
+        routine = runner.StartRoutine(routine, delay.Arm());
+        var first = routine;
+        host.Step(2);
+        Assert.Equal(1, fired);
+        Assert.False(first.IsRunning);
+
+        // Restarted once it has ended: the same routine, its first step at once, its wait counted from now.
+        routine = runner.StartRoutine(routine, delay.Arm());
+        Assert.Same(first, routine);
+        Assert.True(routine.IsRunning);
+        host.Step(1);
+        Assert.Equal(1, fired);
+        host.Step(1);
+        Assert.Equal(2, fired);
+
+        // A routine still running is left alone: a new one starts beside it.
+        var running = runner.StartRoutine(runner.WaitFrames(5));
+        Assert.NotSame(running, runner.StartRoutine(running, delay.Arm()));
+    }
 }

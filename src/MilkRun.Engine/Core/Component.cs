@@ -79,6 +79,15 @@ public abstract class Component
 
     public Routine StartRoutine(IEnumerator<Wait> routine) => Engine.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine again on the <see cref="Routine"/> of an earlier one of this component once that one has
+    /// ended (or starts a new one when there is none), so a routine started over and over makes no garbage.
+    /// </summary>
+    public Routine StartRoutine(Routine? finished, IEnumerator<Wait> routine) =>
+        finished is { IsRunning: false } && finished.Owner == this
+            ? Engine.Routines.Restart(finished, routine)
+            : StartRoutine(routine);
+
     public void StopRoutine(Routine routine) => routine.IsRunning = false;
 
     /// <summary>Stops every routine this component runs.</summary>

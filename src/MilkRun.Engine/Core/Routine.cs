@@ -3,7 +3,9 @@ namespace MilkRun.Engine;
 /// <summary>A timed routine owned by a component; ends with its object or scene, or when stopped.</summary>
 public sealed class Routine
 {
-    internal readonly IEnumerator<Wait> steps;
+    internal IEnumerator<Wait> steps;
+    // Whether the runner's list holds it (a finished routine stays listed until the end of the runner's pass).
+    internal bool listed = true;
     internal long resumeFrame;
     internal double resumeTime;
 

@@ -19,6 +19,20 @@ internal sealed class RoutineRunner(Engine engine)
         return routine;
     }
 
+    /// <summary>Runs a finished routine of the same owner again with new steps; its first step runs now.</summary>
+    public Routine Restart(Routine routine, IEnumerator<Wait> steps)
+    {
+        routine.steps = steps;
+        routine.IsRunning = true;
+        if (!routine.listed)
+        {
+            routine.listed = true;
+            _routines.Add(routine);
+        }
+        Step(routine);
+        return routine;
+    }
+
     public void StopAll(Component owner)
     {
         foreach (var r in _routines)
@@ -44,7 +58,7 @@ internal sealed class RoutineRunner(Engine engine)
                 continue;
             Step(r);
         }
-        _routines.RemoveAll(static r => !r.IsRunning);
+        _routines.RemoveAll(Unlist);
     }
 
     /// <summary>Ends every routine of a scene that is going away.</summary>
@@ -53,8 +67,16 @@ internal sealed class RoutineRunner(Engine engine)
         foreach (var r in _routines)
             if (r.Owner.gameObject.Scene == scene)
                 r.IsRunning = false;
-        _routines.RemoveAll(static r => !r.IsRunning);
+        _routines.RemoveAll(Unlist);
     }
+
+    private static readonly Predicate<Routine> Unlist = static r =>
+    {
+        if (r.IsRunning)
+            return false;
+        r.listed = false;
+        return true;
+    };
 
     private static bool OwnerAlive(Routine r) => !r.Owner.gameObject.IsDestroyed && r.Owner.gameObject.Scene.IsLoaded;
 

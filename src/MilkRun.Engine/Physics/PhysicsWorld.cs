@@ -34,6 +34,9 @@ public sealed class PhysicsWorld
 
     public int ColliderCount => _colliders.Count - _freeIds.Count;
 
+    /// <summary>Rays cast through the grid so far (<see cref="Raycast"/> calls); for measuring a level's sight load.</summary>
+    public long RaycastCount { get; private set; }
+
     internal void Add(Collider c)
     {
         if (c.id >= 0)
@@ -105,6 +108,7 @@ public sealed class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
         hit = default;
+        RaycastCount++;
         float len = direction.Length();
         if (len <= 0f || maxDistance <= 0f || float.IsNaN(len))
             return false;

@@ -39,7 +39,6 @@ public class CatController : MovingObject
 
     // Kept between looks so a look makes no garbage.
     private readonly List<MovingObject> _threats = new();
-    private MoveAction? _flight;
 
     protected override void Start()
     {
@@ -129,19 +128,8 @@ public class CatController : MovingObject
             flight = MOVE_LEFT;
         if (dRight > dUp && dRight > dDown && dRight > dLeft)
             flight = MOVE_RIGHT;
-        queuedMoveActions.Add(NewFlight(flight));
+        queuedMoveActions.Add(NewMoveAction(flight));
         return true;
-    }
-
-    /// <summary>A fresh move. A cat looks only with an empty queue, so its last flight is done with and is reused.</summary>
-    private MoveAction NewFlight(string direction)
-    {
-        if (_flight is null)
-            return _flight = new MoveAction(direction);
-        _flight.moveDirection = direction;
-        _flight.actionRemaining = 1.0f;
-        _flight.hasActionStarted = false;
-        return _flight;
     }
 
     /// <summary>How far the neighbouring square in a direction is from the threat (x and y), or −1 when it is blocked.</summary>

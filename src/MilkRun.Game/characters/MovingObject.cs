@@ -148,6 +148,22 @@ public abstract class MovingObject : Component
     /// <summary>Hands back moves that were dropped from the queue for good, for <see cref="NewMoveAction"/>.</summary>
     protected void RecycleMoveAction(MoveAction move) => _spareMoves.Push(move);
 
+    // Contact log lines by the other object's name: the same pairs touch again and again.
+    private readonly Dictionary<string, string> _contactLines = new(StringComparer.Ordinal);
+    private string? _contactLinesName;
+
+    private string ContactLogLine(string otherName)
+    {
+        if (!ReferenceEquals(_contactLinesName, gameObject.name))
+        {
+            _contactLinesName = gameObject.name;
+            _contactLines.Clear();
+        }
+        if (!_contactLines.TryGetValue(otherName, out var line))
+            _contactLines[otherName] = line = "Trigger Collision between " + gameObject.name + " and " + otherName;
+        return line;
+    }
+
     private string WallLogLine()
     {
         if (!ReferenceEquals(_wallLogName, _name))
@@ -165,7 +181,7 @@ public abstract class MovingObject : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var otherObject = other.gameObject;
-        Log.Info("Trigger Collision between " + gameObject.name + " and " + otherObject.name);
+        Log.Info(ContactLogLine(otherObject.name));
 
         if (otherObject.tag == MOVING_OBJECT_TAG)
         {

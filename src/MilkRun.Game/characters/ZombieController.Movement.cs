@@ -175,11 +175,20 @@ public partial class ZombieController
             }
             currentDirection = open;
         }
-        Log.Info("Zombie bumped into wall so going " + currentDirection + " instead");
+        Log.Info(BumpLine(currentDirection));
         queuedMoveActions.Add(NewMoveAction(currentDirection!));
     }
 
     private static readonly string[] WallEscapeOrder = [MOVE_UP, MOVE_DOWN, MOVE_LEFT, MOVE_RIGHT];
+
+    private static string BumpLine(string? direction) => direction switch
+    {
+        MOVE_UP => "Zombie bumped into wall so going UP instead",
+        MOVE_DOWN => "Zombie bumped into wall so going DOWN instead",
+        MOVE_LEFT => "Zombie bumped into wall so going LEFT instead",
+        MOVE_RIGHT => "Zombie bumped into wall so going RIGHT instead",
+        _ => "Zombie bumped into wall so going " + direction + " instead",
+    };
 
     private static string? Reverse(string? direction) => direction switch
     {

@@ -170,20 +170,22 @@ public partial class ZombieController : MovingObject
         return true;
     }
 
-    // The last sighting's log line: a chase sees the same target on the same square again and again.
+    // Sighting log lines of the current target by its square: a chase sees the same target on the same squares
+    // again and again.
     private MovingObject? _sightingPick;
-    private int _sightingX, _sightingY;
-    private string? _sightingLine;
+    private readonly Dictionary<int, string> _sightingLines = new();
 
     private string SightingLine(MovingObject pick)
     {
-        if (_sightingLine is null || pick != _sightingPick || targetChaseX != _sightingX || targetChaseY != _sightingY)
+        if (pick != _sightingPick)
         {
             _sightingPick = pick;
-            (_sightingX, _sightingY) = (targetChaseX, targetChaseY);
-            _sightingLine = "Closest Object is " + pick.gameObject.name + " chasing to " + targetChaseX + "," + targetChaseY;
+            _sightingLines.Clear();
         }
-        return _sightingLine;
+        int key = (targetChaseX << 16) ^ (targetChaseY & 0xFFFF);
+        if (!_sightingLines.TryGetValue(key, out var line))
+            _sightingLines[key] = line = "Closest Object is " + pick.gameObject.name + " chasing to " + targetChaseX + "," + targetChaseY;
+        return line;
     }
 
     protected internal void removeAllEmotions()
@@ -202,14 +204,16 @@ public partial class ZombieController : MovingObject
             return;
         playAngryClip();
         hasGrowledRecently = true;
-        StartRoutine(ResetGrowl());
+        _growlRoutine = StartRoutine(_growlRoutine, ResetGrowl());
     }
 
-    private IEnumerable<Wait> ResetGrowl()
-    {
-        yield return Wait.Seconds(GROWL_COOLDOWN_SECONDS);
-        hasGrowledRecently = false;
-    }
+    // The cooldown is one routine armed again at every growl, so growling makes no garbage.
+    private Delay? _growlReset;
+    private Routine? _growlRoutine;
+
+    /// <summary>The timed routine that re-arms the growl: after the cooldown the zombie may growl again.</summary>
+    private IEnumerator<Wait> ResetGrowl() =>
+        (_growlReset ??= new Delay(GROWL_COOLDOWN_SECONDS, () => hasGrowledRecently = false)).Arm();
 
     protected internal void makeConfused()
     {
