@@ -157,7 +157,7 @@ public static class LevelScreensLayout
             var grey = kit.Image(root, "Star" + (i + 1), x, y, size, size, "star-empty", StarGrey);
             lit[i] = kit.Image(grey, "Star" + (i + 1) + "Yellow", x, y, size, size, "star", Color.White);
             lit[i].SetActive(false);
-            limits[i] = kit.Text(root, "StarText" + (i + 1), x, 40, 130, 40, FloatTextOf(limit), 30, Ink);
+            limits[i] = kit.Text(root, "StarText" + (i + 1), x, 40, 130, 40, FloatText.Format(limit), 30, Ink);
         }
         kit.Text(root, "StarCaption", 0, 8, 520, 32, "a star for each time beaten, in seconds", 21, InkSoft);
         (popup._1StarYellow, popup._2StarYellow, popup._3StarYellow) = (lit[0], lit[1], lit[2]);
@@ -303,6 +303,4 @@ public static class LevelScreensLayout
         image.sprite = "rect";
         image.color = Dim;
     }
-
-    private static string FloatTextOf(float value) => FloatText.Format(value);
 }

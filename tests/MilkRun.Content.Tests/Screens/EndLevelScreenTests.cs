@@ -1,5 +1,3 @@
-using MilkRun.Engine;
-using MilkRun.Engine.Audio;
 using MilkRun.Game.Controls;
 using MilkRun.Game.Progression;
 
@@ -67,26 +65,18 @@ public class EndLevelScreenTests
     [InlineData(15f, 20f, false, 15f)]
     public void A_repeat_saves_only_a_strictly_faster_time_and_keeps_the_stored_name(float best, float time, bool record, float bestAfter)
     {
-        OutcomeLevel? level = null;
-        try
-        {
-            level = new OutcomeLevel();
-            OutcomeLevel.SetStoredRecord(4, best);
-            level.Win(time);
-            Assert.Equal(record ? "New Record" : "Level Complete", level.Text("BannerText"));
-            Assert.Contains($"Repeat Complete, time_taken = {FloatText.Format(time)} old record = {FloatText.Format(best)}", level.Log);
+        using var level = new OutcomeLevel();
+        OutcomeLevel.SetStoredRecord(4, best);
+        level.Win(time);
+        Assert.Equal(record ? "New Record" : "Level Complete", level.Text("BannerText"));
+        Assert.Contains($"Repeat Complete, time_taken = {FloatText.Format(time)} old record = {FloatText.Format(best)}", level.Log);
 
-            level.level.host.Step();
-            level.Tap("LevelCompleteButton");
-            Assert.Equal(record, level.Log.Contains("New Best Time, Saving score for level 4"));
-            var stored = StoredRecord(4)!;
-            Assert.Equal(bestAfter, stored.BestTime);
-            Assert.Equal("Earlier", stored.LevelName);
-        }
-        finally
-        {
-            level?.Dispose();
-        }
+        level.level.host.Step();
+        level.Tap("LevelCompleteButton");
+        Assert.Equal(record, level.Log.Contains("New Best Time, Saving score for level 4"));
+        var stored = StoredRecord(4)!;
+        Assert.Equal(bestAfter, stored.BestTime);
+        Assert.Equal("Earlier", stored.LevelName);
     }
 
     [Theory]
