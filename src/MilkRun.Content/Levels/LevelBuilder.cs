@@ -359,7 +359,7 @@ public static class LevelBuilder
         cat._meows = [.. CatMeows];
         cat._deathMeows = [.. CatDeathMeows];
         Face(o, MovingObject.MOVE_DOWN);
-        CharacterBody(o, null);
+        CharacterBody(o, cat);
     }
 
     private static SceneObject AddCanvas(Scene scene, WorldController world)
@@ -470,7 +470,7 @@ public static class LevelBuilder
     /// tag: zombies carry "Zombie", which the chase music looks for (so cats, which look for "MovingObject", do
     /// not see them); the baby and cats carry "MovingObject", so zombies see and eat both and cats flee the baby.
     /// </summary>
-    private static void CharacterBody(SceneObject o, MovingObject? character)
+    private static void CharacterBody(SceneObject o, MovingObject character)
     {
         o.tag = character is ZombieController ? TAG_ZOMBIE : TAG_MOVING_OBJECT;
         CharacterBox(o);
