@@ -148,10 +148,11 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             {
                 dev.Collect(engine.Log, clock.Elapsed.TotalSeconds);
                 world.DrawSegments(dev.Segments);
+                dev.DrawLabels(scene, world.camera, world.lensShift, width, height);
             }
             ui.Draw(scene, mapping);
             if (options.developmentViewer)
-                dev.DrawLabels(scene, world.camera, world.lensShift, width, height, world.drawCalls, Raylib.GetFPS());
+                dev.DrawFigures(scene, world.drawCalls, Raylib.GetFPS());
             effects.DrawOverlay(width, height, background);
             overlays?.Draw(font.Font, width, height);
             if (last && options.screenshotPath is { } path)

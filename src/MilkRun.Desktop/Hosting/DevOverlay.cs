@@ -27,18 +27,27 @@ public sealed class DevOverlay(UiFont font)
 
     public IEnumerable<DebugSegment> Segments => _segments.Select(s => s.segment);
 
-    public void DrawLabels(Scene scene, (Vector3 position, Quaternion rotation) camera, float lensShift, int width, int height, int drawCalls, float fps)
+    /// <summary>
+    /// Each floor square's coordinates, at its far (north-west) corner: the part of a square a wall in front of it
+    /// never covers. Drawn before the screen's buttons, so those stay on top.
+    /// </summary>
+    public void DrawLabels(Scene scene, (Vector3 position, Quaternion rotation) camera, float lensShift, int width, int height)
     {
         float size = Math.Clamp(height / 48f, 11f, 18f);
         var textColor = new Raylib_cs.Color(30, 50, 90, 200);
         foreach (var (x, y, z) in WorldRenderer.FloorSquares(scene))
         {
-            if (WorldSpace.WorldToScreen(camera.position, camera.rotation, new Vector3(x - 0.3f, y - 0.3f, z - 0.01f), width, height, lensShift) is { } p)
-                Raylib.DrawTextEx(font.Font, $"{x},{y}", p - new Vector2(0, size * 0.5f), size, 0, textColor);
+            if (WorldSpace.WorldToScreen(camera.position, camera.rotation, new Vector3(x - 0.42f, y + 0.4f, z - 0.01f), width, height, lensShift) is { } p)
+                Raylib.DrawTextEx(font.Font, $"{x},{y}", p, size, 0, textColor);
         }
+    }
+
+    /// <summary>The line of frame figures, in the top-left corner where no control of the game sits.</summary>
+    public void DrawFigures(Scene scene, int drawCalls, float fps)
+    {
         var info = $"{scene.name}  ·  {fps:0} fps  ·  {drawCalls} draw calls  ·  {_segments.Count} debug lines  ·  frame {scene.Engine.Time.frameCount}";
-        var box = Raylib.MeasureTextEx(font.Font, info, 18, 0);
-        Raylib.DrawRectangle(8, height - 34, (int)box.X + 16, 26, new Raylib_cs.Color(0, 0, 0, 150));
-        Raylib.DrawTextEx(font.Font, info, new Vector2(16, height - 30), 18, 0, Raylib_cs.Color.White);
+        var box = Raylib.MeasureTextEx(font.Font, info, 16, 0);
+        Raylib.DrawRectangle(8, 8, (int)box.X + 16, 24, new Raylib_cs.Color(0, 0, 0, 150));
+        Raylib.DrawTextEx(font.Font, info, new Vector2(16, 12), 16, 0, Raylib_cs.Color.White);
     }
 }
