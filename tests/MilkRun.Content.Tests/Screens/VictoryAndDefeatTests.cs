@@ -155,4 +155,24 @@ public class VictoryAndDefeatTests
         Assert.False(won.level.Baby.isDead);
         Assert.True(won.Shown("EndGamePopup"));
     }
+
+    [Fact]
+    public void A_zombie_that_reaches_the_baby_eats_it_and_the_defeat_shows_in_the_same_frame()
+    {
+        using var level = new Levels.LevelHost("Eaten");
+        var world = level.World;
+        Assert.True(level.host.StepUntil(() => level.host.LogTexts.Contains("Zed has impacted with Baby"), 400),
+            "the zombie never reached the baby");
+
+        // In the frame of the bite.
+        Assert.True(world.isGameOver);
+        Assert.True(level.Baby.isDead);
+        Assert.Equal("die", level.Baby.anim!.state);
+        Assert.True(level.Scene.Find("DefeatExitButton")!.activeInHierarchy);
+        var lines = level.Log;
+        Assert.True(lines.IndexOf("Game over, showing buttons and score") > lines.IndexOf("Zed has impacted with Baby"));
+
+        level.host.Step(40); // the zombie stays on the dead baby: nothing more is eaten
+        Assert.Single(level.Log, l => l.EndsWith("has impacted with Baby"));
+    }
 }
