@@ -28,6 +28,8 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent; the exit code.</summary>
     public int Run(string firstScene)
     {
+        // The sounds are made from nothing but maths: on another thread while the window and the models get ready.
+        var clipsMade = options.mute ? null : Task.Run(ClipLibrary.SynthesizeAll);
         if (DisplayCheck.WhyNoDisplay() is { } why)
         {
             Console.Error.WriteLine($"MilkRun.Desktop: {why}");
@@ -59,8 +61,18 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         var font = new UiFont(ContentLocator.FontPath(UiFont.FileName), engine.Log);
         var world = new WorldRenderer(engine.Log);
         StartupTimes.Mark("font and models");
-        var mixer = options.mute ? AudioMixer.Silent(engine.Log) : AudioMixer.Open(engine.Log, ClipLibrary.SynthesizeAll());
-        StartupTimes.Mark(options.mute ? "no sound" : "sounds and audio device");
+        AudioMixer mixer;
+        if (options.mute)
+        {
+            mixer = AudioMixer.Silent(engine.Log);
+        }
+        else
+        {
+            var clips = clipsMade!.GetAwaiter().GetResult();
+            StartupTimes.Mark("waiting for the sounds");
+            mixer = AudioMixer.Open(engine.Log, clips);
+            StartupTimes.Mark("audio device");
+        }
         try
         {
             return Loop(firstScene, font, world, mixer);
