@@ -40,6 +40,9 @@ public sealed class Engine
     public EngineServices Services { get; } = new();
     internal RoutineRunner Routines { get; }
 
+    /// <summary>Routines started and not yet ended.</summary>
+    public int RoutineCount => Routines.Count;
+
     /// <summary>Set by a host whose mixer plays the audio players; headless, clips end on game time.</summary>
     public bool HasAudioMixer { get; set; }
 
