@@ -21,7 +21,24 @@ public sealed unsafe class AudioMixer : IDisposable
         public bool started;
     }
 
+    /// <summary>A looping player's stream: it wraps round inside the decoder, so the loop has no gap.</summary>
+    private sealed class Stream
+    {
+        public required Music music;
+        public required byte* memory;
+        public required string clipName;
+        public int version = -1;
+        public float pitch = float.NaN;
+        public float volume = float.NaN;
+        public bool started;
+    }
+
+    /// <summary>Frames per stream buffer: about a third of a second, so a slow frame does not starve a loop.</summary>
+    private const int StreamBufferFrames = 16384;
+
     private readonly Dictionary<string, Sound> _sounds = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> _wavs = new(StringComparer.Ordinal);
+    private readonly Dictionary<AudioPlayer, Stream> _streams = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioPlayer, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
     // Reused every frame so mixing makes no garbage.
@@ -44,8 +61,12 @@ public sealed unsafe class AudioMixer : IDisposable
             log.Warning("No audio device; the game runs silent.");
             return mixer;
         }
+        Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         foreach (var (name, samples) in clips)
+        {
             mixer._sounds[name] = Load(samples);
+            mixer._wavs[name] = WavWriter.Encode(samples, SoundSynth.SampleRate);
+        }
         mixer.IsReady = true;
         return mixer;
     }
@@ -103,18 +124,88 @@ public sealed unsafe class AudioMixer : IDisposable
         foreach (var player in _voices.Keys)
             if (!_live.Contains(player))
                 _gone.Add(player);
+        foreach (var player in _streams.Keys)
+            if (!_live.Contains(player))
+                _gone.Add(player);
         foreach (var player in _gone)
         {
             // Gone with its scene, or hidden: silence it.
-            var voice = _voices[player];
-            Raylib.StopSound(voice.sound);
-            Raylib.UnloadSoundAlias(voice.sound);
-            _voices.Remove(player);
+            if (_voices.Remove(player, out var voice))
+            {
+                Raylib.StopSound(voice.sound);
+                Raylib.UnloadSoundAlias(voice.sound);
+            }
+            if (_streams.Remove(player, out var stream))
+                Unload(stream);
         }
+    }
+
+    private void FollowLoop(AudioPlayer player)
+    {
+        _streams.TryGetValue(player, out var stream);
+        if (!player.isPlaying || player.clip is not { } clip)
+        {
+            if (stream is { started: true })
+            {
+                Raylib.StopMusicStream(stream.music);
+                stream.started = false;
+            }
+            return;
+        }
+        if (!_wavs.TryGetValue(clip.name, out var wav))
+        {
+            if (_reportedUnknown.Add(clip.name))
+                _log.Warning($"No sound named \"{clip.name}\"; it stays silent.");
+            return;
+        }
+        if (stream is null || stream.clipName != clip.name)
+        {
+            if (stream is not null)
+                Unload(stream);
+            // The decoder reads the file from this memory for as long as the stream lives.
+            var memory = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)wav.Length);
+            wav.AsSpan().CopyTo(new Span<byte>(memory, wav.Length));
+            Music music;
+            fixed (byte* type = ".wav\0"u8)
+                music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, memory, wav.Length);
+            music.Looping = true;
+            stream = new Stream { music = music, memory = memory, clipName = clip.name };
+            _streams[player] = stream;
+        }
+        if (stream.pitch != player.pitch)
+        {
+            stream.pitch = player.pitch;
+            Raylib.SetMusicPitch(stream.music, Math.Clamp(player.pitch, 0.05f, 8f));
+        }
+        if (stream.volume != player.volume)
+        {
+            stream.volume = player.volume;
+            Raylib.SetMusicVolume(stream.music, Math.Clamp(player.volume, 0f, 1f));
+        }
+        if (stream.version != player.playVersion || !stream.started)
+        {
+            stream.version = player.playVersion;
+            Raylib.StopMusicStream(stream.music);
+            Raylib.PlayMusicStream(stream.music);
+            stream.started = true;
+        }
+        Raylib.UpdateMusicStream(stream.music);
+    }
+
+    private static void Unload(Stream stream)
+    {
+        Raylib.StopMusicStream(stream.music);
+        Raylib.UnloadMusicStream(stream.music);
+        System.Runtime.InteropServices.NativeMemory.Free(stream.memory);
     }
 
     private void Follow(AudioPlayer player)
     {
+        if (player.loop)
+        {
+            FollowLoop(player);
+            return;
+        }
         _voices.TryGetValue(player, out var voice);
         if (!player.isPlaying || player.clip is not { } clip)
         {
@@ -187,6 +278,8 @@ public sealed unsafe class AudioMixer : IDisposable
             Raylib.StopSound(voice.sound);
             Raylib.UnloadSoundAlias(voice.sound);
         }
+        foreach (var stream in _streams.Values)
+            Unload(stream);
         foreach (var sound in _effects.Values)
             Raylib.UnloadSoundAlias(sound);
         foreach (var sound in _sounds.Values)
