@@ -16,5 +16,6 @@ public class LevelData
     /// <summary>Best completion time in seconds; lower is better.</summary>
     public float BestTime;
 
-    public override string ToString() => "LevelName: " + LevelName + " BestTime: " + BestTime;
+    /// <summary>The record as the log shows it; the time has at most seven significant digits, as every float in a log line.</summary>
+    public override string ToString() => "LevelName: " + LevelName + " BestTime: " + MilkRun.Game.Controls.FloatText.Format(BestTime);
 }

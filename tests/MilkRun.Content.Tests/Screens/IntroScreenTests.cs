@@ -118,14 +118,15 @@ public class IntroScreenTests
     public void The_log_shows_one_key_line_per_saved_level_before_the_sign_in_attempt()
     {
         using var screen = new ScreenHost();
-        screen.Saved(50, (3, 41.5f), (1, 12f));
+        // 12.345678 is the shortest text that reads back as the float; the log keeps seven significant digits.
+        screen.Saved(50, (3, 41.5f), (1, 12f), (2, 12.345678f));
         SaveData.levels = new();
         screen.Open("Intro");
 
         var log = screen.Log;
         int attempt = log.IndexOf("Attempting Google Auto Sign In");
         Assert.Equal(
-            ["Key: 3 LevelName: L3 BestTime: 41.5", "Key: 1 LevelName: L1 BestTime: 12"],
+            ["Key: 3 LevelName: L3 BestTime: 41.5", "Key: 1 LevelName: L1 BestTime: 12", "Key: 2 LevelName: L2 BestTime: 12.34568"],
             log.Take(attempt).Where(l => l.StartsWith("Key: ")));
     }
 
