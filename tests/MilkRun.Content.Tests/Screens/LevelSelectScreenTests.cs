@@ -15,12 +15,13 @@ public class LevelSelectScreenTests
         (b._1StarYellow!.activeSelf, b._2StarYellow!.activeSelf, b._3StarYellow!.activeSelf);
 
     [Theory]
-    [InlineData(45.0f, true, false, false, "45s")] // a time equal to a limit earns its star
-    [InlineData(19.9f, true, true, true, "20s")]
-    [InlineData(62.5f, false, false, false, "62s")] // halves go to the even neighbour
-    [InlineData(63.5f, false, false, false, "64s")]
-    [InlineData(63.4f, false, false, false, "63s")]
-    public void A_best_time_lights_the_stars_it_earns_and_reads_in_whole_seconds(float best, bool s1, bool s2, bool s3, string text)
+    [InlineData(45.0f, true, false, false, "45s", "45")] // a time equal to a limit earns its star
+    [InlineData(19.9f, true, true, true, "20s", "19.9")]
+    [InlineData(62.5f, false, false, false, "62s", "62.5")] // halves go to the even neighbour
+    [InlineData(63.5f, false, false, false, "64s", "63.5")]
+    [InlineData(63.4f, false, false, false, "63s", "63.4")]
+    [InlineData(12.345678f, true, true, true, "12s", "12.34568")] // the log keeps seven significant digits
+    public void A_best_time_lights_the_stars_it_earns_and_reads_in_whole_seconds(float best, bool s1, bool s2, bool s3, string text, string logged)
     {
         using var screen = new ScreenHost([ScreenHost.Level(1, "L1", 45, 30, 20, milk: 10)]);
         screen.Saved(50, (1, best));
@@ -30,7 +31,7 @@ public class LevelSelectScreenTests
         Assert.Equal((s1, s2, s3), Yellow(b));
         Assert.Equal((!s1, !s2, !s3), (b._1StarGrey!.activeSelf, b._2StarGrey!.activeSelf, b._3StarGrey!.activeSelf));
         Assert.Equal(text, Text(b._highScore!));
-        Assert.Contains("high Score for 1 is " + FloatText.Format(best), screen.Log);
+        Assert.Contains("high Score for 1 is " + logged, screen.Log);
     }
 
     [Fact]
