@@ -60,7 +60,7 @@ public static class LevelBuilder
 
     /// <summary>Default nearest camera height, world units, and the farthest per square of the board's longer side.</summary>
     public const float CAMERA_CLOSEST = 5f;
-    public const float CAMERA_FIT_PER_SQUARE = 1.4f;
+    public const float CAMERA_FIT_PER_SQUARE = 1.1f;
 
     public const int ZOMBIE_HEADS = 3;
     public const int ZOMBIE_BODIES = 3;

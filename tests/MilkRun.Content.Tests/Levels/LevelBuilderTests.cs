@@ -169,7 +169,7 @@ public class LevelBuilderTests
     }
 
     [Theory]
-    [InlineData("camera: 10", 500, 1680)]                             // 12 squares across the longer side, fitted
+    [InlineData("camera: 10", 500, 1320)]                             // 12 squares across the longer side, fitted
     [InlineData("camera: height 30", 500, 3000)]                      // never less than the start height
     [InlineData("camera: height 6, closest 3, farthest 9", 300, 900)]
     public void Zooming_stays_between_just_above_the_pieces_and_where_the_board_still_fills_the_view(string cameraLine, int closest, int farthest)
