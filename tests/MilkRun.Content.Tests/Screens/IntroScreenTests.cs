@@ -136,5 +136,7 @@ public class IntroScreenTests
         using var screen = new ScreenHost();
         screen.Open("Intro");
         Assert.DoesNotContain(screen.Log, l => l.StartsWith("Key: "));
+        // The intro's controller skips the base controller's start step, and its line with it.
+        Assert.DoesNotContain("Initialized Mobile Button Controller", screen.Log);
     }
 }

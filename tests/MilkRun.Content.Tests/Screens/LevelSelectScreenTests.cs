@@ -160,6 +160,24 @@ public class LevelSelectScreenTests
             Assert.Equal(expectedX, x);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_screen_starts_after_the_base_controller_and_plays_its_music_as_the_preference_says(bool musicOn)
+    {
+        using var screen = new ScreenHost();
+        screen.Saved(50);
+        SaveData.preferences!.musicOn = musicOn;
+        SaveData.Save();
+        SaveData.preferences = null;
+        screen.Open("LevelSelect");
+
+        var log = screen.Log;
+        int own = log.IndexOf("LevelSelectController.Start()");
+        Assert.InRange(log.IndexOf("Initialized Mobile Button Controller"), 0, own - 1);
+        Assert.Equal(musicOn, screen.Object(LevelSelectScreen.CONTROLLER).GetComponent<Engine.Audio.AudioPlayer>()!.isPlaying);
+    }
+
     [Fact]
     public void A_touch_in_the_first_second_does_nothing()
     {
