@@ -87,13 +87,14 @@ public class LevelSelectScreenTests
     }
 
     [Theory]
-    [InlineData(5, 5, false)]
-    [InlineData(6, 6, true)]
-    public void The_next_world_opens_once_the_summary_s_every_star_is_earned(int earned, int lit, bool unlocked)
+    [InlineData(25f, 5, false)]
+    [InlineData(20f, 6, true)]
+    [InlineData(0f, 6, true)] // the summary counts a record's stars without asking for a time above 0
+    public void The_next_world_opens_once_the_summary_s_every_star_is_earned(float level2Best, int lit, bool unlocked)
     {
         // Two levels of three stars: 45/30/20 each. Level 1 earns three; level 2 earns two or three.
         using var screen = new ScreenHost([ScreenHost.Level(1, "L1"), ScreenHost.Level(2, "L2"), ScreenHost.Level(6, "L6")]);
-        screen.Saved(50, (1, 10f), (2, earned == 6 ? 20f : 25f));
+        screen.Saved(50, (1, 10f), (2, level2Best));
         screen.Open("LevelSelect");
 
         var summary = screen.Object("World1Page").GetComponent<NextWorldController>()!;
