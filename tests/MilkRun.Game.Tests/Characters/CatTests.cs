@@ -263,4 +263,53 @@ public sealed class CatTests : IDisposable
         Assert.False(cat.audioSource!.isPlaying);
         Assert.Null(cat.audioSource.clip);
     }
+
+    [Fact]
+    public void A_flight_into_a_fire_trap_burns_the_cat()
+    {
+        var t = new CatLevel();
+        var trap = t.level.Object("FireTrap", 5, 6);
+        trap.tag = "Trap";
+        trap.AddComponent<FixedTrap>();
+        var box = trap.AddComponent<BoxCollider>();
+        box.size = new Vector3(0.8f, 0.8f, 0.1f);
+        box.center = new Vector3(0, 0, -0.05f);
+        box.isTrigger = true;
+        t.Baby(5, 3);
+        var cat = t.Cat(5, 5);
+        t.level.host.StepSeconds(1f);
+
+        Assert.True(cat.isDead);
+        Assert.Contains("Cat has ran into fire and died", t.Log);
+        Assert.Equal(Color.Black, cat.GetComponent<SkinnedMeshRenderer>()!.material.color);
+        // Dead, it stays where the fire caught it and looks no more.
+        var at = cat.transform.position;
+        t.level.host.StepSeconds(1f);
+        Assert.Equal(at, cat.transform.position);
+        Assert.Equal(1, t.Log.Count(l => l == CatController.SEEN_LOG));
+    }
+
+    [Fact]
+    public void A_flight_onto_a_zombie_gets_the_cat_eaten()
+    {
+        var t = new CatLevel();
+        var z = t.level.Object("Zed", 5, 6);
+        z.tag = "Zombie";
+        z.transform.eulerAngles = MovingObject.FacingEuler(MovingObject.MOVE_DOWN)!.Value;
+        var zbox = z.AddComponent<BoxCollider>();
+        zbox.size = new Vector3(0.8f, 0.8f, 0.8f);
+        zbox.center = new Vector3(0, 0.4f, 0);
+        zbox.isTrigger = true;
+        var zombie = z.AddComponent<ZombieController>();
+        zombie._initialDirection = "NONE";
+        zombie._speed = 0f;
+        t.Baby(5, 3);
+        var cat = t.Cat(5, 5);
+        t.level.host.StepSeconds(1f);
+
+        Assert.True(cat.isDead);
+        Assert.Equal(ZombieController.MOVE_MODE_IDLE, zombie.moveMode);
+        Assert.Contains("Zed has impacted with Cat", t.Log);
+        Assert.Equal("death-meow", cat.audioSource!.clip!.name);
+    }
 }
