@@ -61,7 +61,7 @@ public class BabyController : MovingObject
 
     public override bool IsZombieBait() => true;
     public override void ProcessWalkingIntoWall() { }
-    public override void ImpactWithBait(Collider other) { }
+    public override void ImpactWithBait(MovingObject other) { }
 
     public override void DieToFire()
     {

@@ -175,7 +175,7 @@ public class CatController : MovingObject
 
     public override void ProcessWalkingIntoWall() { }
 
-    public override void ImpactWithBait(Collider other) { }
+    public override void ImpactWithBait(MovingObject other) { }
 
     public override void DieToFire()
     {

@@ -50,7 +50,7 @@ public abstract class MovingObject : Component
     public abstract void Kill();
     public abstract bool IsZombieBait();
     public abstract void ProcessWalkingIntoWall();
-    public abstract void ImpactWithBait(Collider other);
+    public abstract void ImpactWithBait(MovingObject other);
     public abstract void DieToFire();
 
     protected override void Start() => BaseStart();
@@ -187,7 +187,7 @@ public abstract class MovingObject : Component
         {
             var bait = otherObject.GetComponent<MovingObject>()!;
             if (bait.isSomethingZombiesEat && isSomethingThatEatsThings && !bait.isDead && !isDead)
-                ImpactWithBait(other);
+                ImpactWithBait(bait);
         }
 
         if (otherObject.tag == TRAP_TAG)

@@ -237,12 +237,12 @@ public partial class ZombieController : MovingObject
     }
 
     /// <summary>Eats a live edible thing it touched: stops where it is, for good.</summary>
-    public override void ImpactWithBait(Collider other)
+    public override void ImpactWithBait(MovingObject other)
     {
         Log.Info(gameObject.name + " has impacted with " + other.gameObject.name);
         anim?.Play("eat_baby");
         moveMode = MOVE_MODE_IDLE;
-        other.gameObject.GetComponent<MovingObject>()?.Kill();
+        other.Kill();
         queuedMoveActions.Clear();
         playEatClip();
     }

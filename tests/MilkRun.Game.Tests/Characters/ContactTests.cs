@@ -23,7 +23,7 @@ public class ContactTests
         public override bool IsZombieBait() => isSomethingZombiesEat;
         public override void ProcessWalkingIntoWall() { }
 
-        public override void ImpactWithBait(Collider other) => calls.Add("eats " + other.gameObject.name);
+        public override void ImpactWithBait(MovingObject other) => calls.Add("eats " + other.gameObject.name);
 
         public override void DieToFire()
         {

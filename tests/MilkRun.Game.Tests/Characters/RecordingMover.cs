@@ -35,7 +35,7 @@ public sealed class RecordingMover : MovingObject
         onWall?.Invoke(this);
     }
 
-    public override void ImpactWithBait(Collider other) { }
+    public override void ImpactWithBait(MovingObject other) { }
     public override void DieToFire() { }
 
     public void Queue(params string[] directions)

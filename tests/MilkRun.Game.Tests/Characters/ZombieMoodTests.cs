@@ -61,7 +61,7 @@ public class ZombieMoodTests : IDisposable
         var z = Level(effectsOn: false);
         z.zombie.LookForTargetsRayCast();
         z.zombie.playIdleClip();
-        z.zombie.ImpactWithBait(z.Mover("B1").GetComponent<Collider>()!);
+        z.zombie.ImpactWithBait(z.Mover("B1"));
         Assert.Equal(0, z.audio.playVersion);
         Assert.True(z.zombie.hasGrowledRecently);
         Assert.True(z.zombie._angryEmotion!.activeSelf);
@@ -92,7 +92,7 @@ public class ZombieMoodTests : IDisposable
         var bait = z.Mover("B1");
         var log = z.LogFromHere();
 
-        z.zombie.ImpactWithBait(bait.GetComponent<Collider>()!);
+        z.zombie.ImpactWithBait(bait);
 
         Assert.Equal(["Zombie has impacted with B1"], log().Take(1));
         Assert.True(bait.isDead);
