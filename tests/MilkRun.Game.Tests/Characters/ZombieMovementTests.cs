@@ -247,6 +247,29 @@ public class ZombieMovementTests
     }
 
     [Fact]
+    public void A_zombie_its_scene_starts_looking_around_begins_at_count_0_and_makes_six_quarter_turns()
+    {
+        // Paused, so its first move waits; the look-around does not.
+        var z = new ZombieLevel(OpenRoom, UP, mode: LOOK, still: true);
+        var zombie = z.zombie;
+        Assert.Equal((0, 1), (zombie.confusedTurnCount, zombie.confusedCurrentLookRotation));
+        var facings = new List<string?>();
+        for (int frame = 2; frame <= 540; frame++)
+        {
+            z.Step();
+            if (frame % 90 == 0)
+                facings.Add(zombie.currentDirection);
+            if (frame < 540)
+                Assert.Equal(LOOK, zombie.moveMode);
+        }
+
+        // Counter-clockwise first (the sense starts false): left, down; then back, and round again.
+        Assert.Equal([LEFT, DOWN, LEFT, UP, LEFT, DOWN], facings);
+        Assert.Equal(PATROL, zombie.moveMode);
+        Assert.Equal([UP, DOWN], ZombieLevel.Directions(zombie.queuedMoveActions));
+    }
+
+    [Fact]
     public void A_look_around_ends_at_the_quarter_turn_that_sees_the_target_and_plans_the_chase_at_once()
     {
         // Facing UP with the baby to the left: the clockwise first turn (right) sees nothing, the turn back

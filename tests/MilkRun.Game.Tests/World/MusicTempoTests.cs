@@ -107,6 +107,9 @@ public class MusicTempoTests
             rates.Add(t.music.pitch);
         }
         Assert.Equal([1.7f, 1.6f, 1.5f, 1.4f, 1.3f, 1.2f, 1.1f, 1.0f, 1.0f, 1.0f], rates.Select(r => MathF.Round(r, 4)));
+        // Normal speed exactly at the eighth check, not a hair above it with a ninth step still to come.
+        Assert.True(rates[6] > 1.0f);
+        Assert.Equal(1.0f, rates[7]);
         Assert.Equal(1.0f, t.music.pitch);
     }
 
