@@ -109,6 +109,43 @@ public class FreeMilkFlowTests
         Assert.DoesNotContain("Filling Milk", screen.Log);
     }
 
+    /// <summary>The save files' log, failing once when the milk is filled, so the outcome's handling raises an error.</summary>
+    private sealed class FailsOnceAtFill(ILog inner) : ILog
+    {
+        private bool _failed;
+
+        public void Info(string text)
+        {
+            if (text == "Filling Milk" && !_failed)
+            {
+                _failed = true;
+                throw new InvalidOperationException("disk on fire");
+            }
+            inner.Info(text);
+        }
+
+        public void Warning(string text) => inner.Warning(text);
+        public void Error(string text) => inner.Error(text);
+        public void DebugLine(System.Numerics.Vector3 from, System.Numerics.Vector3 to, Color color) => inner.DebugLine(from, to, color);
+    }
+
+    [Fact]
+    public void An_error_while_handling_the_outcome_still_fills_the_milk_but_loads_no_scene()
+    {
+        using var screen = Confirming(milk: 3);
+        var before = screen.Scene;
+        var engine = screen.host.Engine;
+        SaveData.Host = new SaveHost(engine.DataFolder, new FailsOnceAtFill(engine.Log), screen.Clock);
+
+        screen.adverts.DeliverFinish("FreeMilk", AdOutcome.Finished);
+        screen.host.Step();
+
+        Assert.Contains("Error processing advert disk on fire", screen.host.Log.TextsAt(LogLevel.Error));
+        Assert.Contains("an error occurred processing ad", screen.host.Log.TextsAt(LogLevel.Warning));
+        Assert.Same(before, screen.Scene);
+        Assert.Equal(100f, StoredMilk());
+    }
+
     [Fact]
     public void An_error_while_showing_still_fills_the_milk_and_reloads_the_screen()
     {
