@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using MilkRun.Engine;
+using MilkRun.Game.Controls;
 using MilkRun.Game.Progression.SaveFormat;
 
 [assembly: InternalsVisibleTo("MilkRun.Game.Tests")]
@@ -128,7 +129,7 @@ public static class SaveData
             host.Log.Info("Loading Milk Data");
             milk = TryRead(host, milkPath, SaveFileReader.ReadMilk);
             if (milk is not null)
-                host.Log.Info("CurrentMilk:" + milk.CurrentMilk + " MaxMilk:" + milk.MaxMilk + " LastUpdateTime:" + milk.lastMilkUpdate);
+                host.Log.Info("CurrentMilk:" + FloatText.Format(milk.CurrentMilk) + " MaxMilk:" + FloatText.Format(milk.MaxMilk) + " LastUpdateTime:" + milk.lastMilkUpdate);
         }
         if (milk is null)
         {
