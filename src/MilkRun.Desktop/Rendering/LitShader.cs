@@ -17,10 +17,12 @@ public sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #ifdef FADE
         uniform float fadeSolids;
         uniform vec3 eye;
         uniform int focusCount;
         uniform vec4 focus[MAX_FOCUS];
+        #endif
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec3 fragPosition;
@@ -31,15 +33,19 @@ public sealed class LitShader : IDisposable
             // Whether this corner is anywhere near a line of sight to a piece; the fragments of faces far from every
             // one skip the per-pixel test.
             nearFocus = 0.0;
+            #ifdef FADE
             if (fadeSolids > 0.5)
             {
+                // A solid's faces are at most a square across, so a corner within the radius and three quarters of
+                // a square of the line has all the face's pixels that need the test.
                 for (int i = 0; i < focusCount; i++)
                 {
                     vec3 toFocus = focus[i].xyz - eye;
                     float t = clamp(dot(fragPosition - eye, toFocus) / dot(toFocus, toFocus), 0.0, 1.0);
-                    if (length(fragPosition - (eye + t * toFocus)) < focus[i].w + 1.5) nearFocus = 1.0;
+                    if (length(fragPosition - (eye + t * toFocus)) < focus[i].w + 0.75) nearFocus = 1.0;
                 }
             }
+            #endif
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -59,11 +65,12 @@ public sealed class LitShader : IDisposable
         uniform vec3 skyColor;
         uniform vec3 groundColor;
         uniform float emission;
+        out vec4 finalColor;
+        #ifdef FADE
         uniform float fadeSolids;
         uniform vec3 eye;
         uniform int focusCount;
         uniform vec4 focus[MAX_FOCUS];
-        out vec4 finalColor;
 
         // How much of a solid to keep where it stands between the eye and a piece: a screen-door pattern, so the
         // piece shows through without sorting transparent walls.
@@ -80,9 +87,11 @@ public sealed class LitShader : IDisposable
             }
             return kept;
         }
+        #endif
 
         void main()
         {
+            #ifdef FADE
             if (nearFocus > 0.0)
             {
                 float k = keep();
@@ -93,6 +102,7 @@ public sealed class LitShader : IDisposable
                     if ((float(bayer[p.y * 4 + p.x]) + 0.5) / 16.0 > k) discard;
                 }
             }
+            #endif
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec4 base = fragColor * colDiffuse;
@@ -108,10 +118,16 @@ public sealed class LitShader : IDisposable
 
     private readonly int _emissionLocation, _fadeLocation, _eyeLocation, _focusCountLocation, _focusLocation;
 
-    public LitShader()
+    /// <summary>
+    /// The plain shader, or with <paramref name="fade"/> the one for walls and scenery, which thins them out in
+    /// front of the focus points. Only that one may discard pixels: a shader that can discard loses the early depth
+    /// test, which software rendering feels on every draw made with it.
+    /// </summary>
+    public LitShader(bool fade = false)
     {
         string max = MaxFocus.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Shader = Raylib.LoadShaderFromMemory(VertexSource.Replace("MAX_FOCUS", max), FragmentSource.Replace("MAX_FOCUS", max));
+        string Prepare(string source) => source.Replace("#version 330\n", fade ? "#version 330\n#define FADE 1\n" : "#version 330\n").Replace("MAX_FOCUS", max);
+        Shader = Raylib.LoadShaderFromMemory(Prepare(VertexSource), Prepare(FragmentSource));
         _emissionLocation = Raylib.GetShaderLocation(Shader, "emission");
         _fadeLocation = Raylib.GetShaderLocation(Shader, "fadeSolids");
         _eyeLocation = Raylib.GetShaderLocation(Shader, "eye");

@@ -33,6 +33,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly Dictionary<string, GpuModel> _models = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
     private readonly LitShader _shader;
+    private readonly LitShader _solidShader;
+    private RlMaterial _solidMaterial;
     private readonly ILog _log;
     private RlMaterial _material;
     private Mesh _shadowMesh;
@@ -52,6 +54,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         if (_shader.IsValid)
             _material.Shader = _shader.Shader;
+        _solidShader = new LitShader(fade: true);
+        _solidMaterial = Raylib.LoadMaterialDefault();
+        if (_solidShader.IsValid)
+            _solidMaterial.Shader = _solidShader.Shader;
         foreach (var (name, definition) in ModelLibrary.BuildAll())
             _models[name] = new GpuModel(definition, definition.parts.Select(p => MeshUpload.Upload(p.mesh)).ToArray());
         _shadowMesh = MeshUpload.Upload(new MeshBuilder().Disc(Vector3.Zero, ShadowRadius, new EngineColor(0, 0, 0, 0.32f), segments: 20, rim: new EngineColor(0, 0, 0, 0f)));
@@ -77,12 +83,11 @@ public sealed unsafe class WorldRenderer : IDisposable
         SetMaterial(EngineColor.White, 0f);
         foreach (var mesh in _staticMeshes)
             DrawMesh(mesh, Matrix4x4.Identity);
-        CollectFocus(scene);
-        _shader.SetFocus(eye, _focus.AsSpan(0, _focusCount));
-        _shader.SetFade(true);
+        CollectFocus(scene, camera.position);
+        _solidShader.SetFocus(eye, _focus.AsSpan(0, _focusCount));
+        _solidShader.SetFade(true);
         foreach (var mesh in _solidMeshes)
-            DrawMesh(mesh, Matrix4x4.Identity);
-        _shader.SetFade(false);
+            DrawMesh(mesh, Matrix4x4.Identity, _solidMaterial);
 
         var shadows = _shadowBuffer;
         shadows.Clear();
@@ -173,7 +178,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>The pieces walls must not hide: characters first, then the exit, buttons, blocks and traps.</summary>
-    private void CollectFocus(Scene scene)
+    private void CollectFocus(Scene scene, Vector3 eyeWorld)
     {
         _focusCount = 0;
         for (int pass = 0; pass < 2; pass++)
@@ -192,13 +197,42 @@ public sealed unsafe class WorldRenderer : IDisposable
                         continue;
                     var p = o.transform.position;
                     float lift = character ? 0.35f : 0.1f;
-                    var at = WorldSpace.ToRaylib(new Vector3(p.X, p.Y, Math.Min(p.Z, 0f) - lift));
-                    if (_focusCount < _focus.Length)
-                        _focus[_focusCount++] = new Vector4(at, character ? CharacterFocusRadius : FixtureFocusRadius);
+                    float radius = character ? CharacterFocusRadius : FixtureFocusRadius;
+                    var point = new Vector3(p.X, p.Y, Math.Min(p.Z, 0f) - lift);
+                    // Only a piece that a wall or tree actually stands in front of needs the walls thinned out.
+                    if (_focusCount < _focus.Length && BehindSolid(scene, point, eyeWorld, radius))
+                        _focus[_focusCount++] = new Vector4(WorldSpace.ToRaylib(point), radius);
                     break;
                 }
             }
         }
+    }
+
+    /// <summary>The tallest solid drawn (a tree), world units.</summary>
+    private const float TallestSolid = 1.0f;
+
+    /// <summary>Whether a wall or scenery stands on a line of sight from the eye to the point or to either side of it.</summary>
+    private static bool BehindSolid(Scene scene, Vector3 point, Vector3 eye, float radius)
+    {
+        var d = eye - point;
+        if (d.LengthSquared() < 1e-6f)
+            return false;
+        d = Vector3.Normalize(d);
+        float rise = -d.Z;
+        if (rise < 0.05f)
+            return true;
+        // Past this the line of sight is above every solid.
+        float length = Math.Min(6f, (TallestSolid + 0.1f + point.Z) / rise);
+        var across = new Vector3(-d.Y, d.X, 0);
+        across = across.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(across);
+        for (int k = -1; k <= 1; k++)
+        {
+            var origin = point + across * (k * radius * 0.6f);
+            if (scene.Physics.Raycast(origin, d, length, out var hit) && !hit.collider.isTrigger &&
+                hit.gameObject.GetComponent<Renderer>() is { model: "wall" or "scenery" })
+                return true;
+        }
+        return false;
     }
 
     private GpuModel Lookup(string name)
@@ -313,10 +347,12 @@ public sealed unsafe class WorldRenderer : IDisposable
         _shader.SetEmission(emission);
     }
 
-    private void DrawMesh(Mesh mesh, Matrix4x4 raylibSpace)
+    private void DrawMesh(Mesh mesh, Matrix4x4 raylibSpace) => DrawMesh(mesh, raylibSpace, _material);
+
+    private void DrawMesh(Mesh mesh, Matrix4x4 raylibSpace, RlMaterial material)
     {
         // Raylib reads matrices column-major; System.Numerics stores them row-major.
-        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(raylibSpace));
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(raylibSpace));
         drawCalls++;
     }
 
@@ -331,5 +367,6 @@ public sealed unsafe class WorldRenderer : IDisposable
             Raylib.UnloadMesh(mesh);
         Raylib.UnloadMesh(_shadowMesh);
         _shader.Dispose();
+        _solidShader.Dispose();
     }
 }
