@@ -63,9 +63,16 @@ public class TimerTests
         level.Step(2);
         var first = label.text;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        level.Step(1000);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The runtime may still swap in optimised code during a window and allocate for it once; garbage made by
+        // the timer itself shows in every window, so the least of three is the timer's own.
+        long least = long.MaxValue;
+        for (int window = 0; window < 3 && least > 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            level.Step(1000);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
         Assert.Equal(((int)MathF.Round(level.world.timer, MidpointRounding.ToEven)).ToString(), label.text);
         Assert.NotEqual(first, label.text);
     }
