@@ -11,8 +11,8 @@ namespace MilkRun.Content.Solving;
 /// </summary>
 public sealed class LevelSimulation
 {
-    /// <summary>The frame duration of every check, seconds.</summary>
-    public const float FRAME_SECONDS = 1f / 30f;
+    /// <summary>The frame duration of every check, seconds: the desktop program's own frame rate, so a look-around (a degree a frame) lasts as long as in play.</summary>
+    public const float FRAME_SECONDS = 1f / 60f;
 
     /// <summary>The seed of every check's random source.</summary>
     public const int RANDOM_SEED = 15;
