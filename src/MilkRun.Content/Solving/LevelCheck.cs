@@ -37,8 +37,9 @@ public static class LevelCheck
         var rows = new List<Row>();
         foreach (var (file, level, errors) in read.OrderBy(r => r.level?.LevelIndex ?? int.MaxValue).ThenBy(r => r.file, StringComparer.Ordinal))
         {
-            if (only is { Count: > 0 } && (level is null || !only.Contains(level.SceneName) &&
-                !only.Contains(level.LevelIndex.ToString(CultureInfo.InvariantCulture))))
+            // A file with mistakes has no number or name to pick it by, so it is always shown.
+            if (only is { Count: > 0 } && level is not null && !only.Contains(level.SceneName) &&
+                !only.Contains(level.LevelIndex.ToString(CultureInfo.InvariantCulture)))
                 continue;
             var flags = new List<string>();
             if (level is null)
@@ -143,6 +144,13 @@ public static class LevelCheck
             output.WriteLine();
             output.WriteLine($"fastest win found for level {r.Level!.LevelIndex}: solution: {SolutionStep.Format(r.Search!.Script!)}");
         }
+        if (rows.Any(r => r.Search is not null))
+        {
+            output.WriteLine();
+            foreach (var r in rows.Where(r => r.Search is not null))
+                output.WriteLine($"search of level {r.Level!.LevelIndex}: {Verdict(r.Search!.Verdict)} after {r.Search.Simulations} runs " +
+                    $"and {r.Search.States} states, {r.Search.Elapsed.TotalSeconds:0.0} s");
+        }
         int proved = rows.Count(r => r.Search?.Verdict == SearchVerdict.Proved);
         int searched = rows.Count(r => r.Search is not null);
         output.WriteLine();
@@ -157,6 +165,13 @@ public static class LevelCheck
         SearchVerdict.NoWin => r.Replay?.Outcome == LevelOutcome.Won ? "yes (script)" : "NO",
         SearchVerdict.NotProved => r.Replay?.Outcome == LevelOutcome.Won ? "yes (script)" : "not proved",
         _ => r.Replay?.Outcome == LevelOutcome.Won ? "yes (script)" : "unknown",
+    };
+
+    private static string Verdict(SearchVerdict v) => v switch
+    {
+        SearchVerdict.Proved => "won",
+        SearchVerdict.NoWin => "no win",
+        _ => "not proved",
     };
 
     private static string Seconds(float s) => s.ToString("0.0", CultureInfo.InvariantCulture) + " s";

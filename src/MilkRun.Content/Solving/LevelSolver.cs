@@ -14,6 +14,9 @@ namespace MilkRun.Content.Solving;
 /// </summary>
 public static class LevelSolver
 {
+    /// <summary>Lines of play taken at once per runner, so that runs of unequal length keep every runner busy.</summary>
+    private const int NODES_PER_RUNNER = 4;
+
     private static readonly SolutionStep[] Moves =
     [
         SolutionStep.Press(MovingObject.MOVE_UP), SolutionStep.Press(MovingObject.MOVE_RIGHT),
@@ -54,7 +57,7 @@ public static class LevelSolver
                 break;
             }
             batch.Clear();
-            while (batch.Count < o.Parallelism && open.TryPeek(out var next, out _))
+            while (batch.Count < o.Parallelism * NODES_PER_RUNNER && open.TryPeek(out var next, out _))
             {
                 if (next.IsWin)
                 {
