@@ -11,8 +11,9 @@ public class WinAtExitTests
         var data = Path.Combine(Path.GetTempPath(), $"milkrun-win-{Guid.NewGuid():N}");
         try
         {
-            // The Demo's solution wins after about 9 seconds of game time; the popup is then left up.
-            var won = DesktopProcess.Run(["--scene", "Demo", "--replay", "--frames", "300", "--fixed-dt", "0.05", "--mute",
+            // Level 1's solution wins after about 17 seconds of game time; the popup is then left up. (The Demo is
+            // numbered outside the level-select screen's levels, so its record would show nowhere.)
+            var won = DesktopProcess.Run(["--scene", "Level1", "--replay", "--frames", "420", "--fixed-dt", "0.05", "--mute",
                 "--no-msaa", "--verbose", "--data-dir", data], window: true);
             Assert.True(won.exitCode == 0, won.output + won.error);
             var lines = won.output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();

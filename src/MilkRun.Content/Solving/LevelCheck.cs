@@ -70,6 +70,8 @@ public static class LevelCheck
                     flags.Add("the script does not win: " + replay.Describe());
                 else if (replay.LevelSeconds > level.Star3Seconds)
                     flags.Add($"the script wins in {Seconds(replay.LevelSeconds)}, slower than the three-star limit {Seconds(level.Star3Seconds)}");
+                else if (LateStart(level) is { } late)
+                    flags.Add(late);
                 foreach (var error in replay.Errors.Distinct().Take(3))
                     flags.Add("error during the replay: " + FirstLine(error));
             }
@@ -102,6 +104,27 @@ public static class LevelCheck
             rows.Add(new Row(file, level, [], replay, found, flags));
         }
         return rows;
+    }
+
+    /// <summary>How many frames late a script is started to see that it does not hang on a single frame.</summary>
+    public const int LATE_FRAMES = 3;
+
+    /// <summary>
+    /// A player never presses on the exact frame the script does: a script that only wins when started on time
+    /// to the frame is a level only the script can play. Null when it wins started up to <see cref="LATE_FRAMES"/>
+    /// frames late.
+    /// </summary>
+    public static string? LateStart(LevelFile level)
+    {
+        for (int frames = 1; frames <= LATE_FRAMES; frames++)
+        {
+            var late = new List<SolutionStep> { SolutionStep.Wait(frames * LevelSimulation.FRAME_SECONDS) };
+            late.AddRange(level.Solution);
+            var result = SolutionReplay.Run(level, late);
+            if (result.Outcome != LevelOutcome.Won)
+                return $"the script is fragile: started {frames} frame{(frames == 1 ? "" : "s")} late it is {result.Describe()}";
+        }
+        return null;
     }
 
     /// <summary>The table, then the flags of each level that has any, then one summary line.</summary>

@@ -45,7 +45,7 @@ public sealed class LevelSimulation
     /// <summary>Won once the level is over with the baby alive, lost once the baby has died.</summary>
     public LevelOutcome Outcome =>
         Baby.isDead ? LevelOutcome.Lost
-        : World.isGameOver || (Baby.currentLocationX == Level.Exit.X && Baby.currentLocationY == Level.Exit.Y) ? LevelOutcome.Won
+        : World.isGameOver ? LevelOutcome.Won
         : LevelOutcome.Playing;
 
     /// <summary>The level's own timer: the time a player would be scored on.</summary>

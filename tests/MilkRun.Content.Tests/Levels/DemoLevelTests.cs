@@ -49,7 +49,7 @@ public class DemoLevelTests
 
         Assert.True(level.World.isGameOver);
         Assert.False(level.Baby.isDead);
-        Assert.Contains(level.Log, l => l.StartsWith("Game over - Victory level 1"));
+        Assert.Contains(level.Log, l => l.StartsWith("Game over - Victory level 99"));
         Assert.True(closest > 2f, $"the zombie came within {closest} of the baby");
         // Anticlockwise round the block; the level is won before it is half way round.
         Assert.Equal([(2, 5), (2, 2)], corners);
