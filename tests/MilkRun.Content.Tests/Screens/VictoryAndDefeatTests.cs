@@ -79,7 +79,9 @@ public class VictoryAndDefeatTests
 
         Assert.True(level.Shown("ErrorScreen"));
         Assert.True(level.Shown("EndGamePopup"));
+        // The error's full description: its kind, its message and where it was raised.
         Assert.StartsWith("MilkRun.Game.Platform.GameServicesException: The network is down.", level.Text("ErrorMessage"));
+        Assert.Contains("at MilkRun.Game.World.WorldController.ProcessWinGame()", level.Text("ErrorMessage"));
         Assert.True(level.Button<ExitButton>("ErrorExitButton").isButtonActive);
 
         level.level.host.Step();
