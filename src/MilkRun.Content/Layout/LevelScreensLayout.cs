@@ -209,14 +209,20 @@ public static class LevelScreensLayout
         world._notEnoughMilkLossImage.SetActive(false);
     }
 
+    /// <summary>The smallest height of the error message's letters on screen, pixels.</summary>
+    public const float ERROR_TEXT_MIN_PIXELS = 13f;
+
     private static void AddErrorScreen(UiKit kit, SceneObject canvas, SceneObject gameWorld, WorldController world)
     {
         var root = kit.FullScreen(canvas, "ErrorScreen");
         root.AddComponent<UIImage>().sprite = "rect";
         root.GetComponent<UIImage>()!.color = Ink.WithAlpha(0.98f);
-        // The message is the screen's first label: the level puts the error's text into it.
-        float messageWidth = Math.Min(1100f, kit.Scene.Engine.Screen.width / kit.PixelsPerUnit - 60f);
-        kit.Text(root, "ErrorMessage", 0, 25, messageWidth, 380, "", 19, Color.White);
+        // The message is the screen's first label: the level puts the error's text into it. The screen covers the
+        // level, so its letters keep a readable height on a small window, and a larger size takes more of the width.
+        float ppu = kit.PixelsPerUnit;
+        float messageSize = Math.Max(19f, ERROR_TEXT_MIN_PIXELS / ppu);
+        float messageWidth = Math.Min(1100f * messageSize / 19f, kit.Scene.Engine.Screen.width / ppu - 60f);
+        kit.Text(root, "ErrorMessage", 0, 25, messageWidth, 380, "", messageSize, Color.White);
         kit.Image(root, "ErrorIcon", -330, 272, 70, 70, "icon-warning", Yellow);
         kit.Text(root, "ErrorTitle", 30, 272, 600, 70, "Something went wrong", 42, Yellow, TextAlign.Left);
         Button<ExitButton>(kit, root, gameWorld, "ErrorExitButton", "Error Exit", ButtonSets.ERROR_BUTTON,

@@ -39,6 +39,21 @@ public class LevelScreensLayoutTests
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 480)]
+    [InlineData(800, 450)]
+    [InlineData(480, 900)]
+    public void The_error_message_stays_readable_on_a_small_window_and_within_the_screen(int width, int height)
+    {
+        using var level = new LevelHost("Outcomes", screenWidth: width, screenHeight: height);
+        var message = level.Scene.Find("ErrorMessage")!;
+        var e = message.GetComponent<UIElement>()!;
+        float pixelsPerUnit = e.screenSize.Y / e.height;
+        Assert.True(message.GetComponent<UIText>()!.fontSize * pixelsPerUnit >= 12.9f, $"letters of {message.GetComponent<UIText>()!.fontSize * pixelsPerUnit} px");
+        Assert.True(e.screenSize.X <= width, $"a message {e.screenSize.X} px wide on a {width} px screen");
+    }
+
     private static (float x0, float y0, float x1, float y1) Rect(Component button)
     {
         var e = button.GetComponent<UIElement>()!;
