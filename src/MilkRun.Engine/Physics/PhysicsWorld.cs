@@ -197,56 +197,82 @@ public sealed class PhysicsWorld
         bool diagonal = stepX != 0 && stepY != 0;
         int rowStep = stepY * width;
         int index = cy * width + cx;
-        // A hit at or before the exit of the current cell is final: anything in later cells lies beyond it.
-        float stop = ray.best is null ? float.PositiveInfinity : ray.bestT;
+        // The walk ends at the first cell exit at or beyond the best hit so far (anything in later cells lies beyond
+        // it), or beyond the ray's length.
+        float end = MathF.BitIncrement(tExit);
+        if (ray.best is not null && ray.bestT < end)
+            end = ray.bestT;
 
         while (true)
         {
-            if (cells[index] is { Count: > 0 } cell && TestCell(cell, ref ray))
-                stop = ray.bestT;
+            // Across empty cells in fresh locals with no call in the loop, so they stay in registers.
+            int x = cx, y = cy, i = index;
+            float mx = tMaxX, my = tMaxY, exit;
+            bool corner, last = false;
+            List<Collider>? cell;
+            while (true)
+            {
+                cell = cells[i];
+                exit = mx < my ? mx : my;
+                corner = diagonal && MathF.Abs(mx - my) <= CornerTolerance * (1f + exit);
+                if (corner || cell is { Count: > 0 })
+                    break;
+                if (exit >= end)
+                    return;
+                if (mx < my)
+                {
+                    x += stepX;
+                    if ((uint)x >= (uint)width) return;
+                    i += stepX;
+                    mx += tDeltaX;
+                }
+                else
+                {
+                    y += stepY;
+                    if ((uint)y >= (uint)height) return;
+                    i += rowStep;
+                    my += tDeltaY;
+                }
+            }
+            (cx, cy, index, tMaxX, tMaxY) = (x, y, i, mx, my);
+
+            // A cell with colliders, or a corner of four cells, whose two cells beside the diagonal are touched too.
+            if (cell is { Count: > 0 })
+                TestCell(cell, ref ray);
+            if (corner)
+            {
+                if ((uint)(cx + stepX) < (uint)width && cells[index + stepX] is { Count: > 0 } side1)
+                    TestCell(side1, ref ray);
+                if ((uint)(cy + stepY) < (uint)height && cells[index + rowStep] is { Count: > 0 } side2)
+                    TestCell(side2, ref ray);
+            }
+            if (ray.best is not null && ray.bestT < end)
+                end = ray.bestT;
+            if (exit >= end)
+                return;
             if (tMaxX < tMaxY)
             {
-                if (diagonal && tMaxY - tMaxX <= CornerTolerance * (1f + tMaxX))
-                    stop = Corner(cells, index, cx, cy, stepX, stepY, rowStep, ref ray, stop);
-                if (tMaxX >= stop || tMaxX > tExit)
-                    return;
                 cx += stepX;
-                if ((uint)cx >= (uint)width) return;
+                if ((uint)cx >= (uint)width) last = true;
                 index += stepX;
                 tMaxX += tDeltaX;
             }
             else
             {
-                if (diagonal && tMaxX - tMaxY <= CornerTolerance * (1f + tMaxY))
-                    stop = Corner(cells, index, cx, cy, stepX, stepY, rowStep, ref ray, stop);
-                if (tMaxY >= stop || tMaxY > tExit)
-                    return;
                 cy += stepY;
-                if ((uint)cy >= (uint)height) return;
+                if ((uint)cy >= (uint)height) last = true;
                 index += rowStep;
                 tMaxY += tDeltaY;
             }
+            if (last)
+                return;
         }
     }
 
-    /// <summary>A ray through a corner of four cells also touches the two beside the diagonal.</summary>
-    private float Corner(List<Collider>[] cells, int index, int cx, int cy, int stepX, int stepY, int rowStep, ref Ray ray, float stop)
+    private void TestCell(List<Collider> cell, ref Ray ray)
     {
-        if ((uint)(cx + stepX) < (uint)_width && cells[index + stepX] is { Count: > 0 } side1 && TestCell(side1, ref ray))
-            stop = ray.bestT;
-        if ((uint)(cy + stepY) < (uint)_height && cells[index + rowStep] is { Count: > 0 } side2 && TestCell(side2, ref ray))
-            stop = ray.bestT;
-        return stop;
-    }
-
-    /// <summary>Tests a cell's colliders; true when one of them became the best hit.</summary>
-    private bool TestCell(List<Collider> cell, ref Ray ray)
-    {
-        var before = ray.best;
-        float beforeT = ray.bestT;
         foreach (var c in CollectionsMarshal.AsSpan(cell))
             TestRay(c, ref ray);
-        return ray.best != before || ray.bestT != beforeT;
     }
 
     private static bool ClipAxis(float o, float d, float inverse, float min, float max, ref float tEnter, ref float tExit)
