@@ -201,18 +201,18 @@ public sealed class FeedbackEffects
     {
         if (_cones.Count > 0)
         {
+            // Seen from either side, whichever way the fan is wound; it writes no depth, so nothing hides behind it.
+            Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
             foreach (var (origin, edge) in _cones)
             {
                 var o = Floor(origin);
                 for (int i = 1; i < edge.Length; i++)
-                {
-                    // Both windings, so the tint shows whichever way the fan turns.
                     Raylib.DrawTriangle3D(o, Floor(edge[i - 1]), Floor(edge[i]), SightTint);
-                    Raylib.DrawTriangle3D(o, Floor(edge[i]), Floor(edge[i - 1]), SightTint);
-                }
             }
             Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
         }
         for (int i = 0; i < _particleCount; i++)
