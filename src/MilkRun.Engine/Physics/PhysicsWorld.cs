@@ -202,6 +202,9 @@ public sealed class PhysicsWorld
         float end = MathF.BitIncrement(tExit);
         if (ray.best is not null && ray.bestT < end)
             end = ray.bestT;
+        // How close the two next cell edges must be for the ray to pass through a corner: relative to the ray's
+        // length, so it is never too tight (a false corner only tests two more cells); none for an axis-aligned ray.
+        float cornerTolerance = diagonal ? CornerTolerance * (1f + tExit) : -1f;
 
         while (true)
         {
@@ -214,7 +217,7 @@ public sealed class PhysicsWorld
             {
                 cell = cells[i];
                 exit = mx < my ? mx : my;
-                corner = diagonal && MathF.Abs(mx - my) <= CornerTolerance * (1f + exit);
+                corner = MathF.Abs(mx - my) <= cornerTolerance;
                 if (corner || cell is { Count: > 0 })
                     break;
                 if (exit >= end)
