@@ -17,6 +17,7 @@ public sealed class ProgramOptions
           --no-vsync           draw as fast as possible (for measuring the frame rate)
           --no-msaa            no 4x multisampling (faster on software rendering)
           --no-sight-tint      no floor tint where patrolling zombies can see
+          --frame-times PATH   write each frame's working time in milliseconds to PATH at the end
           --window WxH         open the window at this size in pixels, e.g. 720x1280 (default 1280x720)
           --export-audio DIR   write every synthesised sound as a WAV file into DIR and quit
           --replay             play the started level's solution script through the arrow keys
@@ -30,6 +31,7 @@ public sealed class ProgramOptions
 
     public int? frames { get; private set; }
     public string? screenshotPath { get; private set; }
+    public string? frameTimesPath { get; private set; }
     public float? fixedFrameSeconds { get; private set; }
     public string? dataDirectory { get; private set; }
     public string? sceneName { get; private set; }
@@ -69,6 +71,9 @@ public sealed class ProgramOptions
                     if (!(dt > 0f && dt <= 1f))
                         throw new OptionsException($"--fixed-dt needs seconds above 0 and at most 1, not \"{args[i]}\".");
                     o.fixedFrameSeconds = dt;
+                    break;
+                case "--frame-times":
+                    o.frameTimesPath = Value(args, ref i);
                     break;
                 case "--data-dir":
                     o.dataDirectory = Value(args, ref i);

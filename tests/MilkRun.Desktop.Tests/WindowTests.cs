@@ -41,6 +41,31 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void Frame_times_has_a_line_for_every_frame_drawn()
+    {
+        var why = DesktopProcess.WhyNoWindow();
+        Skip.If(why is not null, why);
+        var path = Path.Combine(Path.GetTempPath(), $"milkrun-times-{Guid.NewGuid():N}", "times.txt");
+        var data = Path.Combine(Path.GetTempPath(), $"milkrun-data-{Guid.NewGuid():N}");
+        try
+        {
+            var result = DesktopProcess.Run(["--frames", "12", "--mute", "--data-dir", data, "--scene", "Demo", "--frame-times", path], window: true);
+            Assert.True(result.exitCode == 0, $"exit code {result.exitCode}\n{result.output}\n{result.error}");
+            var lines = File.ReadAllLines(path);
+            Assert.Equal("frame\twork_ms", lines[0]);
+            Assert.Equal(Enumerable.Range(1, 12).Select(n => n.ToString()), lines.Skip(1).Select(l => l.Split('\t')[0]));
+            Assert.All(lines.Skip(1), l => Assert.True(double.Parse(l.Split('\t')[1], System.Globalization.CultureInfo.InvariantCulture) > 0, l));
+        }
+        finally
+        {
+            if (File.Exists(path))
+                Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [SkippableFact]
     public void Showcase_objects_appear_where_the_camera_maths_puts_them_not_mirrored()
     {
         var image = Screenshot("--scene", ShowcaseScene.Name);

@@ -100,6 +100,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         var replay = options.replay ? new SolutionReplayDriver() : null;
         var focus = new FocusWatch();
         var effects = new FeedbackEffects { showSight = !options.noSightTint };
+        var frameTimes = options.frameTimesPath is { } timesPath ? new FrameTimes(timesPath) : null;
         engine.HasAudioMixer = mixer.IsReady;
         engine.Log.KeepDebugLines = options.developmentViewer;
 
@@ -114,6 +115,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         var background = MeshUpload.ToRaylib(Palette.Sky);
         while (true)
         {
+            frameTimes?.FrameStarted();
             // A close asked for a screenshot draws one more frame to take it from.
             bool closing = sampler.closeRequested;
             if (closing && options.screenshotPath is null)
@@ -173,12 +175,14 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             if (StartupTimes.FirstFrame() is { } startup)
                 engine.Log.Info(startup);
             mixer.Update(scene);
+            frameTimes?.FrameDone();
             if (last)
                 break;
             pacer.WaitForNextFrame(sampler);
         }
 
         SaveShownWin();
+        frameTimes?.Write(engine.Log);
         double seconds = clock.Elapsed.TotalSeconds;
         Console.WriteLine($"frames: {frame} in {seconds:0.0} s ({frame / Math.Max(seconds, 1e-9):0} fps)");
         return 0;
