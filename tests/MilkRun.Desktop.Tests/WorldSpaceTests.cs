@@ -53,13 +53,14 @@ public class WorldSpaceTests
 
     [Theory]
     [InlineData(1280, 720, 45f)]
-    [InlineData(800, 500, 45f)]
-    [InlineData(720, 1280, 88.95f)]
-    public void A_window_narrower_than_four_by_three_sees_more_above_and_below_not_less_to_the_sides(int width, int height, float degrees)
+    [InlineData(1920, 800, 45f)]
+    [InlineData(800, 500, 49.38f)]   // 16:10 sees as far to the sides as 16:9, a little more above and below
+    [InlineData(720, 1280, 90f)]     // portrait: up to a right angle from top to bottom
+    public void A_window_narrower_than_sixteen_by_nine_sees_more_above_and_below_not_less_to_the_sides(int width, int height, float degrees)
     {
         Assert.Equal(degrees, WorldSpace.VerticalFieldOfViewDegrees(width, height), 1);
         float halfWidth = MathF.Tan(WorldSpace.VerticalFieldOfViewDegrees(width, height) * MathF.PI / 360f) * width / height;
-        Assert.True(halfWidth >= WorldSpace.MinHalfWidthTangent - 1e-4f);
+        Assert.True(halfWidth >= MathF.Min(WorldSpace.MinHalfWidthTangent, width / (float)height) - 1e-4f);
     }
 
     public static TheoryData<float, float, float> Facings => new()

@@ -13,17 +13,23 @@ public static class WorldSpace
     public const float FieldOfViewDegrees = 45f;
 
     /// <summary>
-    /// The narrowest horizontal view, as the tangent of half its angle: that of a 4:3 window at the standard
-    /// vertical view. A taller window (portrait) sees more above and below instead of less to the sides, so the
-    /// squares beside the baby stay on screen whatever the window's shape.
+    /// The narrowest horizontal view, as the tangent of half its angle: that of a 16:9 window at the standard
+    /// vertical view. A narrower window sees more above and below instead of less to the sides, up to a right
+    /// angle from top to bottom (a portrait phone), so the squares beside the baby stay on screen whatever the
+    /// window's shape.
     /// </summary>
-    public static readonly float MinHalfWidthTangent = MathF.Tan(FieldOfViewDegrees * MathF.PI / 360f) * 4f / 3f;
+    public static readonly float MinHalfWidthTangent = MathF.Tan(FieldOfViewDegrees * MathF.PI / 360f) * 16f / 9f;
+
+    /// <summary>The widest vertical view, degrees; past it the board's edges stretch too far.</summary>
+    public const float MaxFieldOfViewDegrees = 90f;
 
     /// <summary>Vertical field of view for a window of the given size, degrees.</summary>
     public static float VerticalFieldOfViewDegrees(int width, int height)
     {
         float aspect = width / (float)Math.Max(1, height);
-        float halfHeightTangent = MathF.Max(MathF.Tan(FieldOfViewDegrees * MathF.PI / 360f), MinHalfWidthTangent / Math.Max(aspect, 1e-3f));
+        float widest = MathF.Tan(MaxFieldOfViewDegrees * MathF.PI / 360f);
+        float halfHeightTangent = MathF.Max(MathF.Tan(FieldOfViewDegrees * MathF.PI / 360f),
+            MathF.Min(MinHalfWidthTangent / Math.Max(aspect, 1e-3f), widest));
         return MathF.Atan(halfHeightTangent) * 360f / MathF.PI;
     }
 
