@@ -25,7 +25,7 @@ public class BabyController : MovingObject
     {
         if (worldController.isGameOver)
             return;
-        queuedMoveActions.Add(new MoveAction(direction));
+        queuedMoveActions.Add(NewMoveAction(direction));
         Log.Info("Move " + direction + " Queued");
     }
 

@@ -88,7 +88,7 @@ public abstract class MovingObject : Component
             {
                 Log.Info(WallLogLine());
                 if (queuedMoveActions.Remove(action))
-                    _spareMoves.Push(action);
+                    Spare(action);
                 ProcessWalkingIntoWall();
                 currentDirection = direction;
                 return;
@@ -124,14 +124,23 @@ public abstract class MovingObject : Component
             return;
 
         if (queuedMoveActions.Remove(action))
-            _spareMoves.Push(action);
+            Spare(action);
         transform.position = new Vector3(rx, ry, transform.position.Z);
         if (queuedMoveActions.Count == 0)
             StopWalkAnimation();
     }
 
-    // Moves the engine has finished with, handed out again by NewMoveAction, so walking makes no garbage.
+    // Moves the engine has finished with, handed out again by NewMoveAction, so walking makes no garbage. Only a
+    // few are kept: more than a chase plan's two walks is never drawn on, and an object that queues only a
+    // move at a time needs one.
+    private const int SpareMovesKept = 32;
     private readonly Stack<MoveAction> _spareMoves = new();
+
+    private void Spare(MoveAction move)
+    {
+        if (_spareMoves.Count < SpareMovesKept)
+            _spareMoves.Push(move);
+    }
     private string? _wallLogName, _wallLog;
 
     /// <summary>A fresh move in a direction (one square to go, not started), reusing one the engine has finished with.</summary>
@@ -146,7 +155,7 @@ public abstract class MovingObject : Component
     }
 
     /// <summary>Hands back moves that were dropped from the queue for good, for <see cref="NewMoveAction"/>.</summary>
-    protected void RecycleMoveAction(MoveAction move) => _spareMoves.Push(move);
+    protected void RecycleMoveAction(MoveAction move) => Spare(move);
 
     // Contact log lines by the other object's name: the same pairs touch again and again.
     private readonly Dictionary<string, string> _contactLines = new(StringComparer.Ordinal);

@@ -187,6 +187,36 @@ public class MoveEngineTests
         Assert.Equal(new Vector3(10, 5, 0), mover.transform.position);
     }
 
+    [Fact]
+    public void Finished_moves_of_an_object_that_queues_its_own_are_not_kept_for_good()
+    {
+        // Moves queued from outside the engine (the player's commands do this) are never handed back out; an
+        // object that walks all level long must not hold on to every move it has finished.
+        var (level, mover) = Mover(5, 5, speed: 4f);
+        level.Step();
+        var finished = new List<WeakReference>();
+        for (int i = 0; i < 200; i++)
+        {
+            finished.Add(QueueTracked(mover, i % 2 == 0 ? MovingObject.MOVE_RIGHT : MovingObject.MOVE_LEFT));
+            level.Step();
+        }
+        Assert.Empty(mover.queuedMoveActions);
+        Assert.Equal(new Vector3(5, 5, 0), mover.transform.position);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.InRange(finished.Count(w => w.IsAlive), 0, 40);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference QueueTracked(RecordingMover mover, string direction)
+    {
+        var move = new MoveAction(direction);
+        mover.queuedMoveActions.Add(move);
+        return new WeakReference(move);
+    }
+
     public static TheoryData<string, Vector3> Facings => new()
     {
         { MovingObject.MOVE_UP, new Vector3(0, 1, 0) },
