@@ -23,30 +23,25 @@ public class StressLevelTests
         try
         {
             var engine = Load(folder);
-            // Long enough that every chase has been round its ring and every cache and cell list exists.
-            for (int i = 0; i < 3000; i++)
-                engine.Tick(FrameSeconds);
-            // As a long session leaves it: the log's list at its full size.
-            for (int i = 0; i < 100_000; i++)
-                engine.Log.Info("warm-up");
-            engine.Log.Clear();
-
+            engine.Tick(FrameSeconds);
             var world = WorldController.Find(engine.ActiveScene);
             var zombies = world.movingObjects.OfType<ZombieController>().ToList();
             var cats = world.movingObjects.OfType<CatController>().ToList();
             Assert.Equal((100, 30), (zombies.Count, cats.Count));
-            var hunters = zombies.Where(z => z.gameObject.name == "Hunter").ToList();
-            int chasingFrames = 0;
+            var hunters = zombies.Where(z => z.gameObject.name == "Hunter").ToArray();
+
+            // Long enough that every chase has been round its ring and every cache and cell list exists; the same
+            // loop as the measured one, so that the runtime has compiled it too.
+            for (int i = 0; i < 3; i++)
+                Frames(engine, hunters);
+            // As a long session leaves it: the log's list at its full size.
+            for (int i = 0; i < 100_000; i++)
+                engine.Log.Info("warm-up");
+            engine.Log.Clear();
             long rays = engine.ActiveScene.Physics.RaycastCount;
 
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 1000; i++)
-            {
-                engine.Tick(FrameSeconds);
-                foreach (var h in hunters)
-                    if (h.moveMode == ZombieController.MOVE_MODE_CHASE)
-                        chasingFrames++;
-            }
+            int chasingFrames = Frames(engine, hunters);
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
             Assert.Equal(0, allocated);
@@ -68,6 +63,20 @@ public class StressLevelTests
             SaveData.levels = new Dictionary<int, LevelData>();
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>A thousand frames; answers the hunter-frames spent chasing.</summary>
+    private static int Frames(MilkRun.Engine.Engine engine, ZombieController[] hunters)
+    {
+        int chasing = 0;
+        for (int i = 0; i < 1000; i++)
+        {
+            engine.Tick(FrameSeconds);
+            foreach (var h in hunters)
+                if (h.moveMode == ZombieController.MOVE_MODE_CHASE)
+                    chasing++;
+        }
+        return chasing;
     }
 
     /// <summary>The level as the benchmark loads it, its hunters tagged "MovingObject" so their cats fear them.</summary>
