@@ -32,6 +32,9 @@ public abstract class MobileButton : Component
     /// <summary>Whether a touch or a click activates the button.</summary>
     public bool isButtonActive = true;
 
+    /// <summary>The reactivation started by the latest touch, while it runs.</summary>
+    private Routine? _reactivation;
+
     /// <summary>What the button does while a finger rests on it.</summary>
     public abstract void ActivateHeldDown();
 
@@ -90,7 +93,7 @@ public abstract class MobileButton : Component
         if (isButtonActive)
         {
             isButtonActive = false;
-            StartRoutine(ReactivateButton());
+            _reactivation = StartRoutine(ReactivateButton());
             Log.Info(Describe() + ") IS CLICKED at " + FloatText.Format(x) + "," + FloatText.Format(y));
             ActivateButton();
         }
@@ -123,6 +126,19 @@ public abstract class MobileButton : Component
     {
         yield return Wait.Seconds(REACTIVATE_DELAY_SECONDS);
         isButtonActive = true;
+    }
+
+    /// <summary>
+    /// For a button whose action opens a popup over it and switches its own set off: the reactivation of the touch
+    /// that opened it is dropped, so the button stays off until the popup gives the set back. Otherwise a tap on the
+    /// popup where it covers the button would act on the button too.
+    /// </summary>
+    protected void StayInactiveUnderPopup()
+    {
+        if (_reactivation is not null)
+            StopRoutine(_reactivation);
+        _reactivation = null;
+        isButtonActive = false;
     }
 
     private bool Contains(float x, float y) => xStart <= x && x <= xEnd && yStart <= y && y <= yEnd;

@@ -21,5 +21,6 @@ public class FreeMilkButton : MobileButton
         controller.DisableSet(ButtonSets.LEVEL_SELECT_MAIN);
         controller.DisableSet(ButtonSets.LEVEL_SELECT_WORLD1);
         controller.DisableSet(ButtonSets.LEVEL_SELECT_WORLD2);
+        StayInactiveUnderPopup();
     }
 }

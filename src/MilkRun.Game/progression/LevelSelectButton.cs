@@ -79,6 +79,7 @@ public class LevelSelectButton : MobileButton
         if (_milkRequired > milk.CurrentMilk)
         {
             controller.ShowNotEnoughMilkPopup();
+            StayInactiveUnderPopup();
             return;
         }
         controller.ShowLoadingScreen();

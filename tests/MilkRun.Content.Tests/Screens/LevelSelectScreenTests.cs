@@ -227,6 +227,37 @@ public class LevelSelectScreenTests
         Assert.False(screen.SetActive(c, ButtonSets.LEVEL_SELECT_NOT_ENOUGH_MILK_POPUP));
     }
 
+    [Theory]
+    [InlineData("Level1Button", "NotEnoughMilkPopup", "Level Selected L1")]
+    [InlineData("FreeMilkButton", "FreeMilkPopup", "Free Milk Button Pressed, showing confirm popup")]
+    [InlineData("PopupFreeMilkButton", "FreeMilkPopup", "Free Milk Button Pressed, showing confirm popup")]
+    public void A_button_that_opens_a_popup_stays_off_under_it_until_the_popup_closes(string button, string popup, string action)
+    {
+        // The popups' buttons lie over the level buttons: a tap on the popup must not reach the button it covers.
+        using var screen = new ScreenHost([ScreenHost.Level(1, "L1", milk: 10)]);
+        screen.Saved(5);
+        screen.Open("LevelSelect").Settle();
+        if (button == "PopupFreeMilkButton")
+        {
+            screen.Tap("Level1Button");
+            screen.host.StepSeconds(0.3f);
+        }
+        int before = screen.Log.Count(l => l == action);
+
+        screen.Tap(button);
+        screen.host.StepSeconds(0.5f);
+        Assert.True(screen.Object(popup).activeSelf);
+        Assert.False(screen.Component<MobileButton>(button).isButtonActive);
+        screen.Tap(button);
+
+        Assert.Equal(before + 1, screen.Log.Count(l => l == action));
+        Assert.Equal("LevelSelect", screen.SceneName);
+
+        screen.Tap(popup == "FreeMilkPopup" ? "CloseFreeMilkButton" : "CloseNotEnoughMilkButton");
+        screen.host.StepSeconds(0.3f);
+        Assert.Equal(button != "PopupFreeMilkButton", screen.Component<MobileButton>(button).isButtonActive);
+    }
+
     [Fact]
     public void A_click_on_the_close_button_closes_the_popups_even_while_it_is_inactive()
     {
