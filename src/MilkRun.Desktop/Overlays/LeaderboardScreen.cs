@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using MilkRun.Desktop.Services;
-using MilkRun.Game.Platform;
+using MilkRun.Game.World;
 using Raylib_cs;
 
 namespace MilkRun.Desktop.Overlays;
@@ -35,21 +35,6 @@ public sealed class LeaderboardScreen : IOverlay
     /// <summary>Why the page could not be read, or null.</summary>
     public string? error { get; private set; }
 
-    /// <summary>The best-times leaderboard identifier of a level.</summary>
-    public static string LeaderboardOf(int level) => level switch
-    {
-        1 => GPGSIds.leaderboard_level_1_best_times,
-        2 => GPGSIds.leaderboard_level_2_best_times,
-        3 => GPGSIds.leaderboard_level_3_best_times,
-        4 => GPGSIds.leaderboard_level_4_best_times,
-        5 => GPGSIds.leaderboard_level_5_best_times,
-        6 => GPGSIds.leaderboard_level_6_best_times,
-        7 => GPGSIds.leaderboard_level_7_best_times,
-        8 => GPGSIds.leaderboard_level_8_best_times,
-        9 => GPGSIds.leaderboard_level_9_best_times,
-        _ => GPGSIds.leaderboard_level_10_best_times,
-    };
-
     /// <summary>A time in hundredths as the screen shows it: 6340 reads "63.40 s".</summary>
     public static string FormatTime(long centiseconds) =>
         (centiseconds / 100).ToString(CultureInfo.InvariantCulture) + "." + (centiseconds % 100).ToString("00", CultureInfo.InvariantCulture) + " s";
@@ -74,7 +59,7 @@ public sealed class LeaderboardScreen : IOverlay
             return;
         try
         {
-            string board = LeaderboardOf(level);
+            string board = WorldController.BestTimesLeaderboard(level);
             rows = _store.Top(board, ROWS);
             if (_player is { } p)
                 own = _store.Find(board, p);
