@@ -209,15 +209,9 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
 
     private void SaveScreenshot(string path)
     {
-        // Read the frame before it is presented; Raylib's own TakeScreenshot drops the directory.
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
         try
         {
-            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(directory))
-                Directory.CreateDirectory(directory);
-            if (!Raylib.ExportImage(image, path))
+            if (!ScreenshotFile.Save(path))
                 engine.Log.Error($"The screenshot could not be written to \"{path}\".");
             else
                 engine.Log.Info($"Screenshot written to \"{path}\"");
@@ -225,10 +219,6 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             engine.Log.Error($"The screenshot could not be written to \"{path}\": {e.Message}");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
         }
     }
 }

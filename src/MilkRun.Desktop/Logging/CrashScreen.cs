@@ -1,3 +1,4 @@
+using MilkRun.Desktop.Hosting;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -96,7 +97,7 @@ public static class CrashScreen
             Raylib.ClearBackground(new Color(28, 30, 38, 255));
             DrawLines(lines, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (frameLimit && screenshotPath is not null)
-                Screenshot(screenshotPath);
+                ScreenshotFile.Save(screenshotPath);
             Raylib.EndDrawing();
             if (frameLimit)
                 return;
@@ -140,22 +141,5 @@ public static class CrashScreen
             rest = rest[cut..].TrimStart();
         }
         yield return rest;
-    }
-
-    private static void Screenshot(string path)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(directory))
-                Directory.CreateDirectory(directory);
-            Raylib.ExportImage(image, path);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
     }
 }
