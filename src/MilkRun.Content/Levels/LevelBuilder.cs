@@ -1,5 +1,6 @@
 using System.Numerics;
 using MilkRun.Content.Layout;
+using MilkRun.Content.Screens;
 using MilkRun.Engine;
 using MilkRun.Engine.Audio;
 using MilkRun.Engine.Physics;
@@ -382,21 +383,9 @@ public static class LevelBuilder
         label.alignment = TextAlign.Center;
         world._timerTextObject = timer;
 
-        // Its own canvas, drawn over the controls that join the level canvas later.
-        var loadingCanvasObject = scene.CreateObject("LoadingCanvas");
-        var loadingCanvas = loadingCanvasObject.AddComponent<Canvas>();
-        loadingCanvas.FitScreen(screen.width, screen.height);
-        loadingCanvas.sortingOrder = 10;
-        var loading = Element(scene, loadingCanvasObject, "LoadingScreen", screen.width * 0.5f, screen.height * 0.5f,
-            screen.width / scale, screen.height / scale);
-        var backdrop = loading.AddComponent<UIImage>();
-        backdrop.sprite = "panel";
-        backdrop.color = new Color(0.1f, 0.1f, 0.16f);
-        var text = Element(scene, loading, "LoadingText", screen.width * 0.5f, screen.height * 0.5f, 600, 100).AddComponent<UIText>();
-        text.text = "Loading...";
-        text.fontSize = 56;
-        loading.SetActive(false);
-        world._loadingScreen = loading;
+        // The loading notice the other screens show, on its own canvas, drawn over the controls that join the
+        // level canvas later.
+        world._loadingScreen = new ScreenKit(scene, "LoadingCanvas", ScreenStyle.LOADING_ORDER).LoadingScreen();
         return canvasObject;
     }
 
