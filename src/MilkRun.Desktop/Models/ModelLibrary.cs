@@ -51,10 +51,10 @@ public static class ModelLibrary
         "floor" => Single(name, ModelFamily.Static, new MeshBuilder()
             .Square(Vector3.Zero, 0.97f, FloorLight)
             .Square(new Vector3(0, -0.04f, 0), 1f, FloorEdge)),
+        // Top faces first, nearest the camera: the depth test then skips the box's own top under them.
         "wall" => Single(name, ModelFamily.Static, new MeshBuilder()
-            .Box(new Vector3(0, (WallHeight - 0.05f) / 2f, 0), new Vector3(1f, WallHeight - 0.05f, 1f), Wall)
-            .Box(new Vector3(0, WallHeight - 0.025f, 0), new Vector3(1f, 0.05f, 1f), WallTop)
-            .Square(new Vector3(0, WallHeight + 0.008f, 0), 0.8f, Scale(WallTop, 1.08f))),
+            .Square(new Vector3(0, WallHeight + 0.02f, 0), 0.88f, WallTop)
+            .Box(new Vector3(0, WallHeight / 2f, 0), new Vector3(1f, WallHeight, 1f), Wall)),
         "scenery" => Single(name, ModelFamily.Static, new MeshBuilder()
             .Box(new Vector3(0, 0.02f, 0), new Vector3(1f, 0.04f, 1f), Scale(Leaf, 0.75f))
             .Cylinder(Vector3.Zero, 0.08f, 0.45f, Trunk, segments: 8)

@@ -72,8 +72,8 @@ public sealed class LitShader : IDisposable
         uniform int focusCount;
         uniform vec4 focus[MAX_FOCUS];
 
-        // How much of a solid to keep where it stands between the eye and a piece: a screen-door pattern, so the
-        // piece shows through without sorting transparent walls.
+        // How much of a solid to keep where it stands between the eye and a piece. The solids are drawn after
+        // everything they can stand in front of, so blending them shows what is behind.
         float keep()
         {
             float kept = 1.0;
@@ -91,17 +91,9 @@ public sealed class LitShader : IDisposable
 
         void main()
         {
+            float kept = 1.0;
             #ifdef FADE
-            if (nearFocus > 0.0)
-            {
-                float k = keep();
-                if (k < 0.999)
-                {
-                    ivec2 p = ivec2(gl_FragCoord.xy) & 3;
-                    int bayer[16] = int[16](0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5);
-                    if ((float(bayer[p.y * 4 + p.x]) + 0.5) / 16.0 > k) discard;
-                }
-            }
+            if (nearFocus > 0.0) kept = keep();
             #endif
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
@@ -109,7 +101,7 @@ public sealed class LitShader : IDisposable
             float diffuse = max(dot(n, -lightDirection), 0.0);
             vec3 ambient = mix(groundColor, skyColor, n.z * 0.5 + 0.5);
             vec3 lit = base.rgb * (ambient + lightColor * diffuse);
-            finalColor = vec4(mix(lit, base.rgb, clamp(emission, 0.0, 1.0)), base.a);
+            finalColor = vec4(mix(lit, base.rgb, clamp(emission, 0.0, 1.0)), base.a * kept);
         }
         """;
 
@@ -120,8 +112,7 @@ public sealed class LitShader : IDisposable
 
     /// <summary>
     /// The plain shader, or with <paramref name="fade"/> the one for walls and scenery, which thins them out in
-    /// front of the focus points. Only that one may discard pixels: a shader that can discard loses the early depth
-    /// test, which software rendering feels on every draw made with it.
+    /// front of the focus points.
     /// </summary>
     public LitShader(bool fade = false)
     {

@@ -23,6 +23,12 @@ public sealed unsafe class WorldRenderer : IDisposable
     private const float ShadowRadius = 0.3f;
     private const float PulseEmission = 0.9f;
 
+    /// <summary>
+    /// Nearest distance drawn, world units: the camera never comes closer to anything than this, and a near plane
+    /// well away from the eye keeps the depth test sharp enough for faces a hair apart.
+    /// </summary>
+    private const float NearPlane = 0.2f;
+
     /// <summary>A block deeper than this has sunk into the floor, and is drawn as the open hatch it leaves.</summary>
     private const float BlockLoweredDepth = 0.4f;
 
@@ -83,11 +89,6 @@ public sealed unsafe class WorldRenderer : IDisposable
         SetMaterial(EngineColor.White, 0f);
         foreach (var mesh in _staticMeshes)
             DrawMesh(mesh, Matrix4x4.Identity);
-        CollectFocus(scene, camera.position);
-        _solidShader.SetFocus(eye, _focus.AsSpan(0, _focusCount));
-        _solidShader.SetFade(true);
-        foreach (var mesh in _solidMeshes)
-            DrawMesh(mesh, Matrix4x4.Identity, _solidMaterial);
 
         var shadows = _shadowBuffer;
         shadows.Clear();
@@ -117,6 +118,13 @@ public sealed unsafe class WorldRenderer : IDisposable
             DrawMesh(_shadowMesh, WorldSpace.ToRaylib(at));
         }
 
+        // Walls and scenery last: where one stands in front of a piece it is blended over what was drawn behind it.
+        CollectFocus(scene, camera.position);
+        _solidShader.SetFocus(eye, _focus.AsSpan(0, _focusCount));
+        _solidShader.SetFade(true);
+        foreach (var mesh in _solidMeshes)
+            DrawMesh(mesh, Matrix4x4.Identity, _solidMaterial);
+
         if (drawGrid)
             DrawGrid(scene);
         effects?.DrawWorld();
@@ -141,7 +149,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         Raylib.BeginMode3D(new Camera3D(eye, target, up, WorldSpace.VerticalFieldOfViewDegrees(_width, _height), CameraProjection.Perspective));
         // Our own projection in place of Raylib's, for the window's field of view and the lens shift; EndMode3D
         // restores the one it saved.
-        var projection = WorldSpace.Projection(_width, _height, lensShift, (float)Rlgl.GetCullDistanceNear(), (float)Rlgl.GetCullDistanceFar());
+        var projection = WorldSpace.Projection(_width, _height, lensShift, NearPlane, (float)Rlgl.GetCullDistanceFar());
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(projection));
@@ -310,7 +318,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         _staticMeshes.Clear();
         _solidMeshes.Clear();
         Batch(statics.Where(r => r.model == "floor"), _staticMeshes);
-        Batch(statics.Where(r => r.model != "floor"), _solidMeshes);
+        // Nearest the camera (the bottom of the map) first, so the depth test spares the faces behind.
+        Batch(statics.Where(r => r.model != "floor").OrderBy(r => r.transform.position.Y), _solidMeshes);
     }
 
     private void Batch(IEnumerable<Renderer> statics, List<Mesh> into)
