@@ -6,13 +6,13 @@ public class ProgramOptionsTests
     public void Every_option_is_read()
     {
         var o = ProgramOptions.Parse(["--frames", "60", "--screenshot", "/tmp/a b.png", "--data-dir", "d", "--scene", "Demo",
-            "--fixed-dt", "0.02", "--dev", "--mute", "--no-vsync", "--no-msaa", "--export-audio", "snd", "--verbose", "--frame-times", "t.txt"]);
+            "--fixed-dt", "0.02", "--dev", "--mute", "--no-vsync", "--no-msaa", "--export-audio", "snd", "--verbose", "--frame-times", "t.txt", "--replay"]);
         Assert.Equal(60, o.frames);
         Assert.Equal("/tmp/a b.png", o.screenshotPath);
         Assert.Equal("d", o.dataDirectory);
         Assert.Equal("Demo", o.sceneName);
         Assert.Equal(0.02f, o.fixedFrameSeconds);
-        Assert.True(o.developmentViewer && o.mute && o.noVsync && o.noMultisampling && o.verbose);
+        Assert.True(o.developmentViewer && o.mute && o.noVsync && o.noMultisampling && o.verbose && o.replay);
         Assert.Equal("snd", o.exportAudioDirectory);
         Assert.Equal("t.txt", o.frameTimesPath);
     }
