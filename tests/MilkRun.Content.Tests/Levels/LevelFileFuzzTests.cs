@@ -1,5 +1,4 @@
 using MilkRun.Content.Levels;
-using MilkRun.Game.Progression;
 using Xunit.Abstractions;
 
 namespace MilkRun.Content.Tests.Levels;
@@ -14,10 +13,7 @@ public sealed class LevelFileFuzzTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose()
     {
-        SaveData.Host = null;
-        SaveData.levels = new Dictionary<int, LevelData>();
-        SaveData.milkData = null;
-        SaveData.preferences = null;
+        FreshSaveData.Use(null);
         Directory.Delete(_data, recursive: true);
     }
 

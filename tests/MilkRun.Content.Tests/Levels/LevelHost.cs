@@ -21,10 +21,7 @@ public sealed class LevelHost : IDisposable
         {
             Scenes = registry, RandomSeed = 1, DataFolder = new DataFolder(_data), ScreenWidth = screenWidth, ScreenHeight = screenHeight,
         }, frameSeconds);
-        SaveData.Host = new SaveHost(host.Engine.DataFolder, host.Engine.Log, host.Engine.Clock);
-        SaveData.levels = new Dictionary<int, LevelData>();
-        SaveData.milkData = null;
-        SaveData.preferences = null;
+        FreshSaveData.Use(new SaveHost(host.Engine.DataFolder, host.Engine.Log, host.Engine.Clock));
         host.Engine.LoadSceneNow(sceneName);
     }
 
@@ -47,10 +44,7 @@ public sealed class LevelHost : IDisposable
 
     public void Dispose()
     {
-        SaveData.Host = null;
-        SaveData.levels = new Dictionary<int, LevelData>();
-        SaveData.milkData = null;
-        SaveData.preferences = null;
+        FreshSaveData.Use(null);
         Directory.Delete(_data, recursive: true);
     }
 }

@@ -37,10 +37,7 @@ public sealed class ScreenHost : IDisposable
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
         }, FRAME);
-        SaveData.Host = new SaveHost(host.Engine.DataFolder, host.Engine.Log, Clock);
-        SaveData.levels = new Dictionary<int, LevelData>();
-        SaveData.milkData = null;
-        SaveData.preferences = null;
+        FreshSaveData.Use(new SaveHost(host.Engine.DataFolder, host.Engine.Log, Clock));
         client = ScriptedGameServicesClient.RegisterOn(host.Engine, signedIn);
         adverts = ScriptedAdvertService.RegisterOn(host.Engine);
     }
@@ -112,10 +109,7 @@ public sealed class ScreenHost : IDisposable
 
     public void Dispose()
     {
-        SaveData.Host = null;
-        SaveData.levels = new Dictionary<int, LevelData>();
-        SaveData.milkData = null;
-        SaveData.preferences = null;
+        FreshSaveData.Use(null);
         Directory.Delete(_data, recursive: true);
     }
 }

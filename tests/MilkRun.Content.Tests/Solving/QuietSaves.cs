@@ -14,9 +14,6 @@ public sealed class QuietSaves : IDisposable
 
     public void Dispose()
     {
-        SaveData.Host = null;
-        SaveData.levels = new Dictionary<int, LevelData>();
-        SaveData.milkData = null;
-        SaveData.preferences = null;
+        FreshSaveData.Use(null);
     }
 }
