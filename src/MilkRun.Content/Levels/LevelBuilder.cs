@@ -291,12 +291,8 @@ public static class LevelBuilder
         zombie._losDebug = z.RouteDebug;
         zombie._losIndicatorVisible = routeMarkerTemplate;
         Face(o, z.InitialDirection);
-        zombie._randomBodies = new List<SceneObject>(ZOMBIE_BODIES);
-        for (int i = 1; i <= ZOMBIE_BODIES; i++)
-            zombie._randomBodies.Add(Part(scene, o, "Body" + i, "zombie-body-" + i, shown: i == 1));
-        zombie._randomHeads = new List<SceneObject>(ZOMBIE_HEADS);
-        for (int i = 1; i <= ZOMBIE_HEADS; i++)
-            zombie._randomHeads.Add(Part(scene, o, "Head" + i, "zombie-head-" + i, shown: i == 1));
+        zombie._randomBodies = Parts(scene, o, "Body", "zombie-body-", ZOMBIE_BODIES);
+        zombie._randomHeads = Parts(scene, o, "Head", "zombie-head-", ZOMBIE_HEADS);
         CharacterBody(o, zombie);
 
         // The icons float over the zombie but are not its children: turned with it, they would lie on their side.
@@ -320,14 +316,20 @@ public static class LevelBuilder
         return template;
     }
 
-    private static SceneObject Part(Scene scene, SceneObject zombie, string name, string model, bool shown)
+    /// <summary>The zombie's choices of one part ("Body1", "Body2", ... with models "zombie-body-1", ...), the first shown.</summary>
+    private static List<SceneObject> Parts(Scene scene, SceneObject zombie, string name, string model, int count)
     {
-        var part = scene.CreateObject(name, zombie);
-        var r = part.AddComponent<SkinnedMeshRenderer>();
-        r.model = model;
-        r.castsShadow = true;
-        part.SetActive(shown);
-        return part;
+        var parts = new List<SceneObject>(count);
+        for (int i = 1; i <= count; i++)
+        {
+            var part = scene.CreateObject(name + i, zombie);
+            var r = part.AddComponent<SkinnedMeshRenderer>();
+            r.model = model + i;
+            r.castsShadow = true;
+            part.SetActive(i == 1);
+            parts.Add(part);
+        }
+        return parts;
     }
 
     private static SceneObject Emotion(Scene scene, SceneObject holder, string name, string model)
