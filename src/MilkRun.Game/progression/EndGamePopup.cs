@@ -71,19 +71,7 @@ public class EndGamePopup : Component
             Log.Info("First Complete, show Success Banner");
         }
 
-        float milk = SaveData.milkData!.CurrentMilk;
-        if (milk < WorldController.RESTART_MILK)
-        {
-            _notEnoughMilkImage!.SetActive(true);
-            _restartButton!.SetActive(false);
-            _restartButton.GetComponent<RestartButton>()!.isButtonActive = false;
-            Log.Info("Not enough Milk " + FloatText.Format(milk));
-        }
-        else
-        {
-            _restartButton!.SetActive(true);
-            _notEnoughMilkImage!.SetActive(false);
-        }
+        RestartButton.OfferIfMilkAllows(_restartButton!, _notEnoughMilkImage, Log);
     }
 
     /// <summary>A time as the player reads it: whole seconds, halves to the even neighbour, then "s".</summary>

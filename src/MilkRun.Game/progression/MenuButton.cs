@@ -46,18 +46,6 @@ public class MenuButton : MobileButton
         controller.EnableSet(ButtonSets.GAME_MENU_POPUP_BUTTONS);
         controller.DisableSet(ButtonSets.GAME_OTHER_BUTTONS);
         controller.DisableSet(ButtonSets.PLAYER_MOVE_BUTTONS);
-        float milk = SaveData.milkData!.CurrentMilk;
-        if (milk < WorldController.RESTART_MILK)
-        {
-            _notEnoughMilkButton!.SetActive(true);
-            _restartButton!.SetActive(false);
-            _restartButton.GetComponent<RestartButton>()!.isButtonActive = false;
-            Log.Info("Not enough Milk " + FloatText.Format(milk));
-        }
-        else
-        {
-            _restartButton!.SetActive(true);
-            _notEnoughMilkButton!.SetActive(false);
-        }
+        RestartButton.OfferIfMilkAllows(_restartButton!, _notEnoughMilkButton, Log);
     }
 }

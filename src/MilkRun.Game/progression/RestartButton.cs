@@ -1,3 +1,4 @@
+using MilkRun.Engine;
 using MilkRun.Game.Controls;
 using MilkRun.Game.World;
 
@@ -17,5 +18,26 @@ public class RestartButton : MobileButton
         Log.Info("Reducing Milk for restarting level " + FloatText.Format(SaveData.milkData.CurrentMilk));
         SaveData.Save();
         Engine.LoadScene(Engine.ActiveSceneName);
+    }
+
+    /// <summary>
+    /// Shows a screen's restart button while the milk pays for a try; otherwise hides it, makes it unusable and
+    /// shows the not-enough-milk notice in its place. Reads the milk in memory, so load the save data first.
+    /// </summary>
+    public static void OfferIfMilkAllows(SceneObject restartButton, SceneObject? notEnoughMilk, ILog log)
+    {
+        float milk = SaveData.milkData!.CurrentMilk;
+        if (milk < WorldController.RESTART_MILK)
+        {
+            notEnoughMilk!.SetActive(true);
+            restartButton.SetActive(false);
+            restartButton.GetComponent<RestartButton>()!.isButtonActive = false;
+            log.Info("Not enough Milk " + FloatText.Format(milk));
+        }
+        else
+        {
+            restartButton.SetActive(true);
+            notEnoughMilk?.SetActive(false);
+        }
     }
 }

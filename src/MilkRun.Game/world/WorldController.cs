@@ -184,18 +184,7 @@ public partial class WorldController : Component
         buttons.EnableSet(ButtonSets.GAME_FAILURE_BUTTONS);
 
         SaveData.Load();
-        float milk = SaveData.milkData!.CurrentMilk;
-        if (milk < RESTART_MILK)
-        {
-            _notEnoughMilkLossImage!.SetActive(true);
-            _restartButton!.SetActive(false);
-            _restartButton.GetComponent<RestartButton>()!.isButtonActive = false;
-            Log.Info("Not enough Milk " + FloatText.Format(milk));
-        }
-        else
-        {
-            _restartButton!.SetActive(true);
-        }
+        RestartButton.OfferIfMilkAllows(_restartButton!, _notEnoughMilkLossImage, Log);
         _exitButton!.SetActive(true);
     }
 
