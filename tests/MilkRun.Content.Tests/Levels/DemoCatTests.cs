@@ -9,7 +9,7 @@ public class DemoCatTests
     [Fact]
     public void The_cat_keeps_still_behind_the_raised_block_then_runs_from_the_baby_and_the_level_is_still_won()
     {
-        using var level = new LevelHost("Demo", 1f / 60f, GameScenesTests.FindRepositoryContent());
+        using var level = new LevelHost("Demo", 1f / 60f, RepositoryContent.Root);
         level.host.Step();
         var cat = level.Scene.Find("Cat")!.GetComponent<CatController>()!;
         var squares = new List<(int, int)> { (cat.currentLocationX, cat.currentLocationY) };

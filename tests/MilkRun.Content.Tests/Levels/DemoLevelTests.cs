@@ -10,7 +10,7 @@ public class DemoLevelTests
 {
     private const string Solution = "DOWN DOWN DOWN RIGHT RIGHT UP RIGHT RIGHT DOWN UP LEFT UP UP RIGHT";
 
-    private static LevelHost Demo(float frameSeconds) => new("Demo", frameSeconds, GameScenesTests.FindRepositoryContent());
+    private static LevelHost Demo(float frameSeconds) => new("Demo", frameSeconds, RepositoryContent.Root);
 
     /// <summary>Plays moves one after another from the given time, each as soon as the baby has none left; calls back every frame.</summary>
     private static void Play(LevelHost level, double fromSeconds, string moves, double forSeconds, Func<bool>? stop = null)

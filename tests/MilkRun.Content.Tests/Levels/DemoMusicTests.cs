@@ -9,7 +9,7 @@ public class DemoMusicTests
     [Fact]
     public void The_music_speeds_up_while_the_zombie_chases_and_steps_back_to_normal_once_it_loses_the_baby()
     {
-        using var level = new LevelHost("Demo", 1f / 60f, GameScenesTests.FindRepositoryContent());
+        using var level = new LevelHost("Demo", 1f / 60f, RepositoryContent.Root);
         level.host.Step();
         var zombie = level.Scene.Find("Zed")!.GetComponent<ZombieController>()!;
         var music = level.World.musicPlayer!;

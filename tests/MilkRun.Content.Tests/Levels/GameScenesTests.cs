@@ -48,21 +48,10 @@ public class GameScenesTests
     [Fact]
     public void Every_shipped_level_file_reads_without_a_mistake()
     {
-        var root = FindRepositoryContent();
+        var root = RepositoryContent.Root;
         var registry = new SceneRegistry();
         var errors = GameScenes.Register(registry, root);
         Assert.True(errors.Count == 0, string.Join(Environment.NewLine, errors));
         Assert.Contains("Demo", registry.Names);
-    }
-
-    internal static string FindRepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, GameScenes.LEVELS_FOLDER)))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("No content/levels folder above " + AppContext.BaseDirectory);
     }
 }

@@ -82,7 +82,7 @@ public class StressLevelTests
     /// <summary>The level as the benchmark loads it, its hunters tagged "MovingObject" so their cats fear them.</summary>
     private static MilkRun.Engine.Engine Load(string folder)
     {
-        var root = Directory.GetParent(GameScenesTests.FindRepositoryContent())!.FullName;
+        var root = Directory.GetParent(RepositoryContent.Root)!.FullName;
         var path = Path.Combine(root, "bench", "MilkRun.Benchmarks", "World", "stress.level");
         var level = LevelReader.Read(File.ReadAllText(path), "stress.level");
         var registry = new SceneRegistry();

@@ -15,7 +15,7 @@ public sealed class OutcomeLevel : IDisposable
 {
     private static readonly Lazy<bool> Deployment = new(() =>
     {
-        GPGSIds.Use(DeploymentSettings.LoadFromContent(Solving.RepositoryContent.Root));
+        GPGSIds.Use(DeploymentSettings.LoadFromContent(RepositoryContent.Root));
         return true;
     });
 

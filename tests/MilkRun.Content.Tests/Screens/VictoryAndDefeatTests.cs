@@ -45,7 +45,7 @@ public class VictoryAndDefeatTests
         using var level = new OutcomeLevel(signedIn: true);
         level.World._levelIndex = levelIndex;
         level.Win(2.5f);
-        var expected = DeploymentSettings.LoadFromContent(Solving.RepositoryContent.Root).leaderboards[constant];
+        var expected = DeploymentSettings.LoadFromContent(RepositoryContent.Root).leaderboards[constant];
         Assert.Equal([(250L, expected)], level.client.reports);
     }
 

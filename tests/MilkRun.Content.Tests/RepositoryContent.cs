@@ -1,6 +1,6 @@
 using MilkRun.Content;
 
-namespace MilkRun.Content.Tests.Solving;
+namespace MilkRun.Content.Tests;
 
 /// <summary>The repository's own content folder, found above the test's output folder.</summary>
 public static class RepositoryContent
