@@ -127,9 +127,7 @@ public static class LevelScreensLayout
         image.color = LevelControlsLayout.ZoomColor;
         menuObject.AddComponent<UIClick>();
         var menu = menuObject.AddComponent<MenuButton>();
-        menu._worldController = gameWorld;
-        menu._buttonName = "Menu";
-        menu._buttonSet = ButtonSets.GAME_MENU_BUTTON;
+        Wire(menu, gameWorld, "Menu", ButtonSets.GAME_MENU_BUTTON);
         menu._menuPopup = popup;
         menu._restartButton = restart;
         menu._notEnoughMilkButton = notEnough;
