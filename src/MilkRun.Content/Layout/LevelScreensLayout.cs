@@ -122,6 +122,7 @@ public static class LevelScreensLayout
         menuObject.transform.position = new Vector3(screen.width - inset, screen.height - inset, 0);
         var layout = menuObject.AddComponent<UIElement>();
         layout.width = layout.height = MENU_BUTTON_SIZE;
+        layout.anchor = new Vector2(1f, 1f); // a resized window keeps it in the top-right corner, like the arrows in theirs
         var image = menuObject.AddComponent<UIImage>();
         image.sprite = "menu";
         image.color = LevelControlsLayout.ZoomColor;

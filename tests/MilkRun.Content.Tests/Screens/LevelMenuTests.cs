@@ -1,3 +1,4 @@
+using MilkRun.Content.Tests.Levels;
 using MilkRun.Engine;
 using MilkRun.Engine.Audio;
 using MilkRun.Game.Controls;
@@ -33,6 +34,30 @@ public class LevelMenuTests
         Assert.False(level.Button<MusicButton>("MusicButton").isButtonActive);
         level.level.host.Step(5);
         Assert.True(level.World.timer > time);
+    }
+
+    [Theory]
+    [InlineData(405, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 400)]
+    public void A_resized_window_keeps_the_menu_button_in_its_corner_as_a_level_built_at_that_size(int width, int height)
+    {
+        using var level = new OutcomeLevel();
+        level.level.host.Engine.ResizeScreen(width, height);
+        level.level.host.Step();
+        var moved = level.Button<MenuButton>("MenuButton");
+
+        using var fresh = new LevelHost("Outcomes", screenWidth: width, screenHeight: height);
+        fresh.host.Step();
+        var built = fresh.Scene.Find("MenuButton")!.GetComponent<MenuButton>()!;
+
+        Assert.InRange(moved.xEnd, 0, width);
+        Assert.InRange(moved.yEnd, 0, height);
+        Assert.Equal(built.xEnd, moved.xEnd, 1);
+        Assert.Equal(built.yEnd, moved.yEnd, 1);
+        Assert.Equal(built.xStart, moved.xStart, 1);
+        Assert.Equal(built.yStart, moved.yStart, 1);
     }
 
     [Fact]
