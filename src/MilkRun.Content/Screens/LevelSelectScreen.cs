@@ -63,10 +63,11 @@ public static class LevelSelectScreen
         AddSwitch<MenuEffectsButton>(ui, "EffectsButton", "Effects", w - 300, h - 52, "icon-effects-on", "icon-effects-off", controllerObject);
 
         var popupLayer = ui.Layer("LevelSelectPopupCanvas", ScreenStyle.POPUP_ORDER);
-        var confirmPopup = popupLayer.Popup("FreeMilkPopup", "Free milk",
-            "Watch a short video to fill your milk to the top?", Math.Min(680, w - 40), 360);
+        // The confirmation is drawn over the warning: the warning's free-milk button opens it while the warning stays up.
         var warningPopup = popupLayer.Popup("NotEnoughMilkPopup", "Not enough milk",
             "Milk comes back by one every minute. Or fill it now by watching a short video.", Math.Min(680, w - 40), 380);
+        var confirmPopup = popupLayer.Popup("FreeMilkPopup", "Free milk",
+            "Watch a short video to fill your milk to the top?", Math.Min(680, w - 40), 360);
 
         // The free-milk and leaderboard buttons side by side; the free-milk one moves to the middle when the
         // leaderboard button is hidden.

@@ -247,6 +247,9 @@ public class LevelSelectScreenTests
         screen.Tap(button);
         screen.host.StepSeconds(0.5f);
         Assert.True(screen.Object(popup).activeSelf);
+        // Drawn in child order: the confirmation must lie over the warning it is opened from, or it stays unseen.
+        var layer = screen.Object(popup).parent!.children.ToList();
+        Assert.True(layer.IndexOf(screen.Object("FreeMilkPopup")) > layer.IndexOf(screen.Object("NotEnoughMilkPopup")));
         Assert.False(screen.Component<MobileButton>(button).isButtonActive);
         screen.Tap(button);
 
