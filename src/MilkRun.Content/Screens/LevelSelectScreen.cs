@@ -113,6 +113,8 @@ public static class LevelSelectScreen
         controller._cameraObject = camera;
         controller._milkControllerObject = milkObject;
         controller._popupContainer = warningPopup;
+        controller._confirmPopup = confirmPopup;
+        controller._worldPages = pages.ToList();
         controller._loadingScreen = loading;
         controller._LeaderBoardScreenButton = leaderboard.gameObject;
         controller._freeMilkButton = freeMilk.gameObject;

@@ -21,6 +21,9 @@ public class MobileButtonController : Component
     /// <summary>Optional UI element marking where a touch that misses every button starts a scroll.</summary>
     public SceneObject? _dragZone;
 
+    /// <summary>Scratch list: whether each registered button was active when the touch being dispatched began.</summary>
+    private readonly List<bool> _activeAtTouch = new();
+
     /// <summary>Receives the scroll offsets; null where the camera has none.</summary>
     public MobileCamera? mobileCamera;
 
@@ -133,8 +136,26 @@ public class MobileButtonController : Component
         Log.Info("User clicked at " + FloatText.Format(x) + "," + FloatText.Format(y));
         bool onButton = false;
         // Every button under the point is asked; the list is read again each step because an action may register more.
+        // A button that was off when the finger landed stays off for this touch even if an earlier button's action
+        // switched it on (a popup's close button gives back the screen's buttons under it): one tap, one action there.
+        int known = buttons.Count;
+        _activeAtTouch.Clear();
+        for (int b = 0; b < known; b++)
+            _activeAtTouch.Add(buttons[b].isButtonActive);
         for (int b = 0; b < buttons.Count; b++)
-            onButton |= buttons[b].ProcessMobileTouchDown(x, y);
+        {
+            var button = buttons[b];
+            if (b < known && !_activeAtTouch[b] && button.isButtonActive)
+            {
+                button.isButtonActive = false;
+                onButton |= button.ProcessMobileTouchDown(x, y);
+                button.isButtonActive = true;
+            }
+            else
+            {
+                onButton |= button.ProcessMobileTouchDown(x, y);
+            }
+        }
 
         // A finger first seen as it lifts is gone: classifying it would swallow the next touch of the same id.
         if (ended)

@@ -1,3 +1,4 @@
+using MilkRun.Content.Levels;
 using MilkRun.Content.Screens;
 using MilkRun.Engine;
 using MilkRun.Engine.UI;
@@ -143,6 +144,76 @@ public class LevelSelectScreenTests
         screen.host.StepSeconds(0.3f);
         Assert.True(screen.SetActive(c, ButtonSets.LEVEL_SELECT_WORLD1));
         Assert.False(screen.SetActive(c, ButtonSets.LEVEL_SELECT_WORLD2));
+    }
+
+    [Fact]
+    public void Closing_the_milk_popup_over_a_level_does_not_also_start_that_level()
+    {
+        // On world 2 the popup's close button lies over level 9, whose buttons the close gives back mid-tap.
+        using var screen = new ScreenHost([.. Enumerable.Range(1, 10).Select(n => ScreenHost.Level(n, "L" + n, milk: n == 10 ? 30 : 10))]);
+        screen.Saved(20, [.. Enumerable.Range(1, 5).Select(n => (n, 1f))]);
+        screen.Open("LevelSelect").Settle();
+        screen.Tap("NextWorldButton");
+        screen.host.StepSeconds(0.3f);
+        screen.Tap("Level10Button");
+        screen.host.StepSeconds(0.3f);
+
+        screen.Tap("CloseNotEnoughMilkButton");
+
+        Assert.Contains(screen.Log, l => l.StartsWith("Button Level 9(") && l.Contains(") not clicked at "));
+        Assert.DoesNotContain("Level Selected L9", screen.Log);
+        Assert.Equal("LevelSelect", screen.SceneName);
+        Assert.True(screen.Component<LevelSelectButton>("Level9Button").isButtonActive);
+    }
+
+    // The touch rectangles of a world's level buttons, by place on the page.
+    private static Dictionary<int, (float, float, float, float)> LevelRectangles(ScreenHost screen, int world) =>
+        screen.Scene.FindObjectsOfType<LevelSelectButton>().Where(b => (b._levelIndex - 1) / 5 + 1 == world)
+            .ToDictionary(b => (b._levelIndex - 1) % 5, b => (b.xStart, b.xEnd, b.yStart, b.yEnd));
+
+    [Theory]
+    [InlineData(1, 405, 720)]
+    [InlineData(2, 800, 700)]
+    [InlineData(1, 1920, 1080)]
+    public void A_resized_window_lays_the_level_grid_out_as_a_screen_built_at_that_size_on_the_same_page(int world, int width, int height)
+    {
+        LevelFile[] levels = [.. Enumerable.Range(1, 10).Select(n => ScreenHost.Level(n, "L" + n))];
+        using var built = new ScreenHost(levels, screenWidth: width, screenHeight: height);
+        built.Saved(50);
+        built.Open("LevelSelect");
+        var expected = LevelRectangles(built, 1);
+
+        using var screen = new ScreenHost(levels);
+        screen.Saved(5, [.. Enumerable.Range(1, 5).Select(n => (n, 1f))]);
+        screen.Open("LevelSelect").Settle();
+        if (world == 2)
+        {
+            screen.Tap("NextWorldButton");
+            screen.host.StepSeconds(0.3f);
+        }
+        screen.Tap("Level" + (world * 5 - 4) + "Button"); // too little milk: the popup keeps the old layout until it closes
+        screen.host.Engine.ResizeScreen(width, height);
+        screen.host.StepSeconds(0.3f);
+        Assert.True(screen.Object("NotEnoughMilkPopup").activeSelf);
+        screen.Tap("CloseNotEnoughMilkButton");
+        screen.Settle();
+
+        Assert.Equal(world, screen.LevelSelect.currentWorld);
+        Assert.True(screen.Object("World" + world + "Page").activeSelf);
+        Assert.False(screen.Object("World" + (3 - world) + "Page").activeSelf);
+        var c = screen.LevelSelect;
+        Assert.True(screen.SetActive(c, world == 1 ? ButtonSets.LEVEL_SELECT_WORLD1 : ButtonSets.LEVEL_SELECT_WORLD2),
+            "the close button's tap reached a level under it");
+        Assert.Single(screen.Log, "Close Popup");
+        Assert.False(screen.SetActive(c, world == 1 ? ButtonSets.LEVEL_SELECT_WORLD2 : ButtonSets.LEVEL_SELECT_WORLD1));
+        var moved = LevelRectangles(screen, world);
+        Assert.Equal(5, moved.Count);
+        foreach (var (name, r) in moved)
+        {
+            Assert.Equal(expected[name], r);
+            Assert.InRange(r.Item1, 0, width);
+            Assert.InRange(r.Item2, 0, width);
+        }
     }
 
     [Theory]
