@@ -53,9 +53,7 @@ public partial class ZombieController
 
         Log.Info("Couldn't find a route, this isn't going to end well, start spinning instead");
         removeAllEmotions();
-        makeConfused();
-        confusedTurnCount = 1;
-        moveMode = MOVE_MODE_LOOKING_AROUND;
+        StartLookingAround();
         // What the failed x-first walk got through before it stopped is walked all the same.
         return x;
     }

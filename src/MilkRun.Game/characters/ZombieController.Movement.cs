@@ -118,10 +118,19 @@ public partial class ZombieController
             }
         }
         Log.Info("Lost Target, confused");
+        StartLookingAround();
+        ChooseFirstTurnTowardsLostTarget();
+    }
+
+    /// <summary>
+    /// Shows the confused icon and begins a look-around from its first quarter turn (a zombie its scene starts
+    /// looking around begins one turn earlier, at count 0).
+    /// </summary>
+    private void StartLookingAround()
+    {
         makeConfused();
         confusedTurnCount = 1;
         moveMode = MOVE_MODE_LOOKING_AROUND;
-        ChooseFirstTurnTowardsLostTarget();
     }
 
     /// <summary>The sense of the first quarter turn: towards the side where the lost target now is. Later rules win.</summary>
@@ -168,9 +177,7 @@ public partial class ZombieController
             {
                 Log.Info("Zombie is blocked on all sides, so just keep looking");
                 removeAllEmotions();
-                makeConfused();
-                confusedTurnCount = 1;
-                moveMode = MOVE_MODE_LOOKING_AROUND;
+                StartLookingAround();
                 return;
             }
             currentDirection = open;
