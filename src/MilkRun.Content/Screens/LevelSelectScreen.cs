@@ -22,6 +22,12 @@ public static class LevelSelectScreen
     public const int WORLDS = 2;
     public const int LEVELS_PER_WORLD = 5;
 
+    /// <summary>
+    /// Stars that open world 2: two a level on average, which finishing each world-1 level once at an easy pace
+    /// gives, so a player moves on before perfection; the summary shows this many star images.
+    /// </summary>
+    public const int STARS_TO_OPEN_WORLD2 = 10;
+
     public const float LEVEL_BUTTON_WIDTH = 200f;
     public const float LEVEL_BUTTON_HEIGHT = 240f;
     public const float LEVEL_GAP = 24f;
@@ -194,7 +200,7 @@ public static class LevelSelectScreen
 
         // The summary: a grey star for each star of the world, a yellow one over it for each star earned.
         float summaryY = SUMMARY_Y;
-        int total = levels.Count * 3;
+        int total = world < WORLDS ? Math.Min(levels.Count * 3, STARS_TO_OPEN_WORLD2) : levels.Count * 3;
         float starStep = Math.Min(SUMMARY_STAR + 4, (w - 80) / Math.Max(1, total));
         float starSize = Math.Min(SUMMARY_STAR, starStep - 2);
         var yellow = new List<SceneObject>();
@@ -270,7 +276,7 @@ public static class LevelSelectScreen
 
                 var blocked = ui.Group("NextWorldBlocked", cx, HINT_Y, page);
                 ui.Image("LockedArrow", "arrow-right", ScreenStyle.Muted.WithAlpha(0.45f), cx + arrowX, titleY, 84, 84, blocked);
-                ui.Label("LockedHint", "Earn every star to open World " + (i + 2), ScreenStyle.SMALL_FONT, ScreenStyle.Muted,
+                ui.Label("LockedHint", "Earn " + summary._yellowStars.Count + " stars to open World " + (i + 2), ScreenStyle.SMALL_FONT, ScreenStyle.Muted,
                     cx, HINT_Y, Math.Min(700, w - 40), 36, blocked);
                 summary._nextWorldEnabledButton = next.gameObject;
                 summary._nextWorldBlockedImage = blocked;

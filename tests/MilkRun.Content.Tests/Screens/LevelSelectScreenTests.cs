@@ -105,6 +105,24 @@ public class LevelSelectScreenTests
         Assert.Equal(!unlocked, summary._nextWorldBlockedImage!.activeSelf);
     }
 
+    [Theory]
+    [InlineData(31f, 9, false)] // two stars on four levels, one on the last: nine
+    [InlineData(29f, 10, true)] // two stars on every level: world 2 opens well before all fifteen
+    public void A_full_first_world_opens_the_second_at_ten_stars_of_fifteen(float lastBest, int lit, bool unlocked)
+    {
+        var levels = Enumerable.Range(1, 5).Select(i => ScreenHost.Level(i, "L" + i)).Append(ScreenHost.Level(6, "L6")).ToList();
+        using var screen = new ScreenHost(levels);
+        // Limits 45/30/20: 29 s earns two stars, 31 s one.
+        screen.Saved(50, (1, 29f), (2, 29f), (3, 29f), (4, 29f), (5, lastBest));
+        screen.Open("LevelSelect");
+
+        var summary = screen.Object("World1Page").GetComponent<NextWorldController>()!;
+        Assert.Equal(10, summary._yellowStars.Count);
+        Assert.Equal(lit, summary._yellowStars.Count(s => s.activeSelf));
+        Assert.Equal(unlocked, summary._nextWorldEnabledButton!.activeSelf);
+        Assert.Equal(3, screen.Object("World2Page").GetComponent<NextWorldController>()!._yellowStars.Count);
+    }
+
     [Fact]
     public void A_world_summary_without_star_images_is_always_unlocked()
     {
