@@ -32,6 +32,12 @@ public abstract class MobileButton : Component
     /// <summary>Whether a touch or a click activates the button.</summary>
     public bool isButtonActive = true;
 
+    /// <summary>
+    /// How many touches have worked the button so far. A desktop mouse press reaches a button twice, as a touch at the
+    /// press and as a click at the release; the click is dropped when the press's touch already worked the button.
+    /// </summary>
+    public int touchActions { get; private set; }
+
     /// <summary>The reactivation started by the latest touch, while it runs.</summary>
     private Routine? _reactivation;
 
@@ -95,6 +101,7 @@ public abstract class MobileButton : Component
             isButtonActive = false;
             _reactivation = StartRoutine(ReactivateButton());
             Log.Info(Describe() + ") IS CLICKED at " + FloatText.Format(x) + "," + FloatText.Format(y));
+            touchActions++;
             ActivateButton();
         }
         else
