@@ -16,6 +16,7 @@ public sealed class ProgramOptions
           --mute               no sound, even with an audio device
           --no-vsync           draw as fast as possible (for measuring the frame rate)
           --no-msaa            no 4x multisampling (faster on software rendering)
+          --msaa               4x multisampling even on software rendering (where it is off by default)
           --no-sight-tint      no floor tint where patrolling zombies can see
           --frame-times PATH   write each frame's working time in milliseconds to PATH at the end
           --window WxH         open the window at this size in pixels, e.g. 720x1280 (default 1280x720)
@@ -39,6 +40,8 @@ public sealed class ProgramOptions
     public bool mute { get; private set; }
     public bool noVsync { get; private set; }
     public bool noMultisampling { get; private set; }
+    /// <summary>4x multisampling asked for even where the renderer is a software one.</summary>
+    public bool forceMultisampling { get; private set; }
     public bool noSightTint { get; private set; }
     public (int width, int height) windowSize { get; private set; } = (Hosting.DesktopGame.StartWidth, Hosting.DesktopGame.StartHeight);
     public string? exportAudioDirectory { get; private set; }
@@ -95,6 +98,11 @@ public sealed class ProgramOptions
                     break;
                 case "--no-msaa":
                     o.noMultisampling = true;
+                    o.forceMultisampling = false;
+                    break;
+                case "--msaa":
+                    o.forceMultisampling = true;
+                    o.noMultisampling = false;
                     break;
                 case "--no-sight-tint":
                     o.noSightTint = true;

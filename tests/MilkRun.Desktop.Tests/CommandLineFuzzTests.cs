@@ -6,7 +6,7 @@ public class CommandLineFuzzTests
     private static readonly string[] Words =
     [
         "--frames", "--screenshot", "--fixed-dt", "--data-dir", "--scene", "--export-audio", "--dev", "--mute", "--no-vsync",
-        "--no-msaa", "--window", "--list-scenes", "--replay", "--verbose", "--help", "-h", "--", "-", "--frames=3", "--FRAMES",
+        "--no-msaa", "--msaa", "--window", "--list-scenes", "--replay", "--verbose", "--help", "-h", "--", "-", "--frames=3", "--FRAMES",
         "", " ", "0", "1", "-1", "60", "2147483648", "99999999999999999999", "1e9", "NaN", "Infinity", "0.0166", "-0", "0x10",
         "720x1280", "199x200", "8192x8192", "8193x1", "x", "1x", "x1", "1x1x1", "Demo", "/tmp/a b.png", "C:\\x", "é", "\u00A0",
         "\uFEFF--dev", "🍼",

@@ -36,8 +36,11 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             return 1;
         }
         var flags = ConfigFlags.ResizableWindow;
-        if (!options.noMultisampling)
+        var (multisampling, whyNotMultisampling) = SoftwareRendering.Multisampling(options, Environment.GetEnvironmentVariable, DisplayCheck.ExtensionQuery());
+        if (multisampling)
             flags |= ConfigFlags.Msaa4xHint;
+        else if (whyNotMultisampling is not null)
+            engine.Log.Info(whyNotMultisampling);
         if (!options.noVsync)
             flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);

@@ -36,6 +36,15 @@ public static partial class DisplayCheck
         }
     }
 
+    /// <summary>Whether the display of the check offers an X extension; null once the connection is closed or off Linux.</summary>
+    public static Func<string, bool>? ExtensionQuery()
+    {
+        if (_probe == IntPtr.Zero)
+            return null;
+        var display = _probe;
+        return name => display == _probe && XQueryExtension(display, name, out _, out _, out _) != 0;
+    }
+
     /// <summary>Closes the connection of the check, once the window holds its own.</summary>
     public static void Release()
     {
@@ -47,6 +56,9 @@ public static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? displayName);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);

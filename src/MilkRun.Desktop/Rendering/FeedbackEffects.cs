@@ -51,6 +51,7 @@ public sealed class FeedbackEffects
     private readonly List<Renderer> _rendererScratch = new();
     private readonly List<ZombieController> _zombieScratch = new();
     private readonly List<(Vector3 origin, Vector3[] edge)> _cones = new();
+    private readonly List<Vector3[]> _edgePool = new();
     private readonly Random _random = new(7);
     private Scene? _scene;
     private bool _won;
@@ -182,7 +183,10 @@ public sealed class FeedbackEffects
                 continue;
             forward = Vector3.Normalize(forward);
             bool acrossX = MathF.Abs(forward.Y) > MathF.Abs(forward.X);
-            var edge = new Vector3[SightRays];
+            // The fans' corner arrays are kept from frame to frame, one per zombie seen.
+            if (_cones.Count == _edgePool.Count)
+                _edgePool.Add(new Vector3[SightRays]);
+            var edge = _edgePool[_cones.Count];
             for (int i = 0; i < SightRays; i++)
             {
                 float s = -SightFanHalfWidth + 2f * SightFanHalfWidth * i / (SightRays - 1);

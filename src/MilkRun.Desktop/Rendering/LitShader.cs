@@ -27,6 +27,13 @@ public sealed class LitShader : IDisposable
         out vec4 fragColor;
         out vec3 fragPosition;
         out float nearFocus;
+        #ifdef FLAT
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        out vec3 fragLight;
+        #endif
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -47,6 +54,10 @@ public sealed class LitShader : IDisposable
             }
             #endif
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            #ifdef FLAT
+            // Every corner of a flat face has the face's normal, so its light is the same at every pixel.
+            fragLight = mix(groundColor, skyColor, fragNormal.z * 0.5 + 0.5) + lightColor * max(dot(fragNormal, -lightDirection), 0.0);
+            #endif
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -59,6 +70,9 @@ public sealed class LitShader : IDisposable
         in vec4 fragColor;
         in vec3 fragPosition;
         in float nearFocus;
+        #ifdef FLAT
+        in vec3 fragLight;
+        #endif
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
@@ -95,12 +109,16 @@ public sealed class LitShader : IDisposable
             #ifdef FADE
             if (nearFocus > 0.0) kept = keep();
             #endif
+            vec4 base = fragColor * colDiffuse;
+            #ifdef FLAT
+            vec3 lit = base.rgb * fragLight;
+            #else
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec4 base = fragColor * colDiffuse;
             float diffuse = max(dot(n, -lightDirection), 0.0);
             vec3 ambient = mix(groundColor, skyColor, n.z * 0.5 + 0.5);
             vec3 lit = base.rgb * (ambient + lightColor * diffuse);
+            #endif
             finalColor = vec4(mix(lit, base.rgb, clamp(emission, 0.0, 1.0)), base.a * kept);
         }
         """;
@@ -112,12 +130,14 @@ public sealed class LitShader : IDisposable
 
     /// <summary>
     /// The plain shader, or with <paramref name="fade"/> the one for walls and scenery, which thins them out in
-    /// front of the focus points.
+    /// front of the focus points. With <paramref name="flat"/> the light is worked out at the corners, which is exact
+    /// for meshes of flat faces seen from the front (the floor) and spares each pixel the work.
     /// </summary>
-    public LitShader(bool fade = false)
+    public LitShader(bool fade = false, bool flat = false)
     {
         string max = MaxFocus.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        string Prepare(string source) => source.Replace("#version 330\n", fade ? "#version 330\n#define FADE 1\n" : "#version 330\n").Replace("MAX_FOCUS", max);
+        string defines = "#version 330\n" + (fade ? "#define FADE 1\n" : "") + (flat ? "#define FLAT 1\n" : "");
+        string Prepare(string source) => source.Replace("#version 330\n", defines).Replace("MAX_FOCUS", max);
         Shader = Raylib.LoadShaderFromMemory(Prepare(VertexSource), Prepare(FragmentSource));
         _emissionLocation = Raylib.GetShaderLocation(Shader, "emission");
         _fadeLocation = Raylib.GetShaderLocation(Shader, "fadeSolids");

@@ -16,6 +16,7 @@ public sealed unsafe class WorldRenderer : IDisposable
 {
     // Reused every frame so drawing makes no garbage.
     private readonly List<Vector3> _shadowBuffer = new();
+    private readonly List<Renderer> _staticScratch = new();
 
     // Flames and the exit's bottle glow regardless of the light.
     private const float FlameEmission = 0.85f;
@@ -41,6 +42,9 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly LitShader _shader;
     private readonly LitShader _solidShader;
     private RlMaterial _solidMaterial;
+    // The floor: flat, opaque and most of the picture, so lit at the corners and drawn without blending.
+    private readonly LitShader _floorShader;
+    private RlMaterial _floorMaterial;
     private readonly ILog _log;
     private RlMaterial _material;
     private Mesh _shadowMesh;
@@ -60,6 +64,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         if (_shader.IsValid)
             _material.Shader = _shader.Shader;
+        _floorShader = new LitShader(flat: true);
+        _floorMaterial = Raylib.LoadMaterialDefault();
+        if (_floorShader.IsValid)
+            _floorMaterial.Shader = _floorShader.Shader;
         _solidShader = new LitShader(fade: true);
         _solidMaterial = Raylib.LoadMaterialDefault();
         if (_solidShader.IsValid)
@@ -86,9 +94,11 @@ public sealed unsafe class WorldRenderer : IDisposable
         BeginWorld(eye, target, up);
 
         UpdateStaticBatch(scene);
-        SetMaterial(EngineColor.White, 0f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         foreach (var mesh in _staticMeshes)
-            DrawMesh(mesh, Matrix4x4.Identity);
+            DrawMesh(mesh, Matrix4x4.Identity, _floorMaterial);
+        Rlgl.EnableColorBlend();
 
         var shadows = _shadowBuffer;
         shadows.Clear();
@@ -292,7 +302,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private void UpdateStaticBatch(Scene scene)
     {
         double signature = 0;
-        var statics = new List<Renderer>();
+        var statics = _staticScratch;
+        statics.Clear();
         foreach (var o in scene.objects)
         {
             if (!o.activeInHierarchy)
@@ -377,5 +388,6 @@ public sealed unsafe class WorldRenderer : IDisposable
         Raylib.UnloadMesh(_shadowMesh);
         _shader.Dispose();
         _solidShader.Dispose();
+        _floorShader.Dispose();
     }
 }
