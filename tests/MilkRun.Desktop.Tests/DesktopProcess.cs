@@ -41,10 +41,17 @@ public static class DesktopProcess
         for (int attempt = 1; ; attempt++)
         {
             var result = RunOnce(list, window, timeoutSeconds, environment);
-            if (attempt == 3 || !window || HasDisplay || !result.error.Contains("Failed to open display", StringComparison.Ordinal))
+            if (attempt == 3 || !window || HasDisplay || !VirtualScreenFailed(result.error))
                 return result;
         }
     }
+
+    /// <summary>The virtual screen itself failed (not the program): its server was gone, never started, or
+    /// xvfb-run could not clean up after it, which replaces the program's exit code with its own.</summary>
+    private static bool VirtualScreenFailed(string error) =>
+        error.Contains("Failed to open display", StringComparison.Ordinal) ||
+        error.Contains("xvfb-run: problem while cleaning up", StringComparison.Ordinal) ||
+        error.Contains("Xvfb failed to start", StringComparison.Ordinal);
 
     private static Result RunOnce(List<string> args, bool window, int timeoutSeconds, IReadOnlyDictionary<string, string?>? environment)
     {
