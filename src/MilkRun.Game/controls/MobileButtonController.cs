@@ -164,11 +164,9 @@ public class MobileButtonController : Component
         {
             buttonFingers.Add(finger);
         }
-        else if (phase == TouchPhase.Began)
+        else if (_dragZone is not null && phase == TouchPhase.Began)
         {
-            // A press that misses every button is no press on a button, wherever it then slides: on a screen without
-            // a drag zone too (the intro, the level select), or dragging the mouse across the level buttons starts one.
-            if (_dragZone is not null && dragXStart <= x && x <= dragXEnd && dragYStart <= y && y <= dragYEnd)
+            if (dragXStart <= x && x <= dragXEnd && dragYStart <= y && y <= dragYEnd)
             {
                 scrollingFingers.Add(finger);
                 startScrollX = x;

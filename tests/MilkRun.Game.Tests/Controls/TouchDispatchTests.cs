@@ -90,34 +90,15 @@ public class TouchDispatchTests
     }
 
     [Fact]
-    public void Without_a_drag_zone_a_press_that_misses_never_acts_when_it_slides_onto_a_button()
+    public void Without_a_drag_zone_a_touch_that_misses_is_examined_every_frame_and_acts_when_it_slides_onto_a_button()
     {
         var screen = Screen();
 
         screen.Touch(0, TouchPhase.Began, 200, 50);
         screen.Touch(0, TouchPhase.Moved, 100, 50);
         screen.Touch(0, TouchPhase.Moved, 20, 10);
-        screen.Touch(0, TouchPhase.Ended, 20, 10);
 
-        Assert.Single(screen.LogTexts(), l => l.StartsWith("User clicked at ", StringComparison.Ordinal));
-        Assert.Empty(screen.calls);
-        Assert.DoesNotContain(0, screen.controller.pointlessFingers);
-
-        // The next press on the button acts as ever.
-        screen.Touch(0, TouchPhase.Began, 20, 10);
-        Assert.Equal(["A:activate"], screen.calls);
-    }
-
-    [Fact]
-    public void Without_a_drag_zone_a_finger_first_seen_moving_is_examined_every_frame_and_acts_when_it_reaches_a_button()
-    {
-        // Its press was never seen, so where it began is unknown: it is examined again until it meets a button.
-        var screen = Screen();
-
-        screen.Touch(0, TouchPhase.Moved, 200, 50);
-        screen.Touch(0, TouchPhase.Moved, 20, 10);
-
-        Assert.Equal(2, screen.LogTexts().Count(l => l.StartsWith("User clicked at ", StringComparison.Ordinal)));
+        Assert.Equal(3, screen.LogTexts().Count(l => l.StartsWith("User clicked at ", StringComparison.Ordinal)));
         Assert.Equal(["A:activate"], screen.calls);
         Assert.Contains(0, screen.controller.buttonFingers);
     }
@@ -197,7 +178,8 @@ public class TouchDispatchTests
     public void A_finger_first_seen_as_it_lifts_over_a_button_does_not_swallow_its_next_touch(TouchPhase end)
     {
         var screen = Screen();
-        screen.Touch(0, end, 20, 10);            // its press never seen, released over A: A acts, the finger is gone
+        screen.Touch(0, TouchPhase.Began, 200, 50);
+        screen.Touch(0, end, 20, 10);            // released over A: A acts, the finger is gone
         screen.host.StepSeconds(0.3f);
 
         screen.Touch(0, TouchPhase.Began, 20, 10);
