@@ -53,7 +53,11 @@ public sealed unsafe class WorldRenderer : IDisposable
     // Floor tiles, and the solids (walls, scenery) that fade where they stand in front of a piece.
     private readonly List<Mesh> _staticMeshes = new();
     private readonly List<Mesh> _solidMeshes = new();
+    // Each solid mesh's box in world space; a mesh no line of sight to a focus point comes near is drawn with the
+    // plain shader, which looks the same there and costs a software renderer a good part less.
+    private readonly List<(Vector3 min, Vector3 max)> _solidBounds = new();
     private readonly Vector4[] _focus = new Vector4[LitShader.MaxFocus];
+    private readonly Vector4[] _focusWorld = new Vector4[LitShader.MaxFocus];
     private int _focusCount;
     private int _width = 1, _height = 1;
 
@@ -132,8 +136,12 @@ public sealed unsafe class WorldRenderer : IDisposable
         CollectFocus(scene, camera.position);
         _solidShader.SetFocus(eye, _focus.AsSpan(0, _focusCount));
         _solidShader.SetFade(true);
-        foreach (var mesh in _solidMeshes)
-            DrawMesh(mesh, Matrix4x4.Identity, _solidMaterial);
+        SetMaterial(EngineColor.White, 0f);
+        for (int i = 0; i < _solidMeshes.Count; i++)
+        {
+            var (min, max) = _solidBounds[i];
+            DrawMesh(_solidMeshes[i], Matrix4x4.Identity, NearFocus(camera.position, min, max) ? _solidMaterial : _material);
+        }
 
         if (drawGrid)
             DrawGrid(scene);
@@ -219,7 +227,10 @@ public sealed unsafe class WorldRenderer : IDisposable
                     var point = new Vector3(p.X, p.Y, Math.Min(p.Z, 0f) - lift);
                     // Only a piece that a wall or tree actually stands in front of needs the walls thinned out.
                     if (_focusCount < _focus.Length && BehindSolid(scene, point, eyeWorld, radius))
+                    {
+                        _focusWorld[_focusCount] = new Vector4(point, radius);
                         _focus[_focusCount++] = new Vector4(WorldSpace.ToRaylib(point), radius);
+                    }
                     break;
                 }
             }
@@ -251,6 +262,50 @@ public sealed unsafe class WorldRenderer : IDisposable
                 return true;
         }
         return false;
+    }
+
+    /// <summary>Rows of squares in one strip of the solids' batch.</summary>
+    private const int SolidStripRows = 3;
+
+    /// <summary>
+    /// Whether a line of sight from the eye to a focus point comes within the point's radius of the box (world space),
+    /// so that the fading shader may thin out something in it.
+    /// </summary>
+    private bool NearFocus(Vector3 eye, Vector3 min, Vector3 max)
+    {
+        for (int i = 0; i < _focusCount; i++)
+        {
+            var point = new Vector3(_focusWorld[i].X, _focusWorld[i].Y, _focusWorld[i].Z);
+            var margin = new Vector3(_focusWorld[i].W + 0.05f);
+            if (SegmentMeetsBox(point, eye, min - margin, max + margin))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the segment from <paramref name="from"/> to <paramref name="to"/> passes through the box.</summary>
+    public static bool SegmentMeetsBox(Vector3 from, Vector3 to, Vector3 min, Vector3 max)
+    {
+        float enter = 0f, leave = 1f;
+        var d = to - from;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float start = from[axis], step = d[axis], low = min[axis], high = max[axis];
+            if (MathF.Abs(step) < 1e-9f)
+            {
+                if (start < low || start > high)
+                    return false;
+                continue;
+            }
+            float t0 = (low - start) / step, t1 = (high - start) / step;
+            if (t0 > t1)
+                (t0, t1) = (t1, t0);
+            enter = Math.Max(enter, t0);
+            leave = Math.Min(leave, t1);
+            if (enter > leave)
+                return false;
+        }
+        return true;
     }
 
     private GpuModel Lookup(string name)
@@ -328,9 +383,29 @@ public sealed unsafe class WorldRenderer : IDisposable
             Raylib.UnloadMesh(mesh);
         _staticMeshes.Clear();
         _solidMeshes.Clear();
+        _solidBounds.Clear();
         Batch(statics.Where(r => r.model == "floor"), _staticMeshes);
-        // Nearest the camera (the bottom of the map) first, so the depth test spares the faces behind.
-        Batch(statics.Where(r => r.model != "floor").OrderBy(r => r.transform.position.Y), _solidMeshes);
+        // Nearest the camera (the bottom of the map) first, so the depth test spares the faces behind; in strips of
+        // a few rows, each with its box, so only the strips a line of sight passes through pay for the fading.
+        var solids = statics.Where(r => r.model != "floor").OrderBy(r => r.transform.position.Y).ToList();
+        for (int start = 0; start < solids.Count;)
+        {
+            int strip = (int)MathF.Floor(solids[start].transform.position.Y / SolidStripRows);
+            int end = start;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            while (end < solids.Count && (int)MathF.Floor(solids[end].transform.position.Y / SolidStripRows) == strip)
+            {
+                var p = solids[end++].transform.position;
+                min = Vector3.Min(min, p - new Vector3(0.5f, 0.5f, TallestSolid + 0.2f));
+                max = Vector3.Max(max, p + new Vector3(0.5f, 0.5f, 0.1f));
+            }
+            int before = _solidMeshes.Count;
+            Batch(solids.Skip(start).Take(end - start), _solidMeshes);
+            for (int i = before; i < _solidMeshes.Count; i++)
+                _solidBounds.Add((min, max));
+            start = end;
+        }
     }
 
     private void Batch(IEnumerable<Renderer> statics, List<Mesh> into)
