@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Frame times of every shipped level and the Stress scene in the desktop program, under Xvfb with software
-# rendering, at 1280x720 with the default settings (4x multisampling, the 60 fps frame pacer), muted.
+# rendering, at 1280x720 with the default settings (no multisampling on software rendering, the 60 fps frame pacer), muted.
 # Each scene runs in its own process for FRAMES frames (600) and writes each frame's working time (input, tick,
 # drawing, presenting; not the pacer's wait) with --frame-times; the table gives the first frame (the scene's load,
 # the program's first code included), the median and the worst of the others, and how many went over 1/60 s.
