@@ -167,6 +167,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
                 world.DrawSegments(dev.Segments);
                 dev.DrawLabels(scene, world.camera, world.lensShift, width, height);
             }
+            effects.DrawFlash(width, height);
             ui.Draw(scene, mapping);
             if (options.developmentViewer)
                 dev.DrawFigures(scene, world.drawCalls, Raylib.GetFPS());

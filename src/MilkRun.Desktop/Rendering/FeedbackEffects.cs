@@ -230,8 +230,8 @@ public sealed class FeedbackEffects
         }
     }
 
-    /// <summary>Draws the flash and the scene's fade-in over everything; call last.</summary>
-    public void DrawOverlay(int width, int height, Raylib_cs.Color background)
+    /// <summary>Draws the flash over the world; call before the UI, so a popup that opens with it stays clear.</summary>
+    public void DrawFlash(int width, int height)
     {
         if (_flashAge < FlashSeconds)
         {
@@ -239,6 +239,11 @@ public sealed class FeedbackEffects
             c.A = (byte)(c.A * (1f - _flashAge / FlashSeconds));
             Raylib.DrawRectangle(0, 0, width, height, c);
         }
+    }
+
+    /// <summary>Draws the scene's fade-in over everything; call last.</summary>
+    public void DrawOverlay(int width, int height, Raylib_cs.Color background)
+    {
         if (_sceneAge < SceneFadeSeconds)
         {
             var c = background;
