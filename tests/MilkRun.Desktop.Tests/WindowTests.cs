@@ -152,7 +152,7 @@ public class WindowTests
 
     internal static (byte r, byte g, byte b) Pixel(PngImage image, SceneObject camera, System.Numerics.Vector3 world)
     {
-        float lensShift = camera.GetComponent<MilkRun.Engine.Rendering.CameraLens>()?.lensShiftX ?? 0f;
+        float lensShift = camera.GetComponent<MilkRun.Engine.Rendering.CameraLens>()?.ShiftFor(image.Width, image.Height) ?? 0f;
         var p = WorldSpace.WorldToScreen(camera.transform.position, camera.transform.rotation, world, image.Width, image.Height, lensShift);
         Assert.NotNull(p);
         return image[(int)p.Value.X, (int)p.Value.Y];

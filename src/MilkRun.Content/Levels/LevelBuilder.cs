@@ -407,7 +407,12 @@ public static class LevelBuilder
         // turning the camera, so the baby stands clear of the arrows in the lower right without the board skewing.
         float tilt = level.CameraTilt * MathF.PI / 180f;
         float depth = level.CameraHeight * (MathF.Cos(tilt) + MathF.Sin(tilt) / 3f);
-        camera.AddComponent<CameraLens>().lensShiftX = level.CameraShift / depth;
+        // In a tall window the controls sit below the board, so there the picture is slid to put the board's middle
+        // column in the middle of the screen instead.
+        float boardMiddle = (level.Width + 1) * 0.5f - (b.X + MobileCamera.X_OFFSET);
+        var lens = camera.AddComponent<CameraLens>();
+        lens.lensShiftX = level.CameraShift / depth;
+        lens.tallLensShiftX = boardMiddle / depth;
 
         var follower = camera.AddComponent<MobileCamera>();
         follower.height = hundredths;

@@ -92,7 +92,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         drawCalls = 0;
         camera = SceneCamera.Find(scene);
         var (eye, target, up) = WorldSpace.Camera(camera.position, camera.rotation);
-        lensShift = SceneCamera.LensShift(scene);
+        lensShift = scene.Find(SceneCamera.CameraObjectName)?.GetComponent<CameraLens>()?.ShiftFor(width, height) ?? 0f;
         _width = width;
         _height = height;
         BeginWorld(eye, target, up);

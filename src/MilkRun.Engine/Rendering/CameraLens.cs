@@ -11,4 +11,13 @@ public sealed class CameraLens : Component
     /// ahead: the view slides sideways without the camera turning, so rows stay level and nothing skews.
     /// </summary>
     public float lensShiftX { get; set; }
+
+    /// <summary>
+    /// The lens shift in a window taller than wide, where the controls sit below the board rather than beside it;
+    /// null to use <see cref="lensShiftX"/> there too.
+    /// </summary>
+    public float? tallLensShiftX { get; set; }
+
+    /// <summary>The lens shift for a window of the given size.</summary>
+    public float ShiftFor(int width, int height) => height > width && tallLensShiftX is { } tall ? tall : lensShiftX;
 }

@@ -165,7 +165,13 @@ public class LevelBuilderTests
         // The lens slides the picture by the level's shift at the baby's depth: 2.5 squares, the baby's own column
         // and half a square more, at the start height.
         float depth = Vector3.Dot(baby - p, forward);
-        Assert.Equal(2.5f / depth, camera.GetComponent<CameraLens>()!.lensShiftX, 4);
+        var lens = camera.GetComponent<CameraLens>()!;
+        Assert.Equal(2.5f / depth, lens.lensShiftX, 4);
+        // In a tall window the controls are below the board, so the picture is slid to the board's middle column.
+        float middle = (level.World._xSize + 1) * 0.5f;
+        Assert.Equal((middle - p.X) / depth, lens.ShiftFor(720, 1280), 4);
+        Assert.Equal(lens.lensShiftX, lens.ShiftFor(1280, 720));
+        Assert.Equal(lens.lensShiftX, lens.ShiftFor(800, 800));
     }
 
     [Theory]
