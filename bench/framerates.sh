@@ -6,7 +6,7 @@
 # the program's first code included), the median and the worst of the others, and how many went over 1/60 s.
 #   bench/framerates.sh                      the Release build
 #   bench/framerates.sh --player             the player download (./publish.sh linux-x64, compiled ahead)
-#   bench/framerates.sh -- --no-msaa         extra options for the program after --
+#   bench/framerates.sh -- --msaa            extra options for the program after --
 #   SCENES="Demo Stress" bench/framerates.sh only these scenes
 set -euo pipefail
 cd "$(dirname "$0")/.."
