@@ -50,7 +50,7 @@ public static class DesktopProcess
     /// xvfb-run could not clean up after it, which replaces the program's exit code with its own.</summary>
     private static bool VirtualScreenFailed(string error) =>
         error.Contains("Failed to open display", StringComparison.Ordinal) ||
-        error.Contains("xvfb-run: problem while cleaning up", StringComparison.Ordinal) ||
+        error.Contains("problem while cleaning up temporary directory", StringComparison.Ordinal) ||
         error.Contains("Xvfb failed to start", StringComparison.Ordinal);
 
     private static Result RunOnce(List<string> args, bool window, int timeoutSeconds, IReadOnlyDictionary<string, string?>? environment)
