@@ -17,10 +17,6 @@ public static class SceneCamera
         return Default(scene);
     }
 
-    /// <summary>The sideways lens shift of the scene's camera; 0 without a lens.</summary>
-    public static float LensShift(Scene scene) =>
-        scene.Find(CameraObjectName)?.GetComponent<CameraLens>() is { } lens ? lens.lensShiftX : 0f;
-
     /// <summary>For scenes without a camera: above the middle of what is drawn, tilted to look a little north.</summary>
     public static (Vector3 position, Quaternion rotation) Default(Scene scene)
     {
