@@ -1,7 +1,9 @@
 using MilkRun.Content;
 using MilkRun.Engine;
 using MilkRun.Game.Platform;
-using MilkRun.Game.Progression;
+using MilkRun.Game.LevelEnd;
+using MilkRun.Game.Saves;
+using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Desktop;
 

@@ -1,4 +1,5 @@
-using MilkRun.Game.Progression;
+using MilkRun.Game.Saves;
+using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Content.Tests;
 

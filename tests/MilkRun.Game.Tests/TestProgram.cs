@@ -1,4 +1,4 @@
-using MilkRun.Game.Tests.Progression;
+using MilkRun.Game.Tests.Saves;
 
 namespace MilkRun.Game.Tests;
 

@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using MilkRun.Engine;
-using MilkRun.Game.Progression;
-using MilkRun.Game.Progression.SaveFormat;
+using MilkRun.Game.LevelEnd;
+using MilkRun.Game.Saves;
+using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Benchmarks.Save;
 

@@ -1,6 +1,8 @@
 using MilkRun.Content.Levels;
 using MilkRun.Engine;
-using MilkRun.Game.Progression;
+using MilkRun.Game.LevelEnd;
+using MilkRun.Game.Saves;
+using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Benchmarks.World;
 

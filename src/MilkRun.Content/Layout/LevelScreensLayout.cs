@@ -2,8 +2,11 @@ using System.Numerics;
 using MilkRun.Engine;
 using MilkRun.Engine.UI;
 using MilkRun.Game.Controls;
-using MilkRun.Game.Progression;
 using MilkRun.Game.World;
+using MilkRun.Game.LevelEnd;
+using MilkRun.Game.Saves;
+using MilkRun.Game.Saves.SaveFormat;
+using MilkRun.Game.Sound;
 
 namespace MilkRun.Content.Layout;
 

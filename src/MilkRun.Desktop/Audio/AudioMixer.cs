@@ -1,6 +1,9 @@
 using MilkRun.Engine;
 using MilkRun.Engine.Audio;
 using Raylib_cs;
+using MilkRun.Game.LevelEnd;
+using MilkRun.Game.Saves;
+using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Desktop.Audio;
 
@@ -93,7 +96,7 @@ public sealed unsafe class AudioMixer : IDisposable
     /// </summary>
     public void PlayEffect(string name)
     {
-        if (!IsReady || MilkRun.Game.Progression.SaveData.preferences is { effectsOn: false })
+        if (!IsReady || MilkRun.Game.Saves.SaveData.preferences is { effectsOn: false })
             return;
         if (!_effects.TryGetValue(name, out var sound))
         {

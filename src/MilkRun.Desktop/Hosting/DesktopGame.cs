@@ -7,8 +7,10 @@ using MilkRun.Desktop.Overlays;
 using MilkRun.Desktop.Rendering;
 using MilkRun.Desktop.UI;
 using MilkRun.Engine;
-using MilkRun.Game.Progression;
 using Raylib_cs;
+using MilkRun.Game.LevelEnd;
+using MilkRun.Game.Saves;
+using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Desktop.Hosting;
 

@@ -1,5 +1,6 @@
-using MilkRun.Game.Progression;
 using Raylib_cs;
+using MilkRun.Game.LevelEnd;
+using MilkRun.Game.Saves;
 
 namespace MilkRun.Desktop.Hosting;
 

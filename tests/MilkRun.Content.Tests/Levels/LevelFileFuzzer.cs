@@ -136,7 +136,7 @@ internal sealed class LevelFileFuzzer
         registry.Register(level.SceneName, scene => LevelBuilder.Build(scene, level));
         // Frames of the game's own length: a long frame moves a fast character farther than the move engine looks.
         var host = new HeadlessHost(new EngineOptions { Scenes = registry, RandomSeed = 1, DataFolder = new DataFolder(dataFolder) }, 1f / 60f);
-        Game.Progression.SaveData.Host = new Game.Progression.SaveHost(host.Engine.DataFolder, host.Engine.Log, host.Engine.Clock);
+        Game.Saves.SaveData.Host = new Game.Saves.SaveHost(host.Engine.DataFolder, host.Engine.Log, host.Engine.Clock);
         host.Engine.LoadSceneNow(level.SceneName);
         host.Step(60);
         var failure = host.Log.Lines.FirstOrDefault(l => l.Level == LogLevel.Error && l.Text.Contains("\n   at ", StringComparison.Ordinal));

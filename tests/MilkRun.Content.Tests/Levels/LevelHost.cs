@@ -1,8 +1,9 @@
 using MilkRun.Engine;
 using MilkRun.Engine.Hosting;
 using MilkRun.Game.Characters;
-using MilkRun.Game.Progression;
 using MilkRun.Game.World;
+using MilkRun.Game.Saves;
+using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Content.Tests.Levels;
 

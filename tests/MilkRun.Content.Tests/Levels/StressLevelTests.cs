@@ -1,8 +1,10 @@
 using MilkRun.Content.Levels;
 using MilkRun.Engine;
 using MilkRun.Game.Characters;
-using MilkRun.Game.Progression;
 using MilkRun.Game.World;
+using MilkRun.Game.LevelEnd;
+using MilkRun.Game.Saves;
+using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Content.Tests.Levels;
 

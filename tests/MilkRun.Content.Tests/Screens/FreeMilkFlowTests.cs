@@ -1,7 +1,9 @@
 using MilkRun.Engine;
 using MilkRun.Game.Controls;
 using MilkRun.Game.Platform;
-using MilkRun.Game.Progression;
+using MilkRun.Game.LevelEnd;
+using MilkRun.Game.Milk;
+using MilkRun.Game.Saves;
 
 namespace MilkRun.Content.Tests.Screens;
 

@@ -2,7 +2,8 @@ using MilkRun.Engine;
 using MilkRun.Game.Controls;
 using MilkRun.Game.Frontend;
 using MilkRun.Game.Platform;
-using MilkRun.Game.Progression;
+using MilkRun.Game.LevelEnd;
+using MilkRun.Game.Saves;
 
 namespace MilkRun.Content.Tests.Screens;
 

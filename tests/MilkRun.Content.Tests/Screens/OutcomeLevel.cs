@@ -2,8 +2,10 @@ using MilkRun.Content.Tests.Levels;
 using MilkRun.Engine;
 using MilkRun.Engine.UI;
 using MilkRun.Game.Platform;
-using MilkRun.Game.Progression;
 using MilkRun.Game.World;
+using MilkRun.Game.LevelEnd;
+using MilkRun.Game.Saves;
+using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Content.Tests.Screens;
 

@@ -2,7 +2,9 @@ using MilkRun.Engine;
 using MilkRun.Game.Characters;
 using MilkRun.Game.Controls;
 using MilkRun.Game.Platform;
-using MilkRun.Game.Progression;
+using MilkRun.Game.LevelEnd;
+using MilkRun.Game.Saves;
+using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Content.Tests.Screens;
 

@@ -3,8 +3,10 @@ using MilkRun.Content.Levels;
 using MilkRun.Content.Tests.Solving;
 using MilkRun.Engine;
 using MilkRun.Engine.Hosting;
-using MilkRun.Game.Progression;
 using Xunit.Abstractions;
+using MilkRun.Game.LevelEnd;
+using MilkRun.Game.Saves;
+using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Content.Tests.Soak;
 

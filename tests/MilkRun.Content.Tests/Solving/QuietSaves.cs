@@ -1,5 +1,5 @@
 using MilkRun.Content.Solving;
-using MilkRun.Game.Progression;
+using MilkRun.Game.Saves;
 
 namespace MilkRun.Content.Tests.Solving;
 

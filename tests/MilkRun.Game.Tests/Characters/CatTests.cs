@@ -4,9 +4,11 @@ using MilkRun.Engine.Audio;
 using MilkRun.Engine.Physics;
 using MilkRun.Engine.Rendering;
 using MilkRun.Game.Characters;
-using MilkRun.Game.Progression;
 using MilkRun.Game.Tests.World;
 using MilkRun.Game.World;
+using MilkRun.Game.LevelEnd;
+using MilkRun.Game.Saves;
+using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Game.Tests.Characters;
 

@@ -3,7 +3,9 @@ using MilkRun.Engine.Audio;
 using MilkRun.Engine.Physics;
 using MilkRun.Engine.Rendering;
 using MilkRun.Game.Characters;
-using MilkRun.Game.Progression;
+using MilkRun.Game.LevelEnd;
+using MilkRun.Game.Saves;
+using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Game.Tests.Characters;
 

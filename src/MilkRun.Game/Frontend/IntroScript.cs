@@ -1,0 +1,92 @@
+using MilkRun.Engine;
+using MilkRun.Game.Controls;
+using MilkRun.Game.Platform;
+using MilkRun.Game.LevelEnd;
+using MilkRun.Game.Saves;
+using MilkRun.Game.Saves.SaveFormat;
+
+namespace MilkRun.Game.Frontend;
+
+/// <summary>
+/// The intro screen's controller: loads the save files, prepares the game-services client, signs the player in
+/// silently, and leads on to the level-select screen by its buttons or by Space and Return.
+/// </summary>
+/// <remarks>
+/// It does not run the base controller's start step: its canvas is set by the scene, it has no camera and no
+/// drag zone, and no touch scrolls.
+/// </remarks>
+public class IntroScript : MobileButtonController
+{
+    public const string LEVEL_SELECT_SCENE = "LevelSelect";
+
+    /// <summary>Shown just before the level-select scene is loaded.</summary>
+    public SceneObject? loadingScreen;
+
+    /// <summary>Shown while a sign-in is in progress.</summary>
+    public SceneObject? loadingGoogleText;
+
+    public SceneObject? loginButton;
+    public SceneObject? startButton;
+
+    protected override void Start()
+    {
+        DisableSet(ButtonSets.INTRO_LOGIN_POPUP);
+        DisableSet(ButtonSets.INTRO_MAIN);
+        SaveData.Load();
+        foreach (var (key, record) in SaveData.levels)
+            Log.Info("Key: " + key + " " + record);
+
+        var client = Engine.GameServicesClient();
+        var configuration = client.BuildDefaultConfiguration();
+        client.DebugLogEnabled = true;
+        client.InitializeInstance(configuration);
+        client.Activate();
+        Log.Info("Attempting Google Auto Sign In");
+        client.Authenticate(SignInMode.Silent, SignInCallback);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Return))
+            GoToLevelSelect();
+    }
+
+    /// <summary>Starts an interactive sign-in; the client may show its own screens.</summary>
+    public void SignIn()
+    {
+        Log.Info("Attempting Google Sign In");
+        DisableSet(ButtonSets.INTRO_MAIN);
+        loadingGoogleText!.SetActive(true);
+        loginButton!.SetActive(false);
+        startButton!.SetActive(false);
+        Engine.GameServicesClient().Authenticate(SignInMode.Interactive, SignInCallback);
+    }
+
+    /// <summary>The outcome of a sign-in, silent or interactive.</summary>
+    public void SignInCallback(bool success)
+    {
+        EnableSet(ButtonSets.INTRO_MAIN);
+        if (success)
+        {
+            Log.Info("Google Sign in Success");
+            loadingGoogleText!.SetActive(false);
+            startButton!.SetActive(true);
+            var p = startButton.transform.position;
+            startButton.transform.position = new(Engine.Screen.width / 2, p.Y, p.Z);
+        }
+        else
+        {
+            Log.Info("Google Sign in Failed");
+            loadingGoogleText!.SetActive(false);
+            loginButton!.SetActive(true);
+            startButton!.SetActive(true);
+        }
+    }
+
+    private void GoToLevelSelect()
+    {
+        loadingScreen!.SetActive(true);
+        Engine.LoadScene(LEVEL_SELECT_SCENE);
+    }
+}

@@ -1,0 +1,147 @@
+using MilkRun.Engine;
+using MilkRun.Engine.Audio;
+using MilkRun.Engine.UI;
+using MilkRun.Game.Controls;
+using MilkRun.Game.Platform;
+using MilkRun.Game.LevelEnd;
+using MilkRun.Game.Milk;
+using MilkRun.Game.Saves;
+using MilkRun.Game.Saves.SaveFormat;
+
+namespace MilkRun.Game.LevelSelect;
+
+/// <summary>
+/// The level-select screen's button controller: the touch dispatch, plus the screen's start-up (buttons come
+/// alive after one second), its not-enough-milk popup, its loading screen and its error screen.
+/// </summary>
+public class LevelSelectController : MobileButtonController
+{
+    /// <summary>How long the screen's buttons stay inactive after it starts, seconds.</summary>
+    public const float START_UP_WAIT_SECONDS = 1f;
+
+    /// <summary>Put in front of every message the error screen shows.</summary>
+    public const string ERROR_PREFIX = "Unexpected Error - ";
+
+    /// <summary>Carries the milk display.</summary>
+    public SceneObject? _milkControllerObject;
+
+    /// <summary>Shown when the not-enough-milk popup opens.</summary>
+    public SceneObject? _popupContainer;
+
+    /// <summary>Full-screen loading notice.</summary>
+    public SceneObject? _loadingScreen;
+
+    /// <summary>The button that opens the leaderboard screen; hidden for a player who is not signed in.</summary>
+    public SceneObject? _LeaderBoardScreenButton;
+
+    /// <summary>The free-milk button; centred when the leaderboard button is hidden.</summary>
+    public SceneObject? _freeMilkButton;
+
+    /// <summary>A text label somewhere among its children, and the error button.</summary>
+    public SceneObject? _errorScreen;
+
+    /// <summary>The screen's music, on the controller's own scene object.</summary>
+    public AudioPlayer? musicPlayer;
+
+    public MilkController? milkController;
+
+    /// <summary>The world whose page is shown, from 1.</summary>
+    public int currentWorld = 1;
+
+    /// <summary>The worlds' pages, world 1 first; the screen built afresh for a new window size shows the same one.</summary>
+    public List<SceneObject> _worldPages = new();
+
+    /// <summary>The free-milk confirmation popup; the screen is not built afresh while it is open.</summary>
+    public SceneObject? _confirmPopup;
+
+    /// <summary>The page to show when the screen was built afresh for a new window size, or 0.</summary>
+    private static int _worldAfterRebuild;
+
+    private bool _rebuildPending;
+
+    protected override void Start()
+    {
+        base.Start();
+        Log.Info("LevelSelectController.Start()");
+        SaveData.Load();
+        milkController = _milkControllerObject!.GetComponent<MilkController>();
+        musicPlayer = GetComponent<AudioPlayer>();
+        if (SaveData.preferences!.musicOn)
+            musicPlayer!.Play();
+
+        DisableSet(ButtonSets.LEVEL_SELECT_MAIN);
+        DisableSet(ButtonSets.LEVEL_SELECT_WORLD1);
+        DisableSet(ButtonSets.LEVEL_SELECT_NOT_ENOUGH_MILK_POPUP);
+        DisableSet(ButtonSets.LEVEL_SELECT_CONFIRM_MILK_POPUP);
+        DisableSet(ButtonSets.LEVEL_SELECT_WORLD2);
+        DisableSet(ButtonSets.ERROR_BUTTON);
+        int reopen = _worldAfterRebuild;
+        _worldAfterRebuild = 0;
+        if (reopen > 1 && reopen <= _worldPages.Count)
+        {
+            for (int i = 0; i < _worldPages.Count; i++)
+                _worldPages[i].SetActive(i == reopen - 1);
+            currentWorld = reopen;
+        }
+        StartRoutine(EnableButtonsAtStart());
+
+        if (!Engine.GameServicesClient().IsAuthenticated())
+        {
+            _LeaderBoardScreenButton!.SetActive(false);
+            var p = _freeMilkButton!.transform.position;
+            _freeMilkButton.transform.position = new(Engine.Screen.width / 2, p.Y, p.Z);
+        }
+    }
+
+    /// <summary>World 1's buttons and the main ones come alive once the start-up wait is over.</summary>
+    public IEnumerable<Wait> EnableButtonsAtStart()
+    {
+        yield return Wait.Seconds(START_UP_WAIT_SECONDS);
+        EnableSet(ButtonSets.LEVEL_SELECT_MAIN);
+        EnableSet(currentWorld == 2 ? ButtonSets.LEVEL_SELECT_WORLD2 : ButtonSets.LEVEL_SELECT_WORLD1);
+    }
+
+    /// <summary>
+    /// The grid of level buttons is laid out for the window's shape when the screen is built (rows on a narrow or
+    /// portrait window), so a new window size builds the screen afresh, on the same world's page, as soon as no
+    /// popup, advert, loading notice or error screen is up on it.
+    /// </summary>
+    protected override void OnScreenResized()
+    {
+        base.OnScreenResized();
+        _rebuildPending = true;
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (!_rebuildPending || IsShown(_popupContainer) || IsShown(_confirmPopup) || IsShown(_loadingScreen) || IsShown(_errorScreen))
+            return;
+        _rebuildPending = false;
+        _worldAfterRebuild = currentWorld;
+        Engine.LoadScene(Scene.name);
+    }
+
+    private static bool IsShown(SceneObject? o) => o is not null && o.activeSelf;
+
+    public void ShowLoadingScreen() => _loadingScreen!.SetActive(true);
+
+    /// <summary>Opens the not-enough-milk popup; only its own buttons stay active.</summary>
+    public void ShowNotEnoughMilkPopup()
+    {
+        DisableSet(ButtonSets.LEVEL_SELECT_MAIN);
+        DisableSet(ButtonSets.LEVEL_SELECT_WORLD1);
+        DisableSet(ButtonSets.LEVEL_SELECT_WORLD2);
+        DisableSet(ButtonSets.LEVEL_SELECT_CONFIRM_MILK_POPUP);
+        EnableSet(ButtonSets.LEVEL_SELECT_NOT_ENOUGH_MILK_POPUP);
+        _popupContainer!.SetActive(true);
+    }
+
+    /// <summary>Shows the error screen with the message; its button reloads the screen.</summary>
+    public void ShowErrorScreen(string errorMessage)
+    {
+        EnableSet(ButtonSets.ERROR_BUTTON);
+        _errorScreen!.GetComponentInChildren<UIText>(includeHidden: true)!.text = ERROR_PREFIX + errorMessage;
+        _errorScreen.SetActive(true);
+    }
+}

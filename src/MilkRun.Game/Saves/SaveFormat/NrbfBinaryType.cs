@@ -1,0 +1,16 @@
+using MilkRun.Game.LevelEnd;
+using MilkRun.Game.Saves;
+namespace MilkRun.Game.Saves.SaveFormat;
+
+/// <summary>How a member's type is described in a class record.</summary>
+internal enum NrbfBinaryType : byte
+{
+    Primitive = 0,
+    String = 1,
+    Object = 2,
+    SystemClass = 3,
+    Class = 4,
+    ObjectArray = 5,
+    StringArray = 6,
+    PrimitiveArray = 7,
+}

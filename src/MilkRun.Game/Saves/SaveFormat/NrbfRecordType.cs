@@ -1,0 +1,20 @@
+using MilkRun.Game.Saves;
+namespace MilkRun.Game.Saves.SaveFormat;
+
+/// <summary>The record kinds of an MS-NRBF stream that the save files can contain, with their tag bytes.</summary>
+internal enum NrbfRecordType : byte
+{
+    SerializedStreamHeader = 0,
+    ClassWithId = 1,
+    SystemClassWithMembersAndTypes = 4,
+    ClassWithMembersAndTypes = 5,
+    BinaryObjectString = 6,
+    BinaryArray = 7,
+    MemberReference = 9,
+    ObjectNull = 10,
+    MessageEnd = 11,
+    BinaryLibrary = 12,
+    ObjectNullMultiple256 = 13,
+    ObjectNullMultiple = 14,
+    ArraySingleObject = 16,
+}
