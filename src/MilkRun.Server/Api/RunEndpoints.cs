@@ -1,0 +1,80 @@
+using Microsoft.Extensions.Options;
+using MilkRun.Server.Levels;
+using MilkRun.Server.Storage;
+using MilkRun.Server.Verification;
+
+namespace MilkRun.Server.Api;
+
+public static class RunEndpoints
+{
+    public const string SUBMISSION_POLICY = "submissions";
+
+    public static void Map(WebApplication app)
+    {
+        // The body is the recording itself; the claimed time and the client's key for this sending ride beside it.
+        app.MapPost("/api/leaderboards/{leaderboardId}/runs", async (string leaderboardId, long? claimedCentiseconds,
+            HttpContext http, LevelCatalog levels, LeaderboardRepository store, VerificationQueue queue,
+            IOptions<ServerOptions> options, ILogger<VerificationQueue> log, CancellationToken cancel) =>
+        {
+            var player = await SignedIn.PlayerAsync(http, store, cancel);
+            if (player is null)
+                return SignedIn.Refusal();
+            if (levels.ForLeaderboard(leaderboardId) is not { } level)
+                return BoardEndpoints.UnknownBoard(leaderboardId);
+            string? key = http.Request.Headers[Headers.IDEMPOTENCY_KEY];
+            if (!Headers.IsValidKey(key))
+                return Bad($"An {Headers.IDEMPOTENCY_KEY} header of 1 to 64 letters, digits, '-' or '_' is needed.");
+            if (claimedCentiseconds is not (> 0 and < 100L * 3600 * 24))
+                return Bad("claimedCentiseconds must be a time in hundredths of a second, above 0 and under a day.");
+
+            // A retry of a sending already stored answers as that one did, without replaying it again.
+            if (await store.FindRunAsync(player.id, key!, cancel) is { } earlier)
+                return await AnswerAsync(earlier, player.id, store, cancel);
+
+            var recording = await ReadBodyAsync(http.Request, options.Value.MaxRecordingBytes, cancel);
+            if (recording is null)
+                return Results.Problem($"A recording is 1 to {options.Value.MaxRecordingBytes} bytes.", statusCode: StatusCodes.Status413PayloadTooLarge, title: "Recording too large or empty");
+
+            var verdict = queue.TryEnqueue(new RunSubmission(level, claimedCentiseconds.Value, recording));
+            if (verdict is null)
+            {
+                http.Response.Headers.RetryAfter = options.Value.RetryAfterSeconds.ToString();
+                return Results.Problem("Every worker is busy proving runs; send it again shortly.", statusCode: StatusCodes.Status503ServiceUnavailable, title: "Busy");
+            }
+            var proved = await verdict;
+            if (!proved.accepted)
+            {
+                log.LogInformation("Run of player {PlayerId} for {Leaderboard} refused: {Reason}", player.id, leaderboardId, proved.reason);
+                return Results.Problem(proved.reason, statusCode: StatusCodes.Status422UnprocessableEntity, title: "The run does not prove the time");
+            }
+            var stored = await store.StoreRunAsync(player.id, leaderboardId, proved.centiseconds, level.hash, recording, key!, cancel);
+            return await AnswerAsync(stored, player.id, store, cancel);
+        }).RequireRateLimiting(SUBMISSION_POLICY);
+    }
+
+    private static async Task<IResult> AnswerAsync(StoredRun run, string playerId, LeaderboardRepository store, CancellationToken cancel)
+    {
+        var mine = await store.AroundAsync(run.leaderboardId, playerId, 0, cancel);
+        var response = new RunResponse(run.runId, run.leaderboardId, run.centiseconds, run.best, run.repeated, mine.FirstOrDefault()?.rank);
+        return run.repeated ? Results.Ok(response) : Results.Created($"/api/runs/{run.runId}/recording", response);
+    }
+
+    private static IResult Bad(string detail) => Results.Problem(detail, statusCode: StatusCodes.Status400BadRequest, title: "Bad submission");
+
+    /// <summary>The body, or null when it is empty or longer than the limit (read no further than that).</summary>
+    private static async Task<byte[]?> ReadBodyAsync(HttpRequest request, int limit, CancellationToken cancel)
+    {
+        if (request.ContentLength is { } declared && (declared <= 0 || declared > limit))
+            return null;
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await request.Body.ReadAsync(chunk, cancel)) > 0)
+        {
+            if (buffer.Length + read > limit)
+                return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.Length == 0 ? null : buffer.ToArray();
+    }
+}

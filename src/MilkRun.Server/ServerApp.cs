@@ -1,0 +1,99 @@
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Options;
+using MilkRun.Server.Accounts;
+using MilkRun.Server.Api;
+using MilkRun.Server.Levels;
+using MilkRun.Server.Storage;
+using MilkRun.Server.Verification;
+
+namespace MilkRun.Server;
+
+/// <summary>Builds the leaderboard server: its settings, database, level catalogue, verification pool and API.</summary>
+public static class ServerApp
+{
+    /// <summary>Where the server listens when no --urls or ASPNETCORE_URLS says otherwise.</summary>
+    public const string DEFAULT_URL = "http://127.0.0.1:5281";
+
+    /// <param name="configure">For tests: replace services (a verifier, a clock) before the app is built.</param>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]))
+            builder.WebHost.UseUrls(DEFAULT_URL);
+
+        var options = builder.Configuration.GetSection(ServerOptions.SECTION).Get<ServerOptions>() ?? new ServerOptions();
+        if (string.IsNullOrWhiteSpace(options.ConnectionString))
+            options.ConnectionString = Environment.GetEnvironmentVariable(ServerOptions.DATABASE_VARIABLE) ?? "";
+        if (string.IsNullOrWhiteSpace(options.DataFolder))
+            options.DataFolder = DefaultDataFolder();
+        if (string.IsNullOrWhiteSpace(options.ContentFolder))
+            options.ContentFolder = LevelCatalog.FindContentFolder()
+                ?? throw new InvalidOperationException("No content folder with levels was found; set LeaderboardServer:ContentFolder.");
+        builder.Services.AddSingleton(Options.Create(options));
+
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = options.MaxRecordingBytes + 64 * 1024);
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(30));
+        builder.Services.AddProblemDetails();
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(_ => Database.Open(options));
+        builder.Services.AddSingleton<LeaderboardRepository>();
+        builder.Services.AddSingleton(_ => new LevelCatalog(options.ContentFolder));
+        builder.Services.AddSingleton<IRunVerifier, ReplayVerifier>();
+        builder.Services.AddSingleton<VerificationQueue>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<VerificationQueue>());
+        AddRateLimits(builder.Services, options);
+        configure?.Invoke(builder);
+
+        var app = builder.Build();
+        app.UseExceptionHandler();
+        app.UseStatusCodePages();
+        app.UseRateLimiter();
+        PlayerEndpoints.Map(app);
+        BoardEndpoints.Map(app);
+        RunEndpoints.Map(app);
+        return app;
+    }
+
+    /// <summary>Brings the schema up to date and logs where the data and levels are; run before the app starts.</summary>
+    public static async Task PrepareAsync(WebApplication app)
+    {
+        var database = app.Services.GetRequiredService<Database>();
+        var log = app.Services.GetRequiredService<ILogger<Database>>();
+        int before = await Migrations.ApplyAsync(database);
+        log.LogInformation("Database: {Database}, schema version {Before} -> {Latest}", database.Description, before, Migrations.Latest);
+        var levels = app.Services.GetRequiredService<LevelCatalog>();
+        log.LogInformation("Proving times against {Count} levels in {Folder}", levels.Levels.Count, levels.ContentFolder);
+    }
+
+    private static void AddRateLimits(IServiceCollection services, ServerOptions options)
+    {
+        services.AddRateLimiter(limits =>
+        {
+            limits.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            limits.OnRejected = async (context, cancel) =>
+            {
+                if (context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait))
+                    context.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(wait.TotalSeconds)).ToString();
+                await Results.Problem("Too many requests; wait a little and send it again.", statusCode: StatusCodes.Status429TooManyRequests,
+                    title: "Too many requests").ExecuteAsync(context.HttpContext);
+            };
+            // Per player by the token's hash (the token itself is never kept), or per address before sign-in.
+            limits.AddPolicy(RunEndpoints.SUBMISSION_POLICY, http => RateLimitPartition.GetFixedWindowLimiter(
+                Tokens.FromHeader(http.Request.Headers.Authorization) is { } token ? "player:" + Tokens.Hash(token) : "address:" + http.Connection.RemoteIpAddress,
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = options.SubmissionsPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+            limits.AddPolicy(PlayerEndpoints.SIGN_UP_POLICY, http => RateLimitPartition.GetFixedWindowLimiter(
+                "address:" + http.Connection.RemoteIpAddress,
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = options.SignUpsPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+        });
+    }
+
+    private static string DefaultDataFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()
+            ? xdg
+            : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        return Path.Combine(root, "MilkRun", "server");
+    }
+}

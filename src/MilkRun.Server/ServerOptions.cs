@@ -1,0 +1,43 @@
+namespace MilkRun.Server;
+
+/// <summary>
+/// The server's settings, bound from the "LeaderboardServer" section of the configuration (appsettings.json,
+/// environment variables such as <c>LeaderboardServer__Workers=4</c>, or the command line).
+/// </summary>
+public sealed class ServerOptions
+{
+    public const string SECTION = "LeaderboardServer";
+
+    /// <summary>The environment variable that points the server at PostgreSQL, beside the setting.</summary>
+    public const string DATABASE_VARIABLE = "MILKRUN_SERVER_DATABASE";
+
+    /// <summary>Where the embedded database lives when no connection string is given.</summary>
+    public string DataFolder { get; set; } = "";
+
+    /// <summary>A PostgreSQL connection string ("Host=…;Database=…"); empty for the embedded SQLite file.</summary>
+    public string ConnectionString { get; set; } = "";
+
+    /// <summary>The content folder whose levels and deployment settings times are proved against.</summary>
+    public string ContentFolder { get; set; } = "";
+
+    /// <summary>Verifications run at once; 0 means one per core.</summary>
+    public int Workers { get; set; }
+
+    /// <summary>Submissions waiting for a worker before the server answers 503.</summary>
+    public int QueueCapacity { get; set; } = 64;
+
+    /// <summary>Accepted submissions per player per minute; more are answered 429.</summary>
+    public int SubmissionsPerMinute { get; set; } = 30;
+
+    /// <summary>Sign-ups per client address per minute.</summary>
+    public int SignUpsPerMinute { get; set; } = 10;
+
+    /// <summary>The largest recording accepted, bytes.</summary>
+    public int MaxRecordingBytes { get; set; } = 256 * 1024;
+
+    /// <summary>The most entries one board request returns.</summary>
+    public int MaxBoardEntries { get; set; } = 100;
+
+    /// <summary>Seconds a 503 asks the client to wait before trying again.</summary>
+    public int RetryAfterSeconds { get; set; } = 2;
+}

@@ -1,0 +1,160 @@
+using System.Data.Common;
+
+namespace MilkRun.Server.Storage;
+
+/// <summary>
+/// Every query of the server. Each takes its values as parameters and runs unchanged on SQLite and PostgreSQL.
+/// </summary>
+public sealed class LeaderboardRepository(Database database, TimeProvider clock)
+{
+    /// <summary>Makes an account; null when the name (compared without case) is taken.</summary>
+    public async Task<Player?> CreatePlayerAsync(string name, string tokenHash, CancellationToken cancel)
+    {
+        await using var connection = await database.OpenConnectionAsync(cancel);
+        var id = Guid.NewGuid().ToString("N");
+        int added = await connection.ExecuteAsync("""
+            INSERT INTO players (id, name, name_key, token_hash, created_at)
+            VALUES (@id, @name, @key, @token, @now)
+            ON CONFLICT (name_key) DO NOTHING
+            """, null, cancel,
+            ("@id", id), ("@name", name), ("@key", NameKey(name)), ("@token", tokenHash), ("@now", Now()));
+        return added == 1 ? new Player(id, name) : null;
+    }
+
+    public async Task<Player?> FindPlayerByTokenAsync(string tokenHash, CancellationToken cancel)
+    {
+        await using var connection = await database.OpenConnectionAsync(cancel);
+        await using var command = connection.Command("SELECT id, name FROM players WHERE token_hash = @token", null, ("@token", tokenHash));
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        return await reader.ReadAsync(cancel) ? new Player(reader.GetString(0), reader.GetString(1)) : null;
+    }
+
+    /// <summary>The run a player already sent under this key, so a retry answers as the first sending did.</summary>
+    public async Task<StoredRun?> FindRunAsync(string playerId, string idempotencyKey, CancellationToken cancel)
+    {
+        await using var connection = await database.OpenConnectionAsync(cancel);
+        return await FindRunAsync(connection, null, playerId, idempotencyKey, cancel);
+    }
+
+    /// <summary>
+    /// Stores a verified run and makes it the player's best when it is faster than the best they had. A second
+    /// sending under the same key, even one racing the first, stores nothing and answers with the first.
+    /// </summary>
+    public async Task<StoredRun> StoreRunAsync(string playerId, string leaderboardId, long centiseconds, string levelHash,
+        byte[] recording, string idempotencyKey, CancellationToken cancel)
+    {
+        await using var connection = await database.OpenConnectionAsync(cancel);
+        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        var runId = Guid.NewGuid().ToString("N");
+        long now = Now();
+        int added = await connection.ExecuteAsync("""
+            INSERT INTO runs (id, player_id, leaderboard_id, centiseconds, level_hash, recording, idempotency_key, created_at)
+            VALUES (@id, @player, @board, @score, @hash, @recording, @key, @now)
+            ON CONFLICT (player_id, idempotency_key) DO NOTHING
+            """, transaction, cancel,
+            ("@id", runId), ("@player", playerId), ("@board", leaderboardId), ("@score", centiseconds),
+            ("@hash", levelHash), ("@recording", recording), ("@key", idempotencyKey), ("@now", now));
+        if (added == 0)
+        {
+            var earlier = await FindRunAsync(connection, transaction, playerId, idempotencyKey, cancel)
+                ?? throw new InvalidOperationException("A run under this key was neither stored nor found.");
+            await transaction.CommitAsync(cancel);
+            return earlier with { repeated = true };
+        }
+        int improved = await connection.ExecuteAsync("""
+            INSERT INTO best_times (leaderboard_id, player_id, run_id, centiseconds, achieved_at)
+            VALUES (@board, @player, @run, @score, @now)
+            ON CONFLICT (leaderboard_id, player_id) DO UPDATE
+                SET run_id = excluded.run_id, centiseconds = excluded.centiseconds, achieved_at = excluded.achieved_at
+                WHERE excluded.centiseconds < best_times.centiseconds
+            """, transaction, cancel,
+            ("@board", leaderboardId), ("@player", playerId), ("@run", runId), ("@score", centiseconds), ("@now", now));
+        await transaction.CommitAsync(cancel);
+        return new StoredRun(runId, leaderboardId, centiseconds, improved > 0, false);
+    }
+
+    /// <summary>The fastest players of a board, at most <paramref name="count"/>.</summary>
+    public async Task<List<BoardEntry>> TopAsync(string leaderboardId, int count, CancellationToken cancel)
+    {
+        await using var connection = await database.OpenConnectionAsync(cancel);
+        await using var command = connection.Command("""
+            SELECT RANK() OVER (ORDER BY b.centiseconds) AS place, p.id, p.name, b.centiseconds, b.run_id
+            FROM best_times AS b JOIN players AS p ON p.id = b.player_id
+            WHERE b.leaderboard_id = @board
+            ORDER BY b.centiseconds, b.achieved_at, p.id
+            LIMIT @count
+            """, null, ("@board", leaderboardId), ("@count", count));
+        return await ReadEntriesAsync(command, cancel);
+    }
+
+    /// <summary>
+    /// The part of a board around a player: up to <paramref name="reach"/> entries either side of theirs, in
+    /// board order; empty when they have no time there.
+    /// </summary>
+    public async Task<List<BoardEntry>> AroundAsync(string leaderboardId, string playerId, int reach, CancellationToken cancel)
+    {
+        await using var connection = await database.OpenConnectionAsync(cancel);
+        await using var command = connection.Command("""
+            WITH ranked AS (
+                SELECT RANK() OVER (ORDER BY b.centiseconds) AS place,
+                       ROW_NUMBER() OVER (ORDER BY b.centiseconds, b.achieved_at, p.id) AS position,
+                       p.id AS player_id, p.name, b.centiseconds, b.run_id
+                FROM best_times AS b JOIN players AS p ON p.id = b.player_id
+                WHERE b.leaderboard_id = @board),
+            mine AS (SELECT position FROM ranked WHERE player_id = @player)
+            SELECT ranked.place, ranked.player_id, ranked.name, ranked.centiseconds, ranked.run_id
+            FROM ranked, mine
+            WHERE ranked.position BETWEEN mine.position - @reach AND mine.position + @reach
+            ORDER BY ranked.position
+            """, null, ("@board", leaderboardId), ("@player", playerId), ("@reach", (long)reach));
+        return await ReadEntriesAsync(command, cancel);
+    }
+
+    public async Task<byte[]?> RecordingAsync(string runId, CancellationToken cancel)
+    {
+        await using var connection = await database.OpenConnectionAsync(cancel);
+        var value = await connection.ScalarAsync("SELECT recording FROM runs WHERE id = @id", null, cancel, ("@id", runId));
+        return value as byte[];
+    }
+
+    /// <summary>Whether the database answers a query now.</summary>
+    public async Task<bool> PingAsync(CancellationToken cancel)
+    {
+        try
+        {
+            await using var connection = await database.OpenConnectionAsync(cancel);
+            return Convert.ToInt32(await connection.ScalarAsync("SELECT 1", null, cancel)) == 1;
+        }
+        catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException or IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Names compare without case and in one Unicode form, so "Ann" and "ANN" are one player.</summary>
+    public static string NameKey(string name) => name.Normalize(System.Text.NormalizationForm.FormKC).ToUpperInvariant();
+
+    private static async Task<StoredRun?> FindRunAsync(DbConnection connection, DbTransaction? transaction, string playerId, string key, CancellationToken cancel)
+    {
+        await using var command = connection.Command("""
+            SELECT r.id, r.leaderboard_id, r.centiseconds, CASE WHEN b.run_id IS NULL THEN 0 ELSE 1 END
+            FROM runs AS r LEFT JOIN best_times AS b ON b.run_id = r.id
+            WHERE r.player_id = @player AND r.idempotency_key = @key
+            """, transaction, ("@player", playerId), ("@key", key));
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        if (!await reader.ReadAsync(cancel))
+            return null;
+        return new StoredRun(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), Convert.ToInt32(reader.GetValue(3)) == 1, true);
+    }
+
+    private static async Task<List<BoardEntry>> ReadEntriesAsync(DbCommand command, CancellationToken cancel)
+    {
+        var list = new List<BoardEntry>();
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        while (await reader.ReadAsync(cancel))
+            list.Add(new BoardEntry(Convert.ToInt64(reader.GetValue(0)), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetString(4)));
+        return list;
+    }
+
+    private long Now() => clock.GetUtcNow().ToUnixTimeMilliseconds();
+}

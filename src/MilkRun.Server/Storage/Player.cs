@@ -1,0 +1,3 @@
+namespace MilkRun.Server.Storage;
+
+public sealed record Player(string id, string name);
