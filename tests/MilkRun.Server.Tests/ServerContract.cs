@@ -1,0 +1,237 @@
+using System.Net;
+using System.Net.Http.Json;
+using MilkRun.Server.Api;
+using MilkRun.Server.Verification;
+
+namespace MilkRun.Server.Tests;
+
+/// <summary>What the server promises, run once on SQLite and once on PostgreSQL.</summary>
+public abstract class ServerContract
+{
+    protected const string Board = "milkrun.level-1.best-times";
+    protected const string OtherBoard = "milkrun.level-2.best-times";
+
+    protected abstract Task<RunningServer> StartAsync(IRunVerifier? verifier = null, params string[] settings);
+
+    [SkippableFact]
+    public async Task Sign_up_gives_a_token_that_signs_in_and_a_taken_name_is_refused_whatever_its_case()
+    {
+        await using var server = await StartAsync(new FakeVerifier());
+        var ann = await server.SignUpAsync("  Ann  ");
+        Assert.Equal("Ann", ann.name);
+        Assert.Equal(43, ann.token.Length);
+
+        using (var signedIn = server.Client(ann.token))
+            Assert.Equal(new PlayerResponse(ann.playerId, "Ann"), await signedIn.GetFromJsonAsync<PlayerResponse>("/api/players/me"));
+
+        using var anonymous = server.Client();
+        var taken = await anonymous.PostAsJsonAsync("/api/players", new SignUpRequest("ANN"));
+        Assert.Equal(HttpStatusCode.Conflict, taken.StatusCode);
+        Assert.Contains("taken", await taken.Content.ReadAsStringAsync());
+
+        using var stranger = server.Client("not-a-token-anyone-was-given");
+        Assert.Equal(HttpStatusCode.Unauthorized, (await stranger.GetAsync("/api/players/me")).StatusCode);
+    }
+
+    [SkippableTheory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("abcdefghijklmnopqrstuvwxy")]
+    [InlineData("tab\there")]
+    [InlineData("\u202Eevil")]
+    public async Task A_name_the_game_would_refuse_is_refused_here_too(string name)
+    {
+        await using var server = await StartAsync(new FakeVerifier());
+        using var client = server.Client();
+        var response = await client.PostAsJsonAsync("/api/players", new SignUpRequest(name));
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal("application/problem+json", response.Content.Headers.ContentType?.MediaType);
+    }
+
+    [SkippableFact]
+    public async Task A_proved_run_goes_on_the_board_with_its_recording_and_a_refused_one_is_stored_nowhere()
+    {
+        await using var server = await StartAsync(new FakeVerifier());
+        var ann = await server.SignUpAsync("Ann");
+        using var client = server.Client(ann.token);
+
+        var refused = await RunningServer.SubmitAsync(client, Board, 900, FakeVerifier.Failing, "k1");
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, refused.StatusCode);
+        Assert.Contains("The replay ends in defeat at 3.20 s.", await refused.Content.ReadAsStringAsync());
+        Assert.Empty((await client.GetFromJsonAsync<EntryResponse[]>($"/api/leaderboards/{Board}"))!);
+
+        var accepted = await RunningServer.SubmitAsync(client, Board, 1234, FakeVerifier.Proving, "k2");
+        Assert.Equal(HttpStatusCode.Created, accepted.StatusCode);
+        var run = (await accepted.Content.ReadFromJsonAsync<RunResponse>())!;
+        Assert.True(run.best);
+        Assert.Equal(1, run.rank);
+
+        var board = (await client.GetFromJsonAsync<EntryResponse[]>($"/api/leaderboards/{Board}"))!;
+        Assert.Equal([new EntryResponse(1, ann.playerId, "Ann", 1234, run.runId)], board);
+        Assert.Equal(FakeVerifier.Proving, await client.GetByteArrayAsync($"/api/runs/{run.runId}/recording"));
+        var published = (await client.GetFromJsonAsync<PublicEntry[]>($"/leaderboards/{Board}?top=5"))!;
+        Assert.Equal([new PublicEntry(1, "Ann", 12.34)], published);
+        Assert.Empty((await client.GetFromJsonAsync<EntryResponse[]>($"/api/leaderboards/{OtherBoard}"))!);
+    }
+
+    [SkippableFact]
+    public async Task The_same_sending_twice_stores_one_run_and_answers_the_same_and_a_slower_time_keeps_the_best()
+    {
+        var verifier = new FakeVerifier();
+        await using var server = await StartAsync(verifier);
+        var ann = await server.SignUpAsync("Ann");
+        using var client = server.Client(ann.token);
+
+        var first = (await (await RunningServer.SubmitAsync(client, Board, 1500, FakeVerifier.Proving, "same")).Content.ReadFromJsonAsync<RunResponse>())!;
+        var again = await RunningServer.SubmitAsync(client, Board, 1500, FakeVerifier.Proving, "same");
+        Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+        var repeated = (await again.Content.ReadFromJsonAsync<RunResponse>())!;
+        Assert.Equal(first.runId, repeated.runId);
+        Assert.True(repeated.repeated);
+        Assert.Equal(1, verifier.Started);
+
+        var slower = (await (await RunningServer.SubmitAsync(client, Board, 1600, FakeVerifier.Proving, "slower")).Content.ReadFromJsonAsync<RunResponse>())!;
+        Assert.False(slower.best);
+        var board = (await client.GetFromJsonAsync<EntryResponse[]>($"/api/leaderboards/{Board}"))!;
+        Assert.Equal(1500, Assert.Single(board).centiseconds);
+        Assert.Equal(first.runId, board[0].runId);
+    }
+
+    [SkippableFact]
+    public async Task Equal_times_share_a_rank_and_the_page_around_a_player_is_centred_on_them()
+    {
+        await using var server = await StartAsync(new FakeVerifier());
+        var times = new[] { 1000L, 1100, 1100, 1200, 1300, 1400, 1500 };
+        var players = new List<SignUpResponse>();
+        for (int i = 0; i < times.Length; i++)
+        {
+            var p = await server.SignUpAsync("Player " + i);
+            players.Add(p);
+            using var c = server.Client(p.token);
+            Assert.Equal(HttpStatusCode.Created, (await RunningServer.SubmitAsync(c, Board, times[i], FakeVerifier.Proving, "run")).StatusCode);
+        }
+        using var client = server.Client(players[4].token);
+        var top = (await client.GetFromJsonAsync<EntryResponse[]>($"/api/leaderboards/{Board}?top=4"))!;
+        Assert.Equal([1L, 2, 2, 4], top.Select(e => e.rank));
+
+        var around = (await client.GetFromJsonAsync<EntryResponse[]>($"/api/leaderboards/{Board}/around-me?reach=1"))!;
+        Assert.Equal(["Player 3", "Player 4", "Player 5"], around.Select(e => e.name));
+        Assert.Equal([4L, 5, 6], around.Select(e => e.rank));
+
+        using var newcomer = server.Client((await server.SignUpAsync("Newcomer")).token);
+        Assert.Empty((await newcomer.GetFromJsonAsync<EntryResponse[]>($"/api/leaderboards/{Board}/around-me"))!);
+    }
+
+    [SkippableTheory]
+    [InlineData("no-board", 1000, "k", HttpStatusCode.NotFound)]
+    [InlineData(Board, 0, "k", HttpStatusCode.BadRequest)]
+    [InlineData(Board, 1000, "", HttpStatusCode.BadRequest)]
+    [InlineData(Board, 1000, "key with blanks", HttpStatusCode.BadRequest)]
+    public async Task A_submission_that_names_no_board_time_or_key_is_refused_before_any_replay(string board, long claimed, string key, HttpStatusCode expected)
+    {
+        var verifier = new FakeVerifier();
+        await using var server = await StartAsync(verifier);
+        using var client = server.Client((await server.SignUpAsync("Ann")).token);
+        var request = new HttpRequestMessage(HttpMethod.Post, $"/api/leaderboards/{board}/runs?claimedCentiseconds={claimed}")
+        {
+            Content = new ByteArrayContent(FakeVerifier.Proving),
+        };
+        if (key.Length > 0)
+            request.Headers.TryAddWithoutValidation(Headers.IDEMPOTENCY_KEY, key);
+        Assert.Equal(expected, (await client.SendAsync(request)).StatusCode);
+        Assert.Equal(0, verifier.Started);
+    }
+
+    [SkippableFact]
+    public async Task Submissions_need_a_token_and_a_recording_within_the_size_limit()
+    {
+        var verifier = new FakeVerifier();
+        await using var server = await StartAsync(verifier, "MaxRecordingBytes=1000");
+        using (var anonymous = server.Client())
+            Assert.Equal(HttpStatusCode.Unauthorized, (await RunningServer.SubmitAsync(anonymous, Board, 1000, FakeVerifier.Proving, "k")).StatusCode);
+        using var client = server.Client((await server.SignUpAsync("Ann")).token);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await RunningServer.SubmitAsync(client, Board, 1000, new byte[1001], "k")).StatusCode);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await RunningServer.SubmitAsync(client, Board, 1000, [], "k")).StatusCode);
+        Assert.Equal(0, verifier.Started);
+    }
+
+    [SkippableFact]
+    public async Task A_full_queue_answers_503_with_retry_after_and_takes_the_run_once_a_worker_is_free()
+    {
+        var gate = new SemaphoreSlim(0);
+        await using var server = await StartAsync(new FakeVerifier { Gate = gate }, "Workers=1", "QueueCapacity=1");
+        using var client = server.Client((await server.SignUpAsync("Ann")).token);
+
+        var busy = RunningServer.SubmitAsync(client, Board, 1000, FakeVerifier.Proving, "a");
+        await WaitUntil(() => ((FakeVerifier)Verifier(server)).Started == 1);
+        var queued = RunningServer.SubmitAsync(client, Board, 1100, FakeVerifier.Proving, "b");
+        await WaitUntil(() => Queue(server).Pending == 2);
+
+        var turnedAway = await RunningServer.SubmitAsync(client, Board, 1200, FakeVerifier.Proving, "c");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, turnedAway.StatusCode);
+        Assert.Equal("2", turnedAway.Headers.GetValues("Retry-After").Single());
+
+        gate.Release(3);
+        Assert.Equal(HttpStatusCode.Created, (await busy).StatusCode);
+        Assert.Equal(HttpStatusCode.Created, (await queued).StatusCode);
+        Assert.Equal(HttpStatusCode.Created, (await RunningServer.SubmitAsync(client, Board, 1200, FakeVerifier.Proving, "c")).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task More_submissions_a_minute_than_allowed_are_answered_429()
+    {
+        await using var server = await StartAsync(new FakeVerifier(), "SubmissionsPerMinute=2");
+        using var client = server.Client((await server.SignUpAsync("Ann")).token);
+        Assert.Equal(HttpStatusCode.Created, (await RunningServer.SubmitAsync(client, Board, 1000, FakeVerifier.Proving, "1")).StatusCode);
+        Assert.Equal(HttpStatusCode.Created, (await RunningServer.SubmitAsync(client, Board, 1000, FakeVerifier.Proving, "2")).StatusCode);
+        var limited = await RunningServer.SubmitAsync(client, Board, 1000, FakeVerifier.Proving, "3");
+        Assert.Equal(HttpStatusCode.TooManyRequests, limited.StatusCode);
+        // Another player has a limit of their own.
+        using var other = server.Client((await server.SignUpAsync("Bob")).token);
+        Assert.Equal(HttpStatusCode.Created, (await RunningServer.SubmitAsync(other, Board, 1000, FakeVerifier.Proving, "1")).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task Stopping_the_server_finishes_the_verification_under_way()
+    {
+        var gate = new SemaphoreSlim(0);
+        var server = await StartAsync(new FakeVerifier { Gate = gate }, "Workers=1");
+        try
+        {
+            using var client = server.Client((await server.SignUpAsync("Ann")).token);
+            var underWay = RunningServer.SubmitAsync(client, Board, 1000, FakeVerifier.Proving, "a");
+            await WaitUntil(() => ((FakeVerifier)Verifier(server)).Started == 1);
+            var stopping = server.App.StopAsync();
+            await Task.Delay(200);
+            gate.Release();
+            Assert.Equal(HttpStatusCode.Created, (await underWay).StatusCode);
+            await stopping;
+        }
+        finally
+        {
+            await server.App.DisposeAsync();
+        }
+    }
+
+    [SkippableFact]
+    public async Task Health_answers_while_the_database_does()
+    {
+        await using var server = await StartAsync(new FakeVerifier());
+        using var client = server.Client();
+        var health = await client.GetFromJsonAsync<HealthResponse>("/health");
+        Assert.Equal("ok", health!.status);
+    }
+
+    protected static IRunVerifier Verifier(RunningServer server) =>
+        (IRunVerifier)server.App.Services.GetService(typeof(IRunVerifier))!;
+
+    protected static VerificationQueue Queue(RunningServer server) =>
+        (VerificationQueue)server.App.Services.GetService(typeof(VerificationQueue))!;
+
+    protected static async Task WaitUntil(Func<bool> condition)
+    {
+        for (int i = 0; i < 400 && !condition(); i++)
+            await Task.Delay(25);
+        Assert.True(condition(), "The server did not reach the expected state within 10 s.");
+    }
+}
