@@ -63,7 +63,8 @@ public sealed class PostgresCluster : IDisposable
     {
         var admin = _given ?? ConnectionString("postgres");
         var name = "milkrun_" + Interlocked.Increment(ref _databases) + "_" + Guid.NewGuid().ToString("N")[..6];
-        using (var connection = new Npgsql.NpgsqlConnection(admin))
+        // Unpooled: a test may have restarted the cluster since the last database was made.
+        using (var connection = new Npgsql.NpgsqlConnection(new Npgsql.NpgsqlConnectionStringBuilder(admin) { Pooling = false }.ConnectionString))
         {
             connection.Open();
             using var command = connection.CreateCommand();

@@ -11,4 +11,31 @@ public sealed class PostgresServerTests(PostgresCluster cluster) : ServerContrac
         Skip.If(cluster.Unavailable is not null, cluster.Unavailable);
         return RunningServer.StartAsync(cluster.NewDatabase(), verifier, settings);
     }
+
+    [SkippableFact]
+    public async Task While_PostgreSQL_is_down_requests_fail_cleanly_and_then_recover_without_a_restart()
+    {
+        Skip.If(cluster.Unavailable is not null, cluster.Unavailable);
+        Skip.If(!cluster.CanStopAndStart, "the database was given, not started by the tests, so it is not stopped");
+        await using var server = await StartAsync(new FakeVerifier());
+        var ann = await server.SignUpAsync("Ann");
+        using var client = server.Client(ann.token);
+        cluster.Stop();
+        try
+        {
+            var health = await client.GetAsync("/health");
+            Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, health.StatusCode);
+            var board = await client.GetAsync($"/api/leaderboards/{Board}");
+            Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, board.StatusCode);
+            Assert.Equal("application/problem+json", board.Content.Headers.ContentType?.MediaType);
+            Assert.True(board.Headers.Contains("Retry-After"));
+        }
+        finally
+        {
+            cluster.Start();
+        }
+        await WaitUntil(() => client.GetAsync("/health").Result.IsSuccessStatusCode);
+        var run = await RunningServer.SubmitAsync(client, Board, 1000, FakeVerifier.Proving, "after");
+        Assert.Equal(System.Net.HttpStatusCode.Created, run.StatusCode);
+    }
 }
