@@ -1,9 +1,7 @@
 using MilkRun.Content;
 using MilkRun.Engine;
 using MilkRun.Game.Platform;
-using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Desktop;
 

@@ -1,5 +1,4 @@
 using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Content.Tests;
 

@@ -3,9 +3,7 @@ using MilkRun.Content.Solving;
 using MilkRun.Desktop.Hosting;
 using MilkRun.Engine;
 using MilkRun.Engine.Hosting;
-using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Desktop.Tests;
 

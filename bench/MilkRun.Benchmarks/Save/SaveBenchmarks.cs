@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using MilkRun.Engine;
-using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Saves;
 using MilkRun.Game.Saves.SaveFormat;
 

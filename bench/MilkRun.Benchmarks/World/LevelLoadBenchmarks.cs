@@ -2,9 +2,7 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using MilkRun.Content.Levels;
 using MilkRun.Engine;
-using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Benchmarks.World;
 

@@ -2,9 +2,7 @@ using BenchmarkDotNet.Attributes;
 using MilkRun.Content;
 using MilkRun.Content.Levels;
 using MilkRun.Engine;
-using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Benchmarks.World;
 

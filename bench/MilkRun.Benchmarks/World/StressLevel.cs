@@ -1,8 +1,6 @@
 using MilkRun.Content.Levels;
 using MilkRun.Engine;
-using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Benchmarks.World;
 

@@ -4,8 +4,6 @@ using MilkRun.Engine.UI;
 using MilkRun.Game.Controls;
 using MilkRun.Game.World;
 using MilkRun.Game.LevelEnd;
-using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 using MilkRun.Game.Sound;
 
 namespace MilkRun.Content.Layout;

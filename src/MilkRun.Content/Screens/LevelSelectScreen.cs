@@ -4,11 +4,9 @@ using MilkRun.Engine.Audio;
 using MilkRun.Engine.UI;
 using MilkRun.Game.Controls;
 using MilkRun.Game.Frontend;
-using MilkRun.Game.LevelEnd;
 using MilkRun.Game.LevelSelect;
 using MilkRun.Game.Milk;
 using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 using MilkRun.Game.Sound;
 
 namespace MilkRun.Content.Screens;

@@ -1,9 +1,7 @@
 using MilkRun.Engine;
 using MilkRun.Engine.Audio;
 using Raylib_cs;
-using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Desktop.Audio;
 

@@ -9,8 +9,6 @@ using MilkRun.Desktop.UI;
 using MilkRun.Engine;
 using Raylib_cs;
 using MilkRun.Game.LevelEnd;
-using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Desktop.Hosting;
 

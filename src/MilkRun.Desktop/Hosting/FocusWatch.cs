@@ -1,6 +1,5 @@
 using Raylib_cs;
 using MilkRun.Game.LevelEnd;
-using MilkRun.Game.Saves;
 
 namespace MilkRun.Desktop.Hosting;
 

@@ -3,9 +3,7 @@ using MilkRun.Engine;
 using MilkRun.Engine.Audio;
 using MilkRun.Engine.Physics;
 using MilkRun.Engine.Rendering;
-using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Game.Characters;
 

@@ -3,7 +3,6 @@ using MilkRun.Engine.UI;
 using MilkRun.Game.Controls;
 using MilkRun.Game.World;
 using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Game.LevelEnd;
 

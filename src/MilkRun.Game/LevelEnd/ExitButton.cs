@@ -1,6 +1,5 @@
 using MilkRun.Game.Controls;
 using MilkRun.Game.World;
-using MilkRun.Game.Saves;
 
 namespace MilkRun.Game.LevelEnd;
 

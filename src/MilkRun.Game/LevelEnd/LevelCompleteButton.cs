@@ -2,7 +2,6 @@ using MilkRun.Engine;
 using MilkRun.Game.Controls;
 using MilkRun.Game.World;
 using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Game.LevelEnd;
 

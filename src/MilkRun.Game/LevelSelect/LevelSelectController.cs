@@ -3,10 +3,8 @@ using MilkRun.Engine.Audio;
 using MilkRun.Engine.UI;
 using MilkRun.Game.Controls;
 using MilkRun.Game.Platform;
-using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Milk;
 using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Game.LevelSelect;
 

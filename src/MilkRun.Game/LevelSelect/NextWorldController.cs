@@ -1,7 +1,5 @@
 using MilkRun.Engine;
-using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Game.LevelSelect;
 

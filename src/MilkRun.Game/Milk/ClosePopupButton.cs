@@ -1,10 +1,7 @@
 using MilkRun.Engine;
 using MilkRun.Engine.UI;
 using MilkRun.Game.Controls;
-using MilkRun.Game.LevelEnd;
 using MilkRun.Game.LevelSelect;
-using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Game.Milk;
 

@@ -1,5 +1,3 @@
-using MilkRun.Game.LevelEnd;
-using MilkRun.Game.Saves.SaveFormat;
 // The three save records live outside any namespace: the save files name their classes "LevelData", "MilkData"
 // and "Preferences", and a class outside a namespace is what the platform's serializer names that way, so the
 // files it writes for these records and the ones the game writes are the same.

@@ -1,5 +1,3 @@
-using MilkRun.Game.LevelEnd;
-using MilkRun.Game.Saves.SaveFormat;
 /// <summary>The saved milk energy record.</summary>
 /// <remarks>Outside any namespace, like <see cref="LevelData"/>, so its class is named plainly in the files.</remarks>
 [Serializable]

@@ -1,4 +1,3 @@
-using MilkRun.Game.LevelEnd;
 /// <summary>The saved sound switches.</summary>
 /// <remarks>Outside any namespace, like <see cref="LevelData"/>, so its class is named plainly in the files.</remarks>
 [Serializable]

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using MilkRun.Engine;
 using MilkRun.Game.Controls;
-using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Saves.SaveFormat;
 
 [assembly: InternalsVisibleTo("MilkRun.Game.Tests")]

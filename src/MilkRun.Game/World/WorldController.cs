@@ -6,7 +6,6 @@ using MilkRun.Game.Controls;
 using MilkRun.Game.Platform;
 using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Game.World;
 

@@ -3,7 +3,6 @@ using MilkRun.Engine.Hosting;
 using MilkRun.Game.Characters;
 using MilkRun.Game.World;
 using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Content.Tests.Levels;
 

@@ -2,9 +2,7 @@ using MilkRun.Content.Levels;
 using MilkRun.Engine;
 using MilkRun.Game.Characters;
 using MilkRun.Game.World;
-using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Content.Tests.Levels;
 

@@ -1,7 +1,6 @@
 using MilkRun.Game.Controls;
 using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Content.Tests.Screens;
 

@@ -1,7 +1,6 @@
 using MilkRun.Engine;
 using MilkRun.Game.Controls;
 using MilkRun.Game.Platform;
-using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Milk;
 using MilkRun.Game.Saves;
 

@@ -2,7 +2,6 @@ using MilkRun.Engine;
 using MilkRun.Game.Controls;
 using MilkRun.Game.Frontend;
 using MilkRun.Game.Platform;
-using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Saves;
 
 namespace MilkRun.Content.Tests.Screens;

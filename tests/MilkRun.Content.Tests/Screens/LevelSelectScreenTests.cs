@@ -3,11 +3,9 @@ using MilkRun.Content.Screens;
 using MilkRun.Engine;
 using MilkRun.Engine.UI;
 using MilkRun.Game.Controls;
-using MilkRun.Game.LevelEnd;
 using MilkRun.Game.LevelSelect;
 using MilkRun.Game.Milk;
 using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Content.Tests.Screens;
 

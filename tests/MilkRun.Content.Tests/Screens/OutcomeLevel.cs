@@ -5,7 +5,6 @@ using MilkRun.Game.Platform;
 using MilkRun.Game.World;
 using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Content.Tests.Screens;
 

@@ -5,10 +5,8 @@ using MilkRun.Engine.Hosting;
 using MilkRun.Engine.UI;
 using MilkRun.Game.Controls;
 using MilkRun.Game.Platform;
-using MilkRun.Game.LevelEnd;
 using MilkRun.Game.LevelSelect;
 using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Content.Tests.Screens;
 

@@ -3,9 +3,6 @@ using MilkRun.Content.Levels;
 using MilkRun.Content.Solving;
 using MilkRun.Engine;
 using MilkRun.Engine.Hosting;
-using MilkRun.Game.LevelEnd;
-using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Content.Tests.Soak;
 

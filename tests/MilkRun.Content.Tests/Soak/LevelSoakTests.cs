@@ -4,9 +4,7 @@ using MilkRun.Content.Tests.Solving;
 using MilkRun.Engine;
 using MilkRun.Engine.Hosting;
 using Xunit.Abstractions;
-using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Content.Tests.Soak;
 

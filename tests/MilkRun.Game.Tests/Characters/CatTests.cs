@@ -6,9 +6,7 @@ using MilkRun.Engine.Rendering;
 using MilkRun.Game.Characters;
 using MilkRun.Game.Tests.World;
 using MilkRun.Game.World;
-using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Game.Tests.Characters;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using MilkRun.Engine;
 using MilkRun.Engine.UI;
-using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Milk;
 using MilkRun.Game.Saves;
 using MilkRun.Game.Tests.Saves;

@@ -1,6 +1,4 @@
 using System.Text;
-using MilkRun.Game.LevelEnd;
-using MilkRun.Game.Saves;
 using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Game.Tests.Saves;

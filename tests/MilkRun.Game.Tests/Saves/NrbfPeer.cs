@@ -1,5 +1,4 @@
 using System.Formats.Nrbf;
-using MilkRun.Game.Saves;
 using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Game.Tests.Saves;

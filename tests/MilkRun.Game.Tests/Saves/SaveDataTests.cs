@@ -1,7 +1,6 @@
 using System.Formats.Nrbf;
 using System.Globalization;
 using MilkRun.Engine;
-using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Saves;
 using MilkRun.Game.Saves.SaveFormat;
 

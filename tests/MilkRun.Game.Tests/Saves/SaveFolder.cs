@@ -1,6 +1,5 @@
 using MilkRun.Engine;
 using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Game.Tests.Saves;
 

@@ -1,6 +1,3 @@
-using MilkRun.Game.LevelEnd;
-using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Game.Tests.Saves;
 

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using MilkRun.Engine;
-using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Saves;
-using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Game.Tests.Saves;
 

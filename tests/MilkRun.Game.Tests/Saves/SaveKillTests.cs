@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Xunit.Abstractions;
-using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Saves;
 using MilkRun.Game.Saves.SaveFormat;
 

@@ -1,5 +1,3 @@
-using MilkRun.Game.LevelEnd;
-using MilkRun.Game.Saves;
 namespace MilkRun.Game.Saves.SaveFormat;
 
 /// <summary>Replaces a file's contents so that a crash or power cut leaves either the old or the new contents.</summary>

@@ -1,6 +1,4 @@
 using System.Runtime.InteropServices;
-using MilkRun.Game.LevelEnd;
-using MilkRun.Game.Saves;
 
 namespace MilkRun.Game.Saves.SaveFormat;
 

@@ -1,5 +1,3 @@
-using MilkRun.Game.LevelEnd;
-using MilkRun.Game.Saves;
 namespace MilkRun.Game.Saves.SaveFormat;
 
 /// <summary>How a member's type is described in a class record.</summary>

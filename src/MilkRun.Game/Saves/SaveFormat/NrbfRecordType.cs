@@ -1,4 +1,3 @@
-using MilkRun.Game.Saves;
 namespace MilkRun.Game.Saves.SaveFormat;
 
 /// <summary>The record kinds of an MS-NRBF stream that the save files can contain, with their tag bytes.</summary>

@@ -1,4 +1,3 @@
-using MilkRun.Game.Saves;
 namespace MilkRun.Game.Saves.SaveFormat;
 
 /// <summary>A save file that does not hold a readable graph of the game's records.</summary>

@@ -1,7 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using MilkRun.Game.LevelEnd;
-using MilkRun.Game.Saves;
 
 namespace MilkRun.Game.Saves.SaveFormat;
 

@@ -1,8 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
-using MilkRun.Game.LevelEnd;
-using MilkRun.Game.Saves;
 
 namespace MilkRun.Game.Saves.SaveFormat;
 

@@ -1,5 +1,3 @@
-using MilkRun.Game.LevelEnd;
-using MilkRun.Game.Saves;
 namespace MilkRun.Game.Saves.SaveFormat;
 
 /// <summary>The level map read from a levels file, with the change counter it was stored with.</summary>
