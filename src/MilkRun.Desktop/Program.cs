@@ -36,17 +36,27 @@ if (options.help)
 }
 
 var log = new Log { Sink = ConsoleLog.Writer(options.verbose) };
+using var closeSignals = CloseSignals.Listen();
 
 if (options.exportAudioDirectory is { } audioDirectory)
 {
     try
     {
         Directory.CreateDirectory(audioDirectory);
-        foreach (var (name, samples) in ClipLibrary.SynthesizeAll())
+        var sounds = ClipLibrary.SynthesizeAll();
+        int written = 0;
+        foreach (var (name, samples) in sounds)
         {
+            // A signal stops the export between two files, never in the middle of one.
+            if (CloseSignals.Requested)
+            {
+                Console.Error.WriteLine($"MilkRun.Desktop: {CloseSignals.SignalName} stopped the export after {written} of {sounds.Count} sounds.");
+                return 1;
+            }
             var file = Path.Combine(audioDirectory, name + ".wav");
             File.WriteAllBytes(file, WavWriter.Encode(samples, SoundSynth.SampleRate));
             Console.WriteLine($"{file}: {samples.Length / (float)SoundSynth.SampleRate:0.00} s");
+            written++;
         }
         return 0;
     }

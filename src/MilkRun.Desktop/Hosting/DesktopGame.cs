@@ -24,6 +24,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
     public const int TargetFramesPerSecond = 60;
 
     private bool _titleStale = true;
+    private bool _shownWinSaveTried;
 
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent; the exit code.</summary>
     public int Run(string firstScene)
@@ -82,10 +83,13 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         }
         catch (Exception e) when (!Debugger.IsAttached)
         {
+            // The win first: the report then carries what became of it.
+            SaveShownWinAfter(e);
             return CrashScreen.Show(e, engine, options.frames is not null, options.screenshotPath);
         }
         finally
         {
+            CloseSignals.HangIfAsked();
             mixer.Dispose();
             world.Dispose();
             font.Dispose();
@@ -115,12 +119,18 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         sampler.Sample();
         var clock = Stopwatch.StartNew();
         int frame = 0;
+        bool signalLogged = false;
         var background = MeshUpload.ToRaylib(Palette.Sky);
         while (true)
         {
             frameTimes?.FrameStarted();
-            // A close asked for a screenshot draws one more frame to take it from.
-            bool closing = sampler.closeRequested;
+            // A close asked for a screenshot draws one more frame to take it from. A signal is a close request too.
+            bool closing = sampler.closeRequested || CloseSignals.Requested;
+            if (CloseSignals.Requested && !signalLogged)
+            {
+                engine.Log.Info(CloseSignals.SignalName + " received: closing as if the window were closed");
+                signalLogged = true;
+            }
             if (closing && options.screenshotPath is null)
                 break;
             if (sampler.KeyWentDown(KeyboardKey.F11))
@@ -198,9 +208,35 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
     /// </summary>
     private void SaveShownWin()
     {
+        _shownWinSaveTried = true;
         try
         {
             LevelCompleteButton.SaveShownWinAtExit(engine.ActiveScene);
+        }
+        catch (Exception e)
+        {
+            engine.ReportError(e);
+        }
+    }
+
+    /// <summary>
+    /// After an error escaped the frame loop, a win still on screen is saved as at any other end, unless the error
+    /// came out of saving itself (the records in memory may be half-changed then) or the save was already tried.
+    /// </summary>
+    private void SaveShownWinAfter(Exception error)
+    {
+        if (_shownWinSaveTried)
+            return;
+        if (!ErrorOrigin.IsFromSaving(error))
+        {
+            SaveShownWin();
+            return;
+        }
+        _shownWinSaveTried = true;
+        try
+        {
+            if (EndGamePopup.ShownWin(engine.ActiveScene) is not null)
+                engine.Log.Warning("The result on screen is not saved: the error came from saving.");
         }
         catch (Exception e)
         {

@@ -91,7 +91,7 @@ public static class CrashScreen
         lines.Add(("Press any key or close the window to quit.", 20, Color.Gray));
 
         double shownAt = Raylib.GetTime();
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !CloseSignals.Requested)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(28, 30, 38, 255));
