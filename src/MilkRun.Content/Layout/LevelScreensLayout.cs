@@ -96,6 +96,8 @@ public static class LevelScreensLayout
     {
         var popup = kit.FullScreen(canvas, "MenuPopup");
         Backdrop(popup);
+        // Escape closes the menu through its shortcut, so the popup names no back button of its own.
+        popup.AddComponent<UIModal>();
         kit.Image(popup, "Panel", 0, 0, 560, 580, "panel", Cream);
         kit.Text(popup, "Title", 0, 220, 480, 80, "Paused", 56, Ink);
         kit.Text(popup, "Hint", 0, 165, 500, 40, "Esc or the menu button carries on", 24, InkSoft);
@@ -140,6 +142,7 @@ public static class LevelScreensLayout
     {
         var root = kit.FullScreen(canvas, "EndGamePopup");
         Backdrop(root);
+        var modal = root.AddComponent<UIModal>();
         var popup = root.AddComponent<EndGamePopup>();
         popup.gameWorld = gameWorld;
 
@@ -175,9 +178,13 @@ public static class LevelScreensLayout
             ButtonSets.GAME_VICTORY_BUTTONS, -128, -212, 236, 92, Orange, "icon-restart", "Replay", "10 milk");
         popup._notEnoughMilkImage = NotEnoughMilk(kit, root, "PopupNotEnoughMilk", -128, -212, 236, 92, "Not enough milk");
         popup._notEnoughMilkImage.SetActive(false);
+        popup._replayNote = kit.Text(root, "ReplayNote", -128, -306, 300, 26, EndGamePopup.REPLAY_NOTE_TEXT, 18, Vermillion);
+        popup._replayNote.SetActive(false);
         var complete = Button<LevelCompleteButton>(kit, root, gameWorld, "LevelCompleteButton", "Level Complete",
             ButtonSets.GAME_VICTORY_BUTTONS, 128, -212, 236, 92, Green, "icon-next", "Continue");
         world._levelCompleteButton = complete;
+        // Back from a won level is the way on: Continue keeps the result.
+        modal.backButton = complete.GetComponent<UIClick>();
 
         root.SetActive(false);
         world._endGamePopup = root;
@@ -189,7 +196,9 @@ public static class LevelScreensLayout
         // it after a defeat, and the restart button and notice are drawn over the panel after it. The panel sits in
         // the lower part of the screen, so the baby, which the camera keeps above the middle, stays in sight.
         var exitObject = kit.Element(canvas, "DefeatExitButton", 118, -235, 220, 88);
-        exitObject.AddComponent<UIClick>();
+        var exitClick = exitObject.AddComponent<UIClick>();
+        // It carries the defeat's backdrop: the focus stays on it and the restart button drawn after it.
+        exitObject.AddComponent<UIModal>().backButton = exitClick;
         var exit = exitObject.AddComponent<ExitButton>();
         Wire(exit, gameWorld, "Defeat Exit", ButtonSets.GAME_FAILURE_BUTTONS);
         var backdrop = kit.FullScreen(exitObject, "DefeatBackdrop");
@@ -217,6 +226,7 @@ public static class LevelScreensLayout
         var root = kit.FullScreen(canvas, "ErrorScreen");
         root.AddComponent<UIImage>().sprite = "rect";
         root.GetComponent<UIImage>()!.color = Ink.WithAlpha(0.98f);
+        var errorModal = root.AddComponent<UIModal>();
         // The message is the screen's first label: the level puts the error's text into it. The screen covers the
         // level, so its letters keep a readable height on a small window, and a larger size takes more of the width.
         float ppu = kit.PixelsPerUnit;
@@ -225,8 +235,9 @@ public static class LevelScreensLayout
         kit.Text(root, "ErrorMessage", 0, 25, messageWidth, 380, "", messageSize, Color.White);
         kit.Image(root, "ErrorIcon", -330, 272, 70, 70, "icon-warning", Yellow);
         kit.Text(root, "ErrorTitle", 30, 272, 600, 70, "Something went wrong", 42, Yellow, TextAlign.Left);
-        Button<ExitButton>(kit, root, gameWorld, "ErrorExitButton", "Error Exit", ButtonSets.ERROR_BUTTON,
+        var leave = Button<ExitButton>(kit, root, gameWorld, "ErrorExitButton", "Error Exit", ButtonSets.ERROR_BUTTON,
             0, -305, 320, 80, Vermillion, "icon-exit", "Leave level");
+        errorModal.backButton = leave.GetComponent<UIClick>();
         root.SetActive(false);
         world._errorScreen = root;
     }

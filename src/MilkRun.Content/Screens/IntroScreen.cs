@@ -54,6 +54,7 @@ public static class IntroScreen
         var back = popupLayer.Button<BackToLoginButton>("BackToLoginButton", "Sign in", ScreenStyle.Cream, ScreenStyle.Ink,
             cx + bw / 2 + 15, py, bw, 80, controllerObject, ButtonSets.INTRO_LOGIN_POPUP, popup, fontSize: 30);
         back.gameObject.GetComponent<UIImage>()!.color = ScreenStyle.Orange;
+        ScreenKit.BackButton(popup, back);
         popup.SetActive(false);
 
         var loading = ui.Layer("IntroLoadingCanvas", ScreenStyle.LOADING_ORDER).LoadingScreen();

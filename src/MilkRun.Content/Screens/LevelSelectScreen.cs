@@ -112,6 +112,7 @@ public static class LevelSelectScreen
         pages[1].SetActive(false);
 
         AddPopupButtons(popupLayer, confirmPopup, warningPopup, controllerObject);
+        var quit = AddQuitConfirmation(popupLayer, controllerObject);
 
         var loading = ui.Layer("LevelSelectLoadingCanvas", ScreenStyle.LOADING_ORDER).LoadingScreen();
         var error = AddErrorScreen(ui.Layer("LevelSelectErrorCanvas", ScreenStyle.ERROR_ORDER), controllerObject);
@@ -128,6 +129,7 @@ public static class LevelSelectScreen
         controller._LeaderBoardScreenButton = leaderboard.gameObject;
         controller._freeMilkButton = freeMilk.gameObject;
         controller._errorScreen = error;
+        controller._quitConfirmation = quit;
         return controllerObject;
     }
 
@@ -324,6 +326,8 @@ public static class LevelSelectScreen
         var closeWarning = ui.Button<ClosePopupButton>("CloseNotEnoughMilkButton", "Close", ScreenStyle.Muted, Color.White,
             cx + bw / 2 + 15, cy - 110, bw, 80, controllerObject, ButtonSets.LEVEL_SELECT_NOT_ENOUGH_MILK_POPUP, warningPopup);
 
+        ScreenKit.BackButton(confirmPopup, closeConfirm);
+        ScreenKit.BackButton(warningPopup, closeWarning);
         foreach (var close in new[] { closeConfirm, closeWarning })
         {
             close._WarningPopupObject = warningPopup;
@@ -335,6 +339,33 @@ public static class LevelSelectScreen
         warningPopup.AddComponent<HiddenAfterStart>();
     }
 
+    /// <summary>The question the keyboard's Escape asks before the game quits: plain click elements, off the touch sets.</summary>
+    private static QuitConfirmation AddQuitConfirmation(ScreenKit ui, SceneObject controllerObject)
+    {
+        float cx = ui.Width * 0.5f, cy = ui.Height * 0.5f;
+        float pw = Math.Min(600, ui.Width - 40), bw = (pw - 90) / 2;
+        var popup = ui.Popup("QuitPopup", "Quit Milk Run?", "Your stars, times and milk are saved.", pw, 340);
+        SceneObject Choice(string name, string text, Color face, Color ink, float x)
+        {
+            var o = ui.Image(name, "button", face, x, cy - 90, bw, 80, popup);
+            var label = o.AddComponent<UIText>();
+            label.text = text;
+            label.fontSize = 30;
+            label.color = ink;
+            o.AddComponent<UIClick>();
+            return o;
+        }
+        var stay = Choice("StayButton", "Stay", ScreenStyle.Blue, Color.White, cx - bw / 2 - 15);
+        var quitButton = Choice("QuitGameButton", "Quit", ScreenStyle.Vermilion, Color.White, cx + bw / 2 + 15);
+        var question = popup.AddComponent<QuitConfirmation>();
+        question._levelSelectController = controllerObject;
+        question._quitButton = quitButton.GetComponent<UIClick>();
+        question._stayButton = stay.GetComponent<UIClick>();
+        question.Bind();
+        popup.SetActive(false);
+        return question;
+    }
+
     private static SceneObject AddErrorScreen(ScreenKit ui, SceneObject controllerObject)
     {
         float cx = ui.Width * 0.5f, cy = ui.Height * 0.5f;
@@ -342,8 +373,9 @@ public static class LevelSelectScreen
         // The message is the first label among the screen's children: the controller writes into it.
         ui.Label("ErrorText", "", 34, ScreenStyle.Cream, cx, cy + 20, Math.Min(1000, ui.Width - 60), 260, screen);
         ui.Label("ErrorTitle", "Something went wrong", ScreenStyle.TITLE_FONT, ScreenStyle.Orange, cx, cy + 200, 900, 80, screen);
-        ui.Button<ErrorButton>("ErrorButton", "Back", ScreenStyle.Blue, Color.White, cx, cy - 170, 260, 84,
+        var back = ui.Button<ErrorButton>("ErrorButton", "Back", ScreenStyle.Blue, Color.White, cx, cy - 170, 260, 84,
             controllerObject, ButtonSets.ERROR_BUTTON, screen);
+        screen.AddComponent<UIModal>().backButton = back.GetComponent<UIClick>();
         screen.AddComponent<HiddenAfterStart>();
         return screen;
     }

@@ -119,14 +119,20 @@ public sealed class ScreenKit
     {
         var loading = FullScreen("LoadingScreen", "panel", ScreenStyle.LoadingBackdrop);
         Label("LoadingText", "Loading...", 56, Color.White, Width * 0.5f, Height * 0.5f, 600, 100, loading);
+        loading.AddComponent<UIModal>();
         loading.SetActive(false);
         return loading;
     }
+
+    /// <summary>Escape or the pad's back button presses this button while its popup is the topmost.</summary>
+    public static void BackButton(SceneObject popup, Component button) =>
+        popup.GetComponent<UIModal>()!.backButton = button.GetComponent<UIClick>();
 
     /// <summary>A popup: a shade over the whole screen and a cream panel with a title and a message.</summary>
     public SceneObject Popup(string name, string title, string message, float width, float height)
     {
         var popup = FullScreen(name, "none", Color.Clear);
+        popup.AddComponent<UIModal>();
         FullScreen(name + "Shade", "panel", ScreenStyle.Shade, popup);
         float cx = Width * 0.5f, cy = Height * 0.5f;
         Image(name + "Panel", "panel", ScreenStyle.Cream, cx, cy, width, height, popup);

@@ -26,6 +26,9 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
     private bool _titleStale = true;
     private bool _shownWinSaveTried;
 
+    /// <summary>The player's keys for the moves and the menu, read by the input mapping every frame.</summary>
+    public KeyBindings keyBindings { get; set; } = new();
+
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent; the exit code.</summary>
     public int Run(string firstScene)
     {
@@ -153,6 +156,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             }
             else
             {
+                input.bindings = keyBindings;
                 input.Poll(engine, mapping, sampler);
             }
             sampler.FrameTaken();

@@ -13,12 +13,18 @@ public sealed class InputMapper
     private const int MaxGamepads = 4;
     private const int MaxTouchPoints = 10;
 
-    private static readonly (KeyboardKey raylib, Key key)[] Keys =
+    // Keys whose meaning the screens fix; the moves and the menu come from the bindings.
+    private static readonly (KeyboardKey raylib, Key key)[] FixedKeys =
     [
-        (KeyboardKey.Up, Key.UpArrow), (KeyboardKey.Down, Key.DownArrow), (KeyboardKey.Left, Key.LeftArrow), (KeyboardKey.Right, Key.RightArrow),
-        (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Return), (KeyboardKey.KpEnter, Key.Return), (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
     ];
+
+    /// <summary>The player's keys for the moves and the menu; the settings may replace them at any time.</summary>
+    public KeyBindings bindings { get; set; } = new();
+
+    /// <summary>The pointer's last position, window pixels, to tell a moved mouse from a still one.</summary>
+    private System.Numerics.Vector2? _lastMouse;
 
     private readonly PointerFinger _mouse = new(0);
     private readonly Dictionary<int, PointerFinger> _touchFingers = new();
@@ -48,13 +54,15 @@ public sealed class InputMapper
 
         PollTouchPoints(input, mapping);
 
-        foreach (var (raylib, key) in Keys)
+        foreach (var (raylib, key) in FixedKeys)
+            SubmitKey(input, sampler, raylib, key);
+        var bound = bindings.bound;
+        for (int i = 0; i < bound.Count; i++)
         {
-            if (sampler.KeyWentDown(raylib))
-                input.SubmitKeyDown(key);
-            else if (Raylib.IsKeyDown(raylib))
-                input.SubmitKeyHeld(key);
+            var (raylib, action) = bound[i];
+            SubmitKey(input, sampler, raylib, KeyBindings.EngineKey(action));
         }
+        HoverFocus(engine, mapping);
 
         // Checked every frame, so a pad plugged in later is picked up.
         for (int pad = 0; pad < MaxGamepads; pad++)
@@ -71,7 +79,29 @@ public sealed class InputMapper
                 input.SubmitKeyHeld(h);
             if (sampler.PadSouthPressed(pad))
                 input.SubmitKeyDown(Key.GamepadSouth);
+            if (sampler.PadEastPressed(pad))
+                input.SubmitKeyDown(Key.GamepadEast);
+            if (sampler.PadStartPressed(pad))
+                input.SubmitKeyDown(Key.Menu);
         }
+    }
+
+    private static void SubmitKey(InputState input, InputSampler sampler, KeyboardKey raylib, Key key)
+    {
+        if (sampler.KeyWentDown(raylib))
+            input.SubmitKeyDown(key);
+        else if (Raylib.IsKeyDown(raylib))
+            input.SubmitKeyHeld(key);
+    }
+
+    // A mouse that moves onto a button takes the focus there, so keys go on from where the pointer is.
+    private void HoverFocus(Engine.Engine engine, ScreenMapping mapping)
+    {
+        var at = Raylib.GetMousePosition();
+        bool moved = _lastMouse is { } last && System.Numerics.Vector2.DistanceSquared(last, at) > 0.25f;
+        _lastMouse = at;
+        if (moved && Raylib.IsWindowFocused() && UiRenderer.ClickTargetAt(engine.ActiveScene, mapping.ToEngine(at)) is { } target)
+            engine.ActiveScene.focus.Hover(target);
     }
 
     /// <summary>

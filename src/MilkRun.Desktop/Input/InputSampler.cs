@@ -6,7 +6,7 @@ namespace MilkRun.Desktop.Input;
 /// <summary>
 /// Reads the window library's input after each of its polls, which may happen several times between two frames
 /// (see <see cref="FramePacer"/>), and keeps what would be lost by the next poll: mouse presses and releases
-/// with their positions, keys that went down, a gamepad's south button, a resize, a close request.
+/// with their positions, keys that went down, a gamepad's south, east and start buttons, a resize, a close request.
 /// <para>The library keeps only the latest state of a mouse button, so a press and release that arrive in the
 /// same poll leave no trace. Key presses go through its key queue and are never lost.</para>
 /// </summary>
@@ -17,6 +17,8 @@ public sealed class InputSampler
 
     private readonly bool[] _keyWentDown = new bool[KeyCodes];
     private readonly bool[] _padSouth = new bool[MaxGamepads];
+    private readonly bool[] _padEast = new bool[MaxGamepads];
+    private readonly bool[] _padStart = new bool[MaxGamepads];
     private readonly List<(bool down, Vector2 windowPosition)> _mouseChanges = new();
     private readonly List<int> _typed = new();
     private bool _mouseDown;
@@ -50,19 +52,31 @@ public sealed class InputSampler
             _mouseDown = down;
         }
         for (int pad = 0; pad < MaxGamepads; pad++)
-            if (Raylib.IsGamepadAvailable(pad) && Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown))
-                _padSouth[pad] = true;
+        {
+            if (!Raylib.IsGamepadAvailable(pad))
+                continue;
+            _padSouth[pad] |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown);
+            _padEast[pad] |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight);
+            _padStart[pad] |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight);
+        }
     }
 
     public bool KeyWentDown(KeyboardKey key) => (int)key is > 0 and < KeyCodes && _keyWentDown[(int)key];
 
     public bool PadSouthPressed(int pad) => _padSouth[pad];
 
+    /// <summary>The pad's right face button: back.</summary>
+    public bool PadEastPressed(int pad) => _padEast[pad];
+
+    public bool PadStartPressed(int pad) => _padStart[pad];
+
     /// <summary>Forgets what the frame has taken; the close request stays.</summary>
     public void FrameTaken()
     {
         Array.Clear(_keyWentDown);
         Array.Clear(_padSouth);
+        Array.Clear(_padEast);
+        Array.Clear(_padStart);
         _mouseChanges.Clear();
         _typed.Clear();
         resized = false;

@@ -21,41 +21,8 @@ public sealed class UiRenderer(UiFont font)
     }
 
     /// <summary>Fills a list with the shown UI elements in drawing order; <paramref name="canvases"/> is scratch space.</summary>
-    public static void ElementsInDrawOrder(Scene scene, List<UIElement> into, List<Canvas> canvases)
-    {
-        into.Clear();
-        canvases.Clear();
-        foreach (var o in scene.objects)
-        {
-            if (!o.activeInHierarchy || o.GetComponent<Canvas>() is not { } canvas || HasCanvasAncestor(o))
-                continue;
-            // Inserting after every canvas of an equal order keeps them in creation order.
-            int at = canvases.Count;
-            while (at > 0 && canvases[at - 1].sortingOrder > canvas.sortingOrder)
-                at--;
-            canvases.Insert(at, canvas);
-        }
-        foreach (var canvas in canvases)
-            Collect(canvas.gameObject, into);
-
-        static bool HasCanvasAncestor(SceneObject o)
-        {
-            for (var p = o.parent; p is not null; p = p.parent)
-                if (p.GetComponent<Canvas>() is not null)
-                    return true;
-            return false;
-        }
-
-        static void Collect(SceneObject o, List<UIElement> into)
-        {
-            if (!o.activeSelf)
-                return;
-            if (o.GetComponent<UIElement>() is { } element)
-                into.Add(element);
-            foreach (var child in o.children)
-                Collect(child, into);
-        }
-    }
+    public static void ElementsInDrawOrder(Scene scene, List<UIElement> into, List<Canvas> canvases) =>
+        UIDrawOrder.Collect(scene, into, canvases);
 
     /// <summary>The topmost shown element with a click component that takes clicks and contains the point (engine pixels).</summary>
     public static UIClick? ClickTargetAt(Scene scene, Vector2 point)
@@ -85,6 +52,24 @@ public sealed class UiRenderer(UiFont font)
             if (element.GetComponent<UIText>() is { enabled: true } text && text.text.Length > 0)
                 DrawText(text, rect, element.scaleFactor * element.transform.lossyScale.Y * mapping.LengthScale);
         }
+        DrawFocus(scene, mapping);
+    }
+
+    // The keyboard's focus: a white ring with a dark edge around the button, readable on every face and backdrop.
+    private static void DrawFocus(Scene scene, ScreenMapping mapping)
+    {
+        if (scene.focus.focused?.GetComponent<UIElement>() is not { } element || !element.gameObject.activeInHierarchy)
+            return;
+        var size = mapping.SizeToWindow(element.screenSize);
+        var center = mapping.ToWindow(element.screenCenter);
+        float pad = Math.Max(3f, Math.Min(size.X, size.Y) * 0.03f);
+        float thick = Math.Max(3f, Math.Min(size.X, size.Y) * 0.025f);
+        var outer = new Rectangle(center.X - size.X / 2f - pad - thick, center.Y - size.Y / 2f - pad - thick,
+            size.X + 2 * (pad + thick), size.Y + 2 * (pad + thick));
+        float roundness = Math.Clamp(0.5f * Math.Min(size.X, size.Y) / Math.Max(outer.Width, outer.Height), 0.1f, 0.6f);
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 8, thick + 2, new Raylib_cs.Color(20, 24, 40, 200));
+        var inner = new Rectangle(outer.X + 1, outer.Y + 1, outer.Width - 2, outer.Height - 2);
+        Raylib.DrawRectangleRoundedLinesEx(inner, roundness, 8, thick, new Raylib_cs.Color(255, 255, 255, 255));
     }
 
     private void DrawText(UIText label, Rectangle rect, float pixelsPerUnit)

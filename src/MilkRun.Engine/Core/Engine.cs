@@ -5,7 +5,7 @@ namespace MilkRun.Engine;
 /// <summary>
 /// One running game: its active scene, clock, input, services and log. Everything is per instance, so tests
 /// can run many engines side by side.
-/// <para>A frame (<see cref="Tick"/>) runs: input snapshot → pending start steps → frame updates (object creation
+/// <para>A frame (<see cref="Tick"/>) runs: input snapshot → pending start steps → the focus's keys → frame updates (object creation
 /// order) → routines whose wait is over, then service callbacks → physics step (contacts begun this frame) →
 /// scheduled removals → a requested scene load.</para>
 /// </summary>
@@ -127,6 +127,7 @@ public sealed class Engine
         Input.BeginFrame();
         var scene = ActiveScene;
         scene.RunPendingStarts();
+        scene.focus.Update(Input);
         scene.RunUpdates();
         Routines.RunDue();
         RunCallbacks();

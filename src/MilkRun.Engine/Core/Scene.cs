@@ -16,7 +16,11 @@ public sealed class Scene
         Engine = engine;
         this.name = name;
         Physics = new PhysicsWorld(this);
+        focus = new UI.FocusNavigator(this);
     }
+
+    /// <summary>The keyboard's and the gamepad's focus on the scene's buttons.</summary>
+    public UI.FocusNavigator focus { get; }
 
     public string name { get; }
     public Engine Engine { get; }

@@ -4,7 +4,8 @@ namespace MilkRun.Engine;
 /// The input of the current frame: the touches and the keys that went down. The host submits the next frame's
 /// input before each tick; the engine takes it as this frame's snapshot at the start of the tick.
 /// <para>A finger that is down when a scene loads belongs to the scene it pressed in: the new scene sees none of
-/// its touches, its lift included, and the next press of that finger is new.</para>
+/// its touches, its lift included, and the next press of that finger is new. So does a key: one held when a scene
+/// loads is neither down nor held in the new scene until it has been let go.</para>
 /// </summary>
 public sealed class InputState
 {
@@ -18,6 +19,7 @@ public sealed class InputState
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _pendingDown = new bool[KeyCount];
     private readonly bool[] _pendingHeld = new bool[KeyCount];
+    private readonly bool[] _heldOverKeys = new bool[KeyCount];
 
     public IReadOnlyList<Touch> touches => _touches;
     public int touchCount => _touches.Count;
@@ -70,12 +72,30 @@ public sealed class InputState
         Array.Copy(_pendingHeld, _held, KeyCount);
         Array.Clear(_pendingDown);
         Array.Clear(_pendingHeld);
+        for (int k = 0; k < KeyCount; k++)
+        {
+            if (!_heldOverKeys[k])
+                continue;
+            // A fresh press, or a frame without the key, ends the hold from the old scene.
+            if (_down[k] || !_held[k])
+                _heldOverKeys[k] = false;
+            else
+                _held[k] = false;
+        }
     }
+
+    /// <summary>Whether a key held since before the scene loaded is still down and ignored.</summary>
+    public bool IsKeyHeldOver(Key key) => _heldOverKeys[(int)key];
 
     /// <summary>A new scene took over: the fingers down now are ignored until they lift, and this frame's touches are gone.</summary>
     internal void SceneChanged()
     {
         _heldOverFingers.UnionWith(_downFingers);
         _touches.Clear();
+        for (int k = 0; k < KeyCount; k++)
+        {
+            _heldOverKeys[k] |= _held[k];
+            _down[k] = _held[k] = false;
+        }
     }
 }

@@ -1,6 +1,7 @@
 using MilkRun.Engine;
 using MilkRun.Engine.UI;
 using MilkRun.Game.Characters;
+using MilkRun.Game.World;
 
 namespace MilkRun.Game.Controls;
 
@@ -22,15 +23,29 @@ public class GameLevelController : MobileButtonController
     /// <summary>A last move with less than this share of its square left already counts as done.</summary>
     public const float READY_REMAINING = 0.1f;
 
+    /// <summary>
+    /// How long a tap on an arrow that is not lit yet is kept, seconds: it is offered the moment its arrow lights up
+    /// within that time, as a finger resting on the arrow would be, so a tap a little early is not lost.
+    /// </summary>
+    public const float TAP_HOLD_SECONDS = 0.25f;
+
     /// <summary>The baby of the level.</summary>
     public SceneObject? _controlledBaby;
 
     public BabyController? babyController;
 
+    private WorldController? _world;
+
+    /// <summary>The arrow of the one tap being kept, newest wins; null when none is.</summary>
+    public PlayerControlButton? heldTap { get; private set; }
+
+    private double _heldTapAt;
+
     protected override void Start()
     {
         base.Start();
         babyController = _controlledBaby!.GetComponent<BabyController>();
+        _world = GetComponent<WorldController>();
         MarkAllButtonsActive();
     }
 
@@ -39,7 +54,41 @@ public class GameLevelController : MobileButtonController
         base.Update();
         if (IsBabyReady(babyController!))
             EnableSet(ButtonSets.PLAYER_MOVE_BUTTONS);
+        OfferHeldTap();
     }
+
+    /// <summary>Keeps a tap on an arrow that could not act, for <see cref="TAP_HOLD_SECONDS"/>; not while paused or after the end.</summary>
+    public void HoldTap(PlayerControlButton arrow)
+    {
+        if (IsStopped())
+            return;
+        heldTap = arrow;
+        _heldTapAt = Time.time;
+    }
+
+    /// <summary>An arrow moved the baby: a tap kept for it is spent.</summary>
+    public void MovedBy(PlayerControlButton arrow)
+    {
+        if (heldTap == arrow)
+            heldTap = null;
+    }
+
+    private void OfferHeldTap()
+    {
+        if (heldTap is not { } arrow)
+            return;
+        if (IsStopped() || Time.time - _heldTapAt > TAP_HOLD_SECONDS + 1e-6)
+        {
+            heldTap = null;
+            return;
+        }
+        if (!arrow.isButtonActive || !IsBabyReady(babyController!))
+            return;
+        heldTap = null;
+        arrow.ActivateHeldDown();
+    }
+
+    private bool IsStopped() => _world is { } w && (w.isGamePaused || w.isGameOver);
 
     /// <summary>The base operation, then the movement arrows light up.</summary>
     public new void EnableSet(ButtonSets set)

@@ -28,21 +28,33 @@ public sealed class KeyboardController : Component
     // was already down when the level started.
     private readonly double[] _downSince = [double.NaN, double.NaN, double.NaN, double.NaN];
 
+    private World.WorldController? _world;
+
+    protected override void Start() => _world = Scene.Find(World.WorldController.GAME_WORLD)?.GetComponent<World.WorldController>();
+
     protected override void Update()
     {
+        // While the menu is open the keys move its focus, not the baby.
+        if (_world is { isGamePaused: true })
+        {
+            for (int d = 0; d < _downSince.Length; d++)
+                _downSince[d] = double.NaN;
+            return;
+        }
         // Order matters: the first arrow that acts switches the others off through ShowButtonAsPressed.
         bool up = AnyDown(UpKeys), down = AnyDown(DownKeys), left = AnyDown(LeftKeys), right = AnyDown(RightKeys);
+        bool acted = false;
         if (up)
         {
             Log.Info("Up Arrow Pressed");
-            Press(_upButton);
+            Press(_upButton, ref acted);
         }
         if (down)
-            Press(_downButton);
+            Press(_downButton, ref acted);
         if (left)
-            Press(_leftButton);
+            Press(_leftButton, ref acted);
         if (right)
-            Press(_rightButton);
+            Press(_rightButton, ref acted);
 
         Hold(0, UpKeys, up, _upButton);
         Hold(1, DownKeys, down, _downButton);
@@ -86,10 +98,19 @@ public sealed class KeyboardController : Component
         return false;
     }
 
-    private static void Press(SceneObject? arrow)
+    // An arrow that is not lit keeps the press for a moment (see GameLevelController.HoldTap), unless another key of
+    // the same frame already moved the baby: of keys pressed together only the first acts.
+    private static void Press(SceneObject? arrow, ref bool acted)
     {
         var button = arrow!.GetComponent<PlayerControlButton>()!;
         if (button.isButtonActive)
+        {
             button.ActivateButton();
+            acted = true;
+        }
+        else if (!acted)
+        {
+            button.Tap();
+        }
     }
 }

@@ -55,12 +55,25 @@ public abstract class MobileButton : Component
         mobileController.buttons.Add(this);
         mobileController.AddButtonToSet(_buttonSet, this);
 
-        GetComponent<UIClick>()?.AddListener(_ =>
+        if (GetComponent<UIClick>() is { } click)
         {
-            if (isButtonActive)
-                ActivateButton();
-        });
+            click.AddListener(_ =>
+            {
+                if (isButtonActive)
+                    ActivateButton();
+                else
+                    PressedWhileInactive();
+            });
+            // A touched button's short rest keeps the focus on it; a button switched off with its set loses it.
+            click.takesPresses = () => isButtonActive || _reactivation is { IsRunning: true };
+        }
     }
+
+    /// <summary>
+    /// A touch, a click or a key reached the button while it was off: nothing happens, unless the button keeps the
+    /// press for later (then true).
+    /// </summary>
+    protected virtual bool PressedWhileInactive() => false;
 
     /// <summary>
     /// The rectangle stays where the start step put it, however the button's object moves; only a new window size,
@@ -107,6 +120,9 @@ public abstract class MobileButton : Component
         else
         {
             Log.Info(Describe() + ") not clicked at " + FloatText.Format(x) + "," + FloatText.Format(y));
+            // A kept press counts as the touch's action, so the click at the mouse's release does not press again.
+            if (PressedWhileInactive())
+                touchActions++;
         }
         return true;
     }

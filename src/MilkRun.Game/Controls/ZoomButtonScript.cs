@@ -16,6 +16,8 @@ public sealed class ZoomButtonScript : MobileButton
     protected override void Start()
     {
         base.Start();
+        if (GetComponent<Engine.UI.UIClick>() is { } click)
+            click.focusable = false;
         mobileCamera = _gameCamera!.GetComponent<MobileCamera>();
     }
 

@@ -28,6 +28,8 @@ public class IntroScript : MobileButtonController
 
     protected override void Start()
     {
+        // Space and Return lead on from the intro; the focus presses its button with the pad only.
+        Scene.focus.screenTakesSpaceAndReturn = true;
         DisableSet(ButtonSets.INTRO_LOGIN_POPUP);
         DisableSet(ButtonSets.INTRO_MAIN);
         SaveData.Load();

@@ -28,6 +28,12 @@ public class EndGamePopup : Component
     public WorldController? worldController;
     public SceneObject? gameWorld;
 
+    /// <summary>The small line by the replay button, shown while the win is one that Continue would keep.</summary>
+    public SceneObject? _replayNote;
+
+    /// <summary>What that line says: a replay keeps nothing.</summary>
+    public const string REPLAY_NOTE_TEXT = "Replay won't keep this time";
+
     /// <summary>Set once the popup shows a won level; the result it would save is the level controller's.</summary>
     public bool isShowingWin;
 
@@ -61,7 +67,8 @@ public class EndGamePopup : Component
 
         SaveData.Load();
         Log.Info("Checking if new record for level " + levelIndex);
-        if (SaveData.levels.TryGetValue(levelIndex, out var record))
+        bool continueWouldSave = !SaveData.levels.TryGetValue(levelIndex, out var record) || timeTaken < record.BestTime;
+        if (record is not null)
         {
             Log.Info("Repeat Complete, time_taken = " + FloatText.Format(timeTaken) + " old record = " + FloatText.Format(record.BestTime));
             if (timeTaken < record.BestTime)
@@ -73,6 +80,9 @@ public class EndGamePopup : Component
         }
 
         RestartButton.OfferIfMilkAllows(_restartButton!, _notEnoughMilkImage, Log);
+        _replayNote?.SetActive(continueWouldSave && _restartButton!.activeSelf);
+        if (worldController?._levelCompleteButton?.GetComponent<UIClick>() is { } next)
+            Scene.focus.Request(next);
     }
 
     /// <summary>A time as the player reads it: whole seconds, halves to the even neighbour, then "s".</summary>

@@ -1,4 +1,6 @@
 using MilkRun.Engine;
+using MilkRun.Engine.UI;
+using MilkRun.Game.Sound;
 using MilkRun.Game.Controls;
 using MilkRun.Game.World;
 using MilkRun.Game.Saves;
@@ -23,6 +25,14 @@ public class MenuButton : MobileButton
     {
         base.Start();
         worldController = WorldController.Find(Scene);
+        // The focus reaches the menu button only while the menu is open: during play the keys move the baby.
+        SetFocusable(false);
+    }
+
+    private void SetFocusable(bool focusable)
+    {
+        if (GetComponent<UIClick>() is { } click)
+            click.focusable = focusable;
     }
 
     public override void ActivateButton()
@@ -33,6 +43,7 @@ public class MenuButton : MobileButton
         {
             _menuPopup!.SetActive(false);
             isMenuDisplaying = false;
+            SetFocusable(false);
             worldController!.isGamePaused = false;
             controller.EnableSet(ButtonSets.PLAYER_MOVE_BUTTONS);
             controller.EnableSet(ButtonSets.GAME_OTHER_BUTTONS);
@@ -40,13 +51,29 @@ public class MenuButton : MobileButton
             return;
         }
 
+        ShowSwitchesAsSaved();
         _menuPopup!.SetActive(true);
         isMenuDisplaying = true;
+        SetFocusable(true);
         worldController!.isGamePaused = true;
         SaveData.Load();
         controller.EnableSet(ButtonSets.GAME_MENU_POPUP_BUTTONS);
         controller.DisableSet(ButtonSets.GAME_OTHER_BUTTONS);
         controller.DisableSet(ButtonSets.PLAYER_MOVE_BUTTONS);
         RestartButton.OfferIfMilkAllows(_restartButton!, _notEnoughMilkButton, Log);
+        var first = _restartButton!.activeSelf ? _restartButton : _menuPopup.GetComponentInChildren<ExitButton>()?.gameObject;
+        if (first?.GetComponent<UIClick>() is { } click)
+            Scene.focus.Request(click);
+    }
+
+    // The switches start when the popup first shows; until their start step they would draw both pictures.
+    private void ShowSwitchesAsSaved()
+    {
+        if (SaveData.preferences is null)
+            return;
+        foreach (var music in _menuPopup!.GetComponentsInChildren<MusicButton>(includeHidden: true))
+            music.ShowSavedState();
+        foreach (var effects in _menuPopup.GetComponentsInChildren<MenuEffectsButton>(includeHidden: true))
+            effects.ShowSavedState();
     }
 }

@@ -4,7 +4,8 @@ using MilkRun.Game.World;
 namespace MilkRun.Game.LevelEnd;
 
 /// <summary>
-/// Desktop ways to the in-level menu, beside its button: Escape presses the menu button, and a window that
+/// Desktop ways to the in-level menu, beside its button: Escape (or the key bound to the menu, or the pad's start
+/// button) presses the menu button, the pad's back button closes the menu, and a window that
 /// loses focus or is minimised while the level runs opens the menu (once), so a timed level never runs unseen.
 /// </summary>
 public class MenuShortcut : Component
@@ -16,7 +17,10 @@ public class MenuShortcut : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && _menuButton is { isButtonActive: true } button && IsLevelRunning(button))
+        if (_menuButton is not { isButtonActive: true } button || !IsLevelRunning(button))
+            return;
+        // The menu's own key opens and closes it; the pad's back button closes it too.
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Menu) || (button.isMenuDisplaying && Input.GetKeyDown(Key.GamepadEast)))
             button.ActivateButton();
     }
 

@@ -52,10 +52,15 @@ public class LevelSelectController : MobileButtonController
     /// <summary>The free-milk confirmation popup; the screen is not built afresh while it is open.</summary>
     public SceneObject? _confirmPopup;
 
+    /// <summary>The question before quitting by the keyboard; null quits at once.</summary>
+    public QuitConfirmation? _quitConfirmation;
+
     /// <summary>The page to show when the screen was built afresh for a new window size, or 0.</summary>
     private static int _worldAfterRebuild;
 
     private bool _rebuildPending;
+
+    private int _focusedWorld;
 
     protected override void Start()
     {
@@ -82,6 +87,8 @@ public class LevelSelectController : MobileButtonController
             currentWorld = reopen;
         }
         StartRoutine(EnableButtonsAtStart());
+        Scene.focus.screenBack = AskToQuit;
+        FocusFirstUnfinishedLevel();
 
         if (!Engine.GameServicesClient().IsAuthenticated())
         {
@@ -113,11 +120,47 @@ public class LevelSelectController : MobileButtonController
     protected override void Update()
     {
         base.Update();
+        if (_focusedWorld != currentWorld)
+            FocusFirstUnfinishedLevel();
         if (!_rebuildPending || IsShown(_popupContainer) || IsShown(_confirmPopup) || IsShown(_loadingScreen) || IsShown(_errorScreen))
             return;
         _rebuildPending = false;
         _worldAfterRebuild = currentWorld;
         Engine.LoadScene(Scene.name);
+    }
+
+    /// <summary>
+    /// Puts the focus on the shown world's first level without all three stars (its first level when every one has
+    /// them); it takes the focus once the buttons come alive.
+    /// </summary>
+    private void FocusFirstUnfinishedLevel()
+    {
+        _focusedWorld = currentWorld;
+        if (currentWorld < 1 || currentWorld > _worldPages.Count)
+            return;
+        LevelSelectButton? first = null;
+        foreach (var level in _worldPages[currentWorld - 1].GetComponentsInChildren<LevelSelectButton>(includeHidden: true))
+        {
+            first ??= level;
+            if (!SaveData.levels.TryGetValue(level._levelIndex, out var record) || !(record.BestTime <= level._3StarTime))
+            {
+                first = level;
+                break;
+            }
+        }
+        if (first?.GetComponent<UIClick>() is { } click)
+            Scene.focus.Request(click);
+    }
+
+    /// <summary>Escape on the screen itself: asks before the game quits.</summary>
+    public void AskToQuit()
+    {
+        if (IsShown(_loadingScreen))
+            return;
+        if (_quitConfirmation is { } question)
+            question.Open();
+        else
+            Engine.Quit();
     }
 
     private static bool IsShown(SceneObject? o) => o is not null && o.activeSelf;

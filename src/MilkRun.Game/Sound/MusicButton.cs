@@ -18,6 +18,12 @@ public class MusicButton : MobileButton
     protected override void Start()
     {
         base.Start();
+        ShowSavedState();
+    }
+
+    /// <summary>Shows the saved preference; a popup calls it before it first shows the switch, so no frame draws both pictures.</summary>
+    public void ShowSavedState()
+    {
         isButtonOn = SaveData.preferences!.musicOn;
         _buttonOnImage!.SetActive(isButtonOn);
         _buttonOffImage!.SetActive(!isButtonOn);

@@ -187,6 +187,10 @@ public partial class WorldController : Component
         SaveData.Load();
         RestartButton.OfferIfMilkAllows(_restartButton!, _notEnoughMilkLossImage, Log);
         _exitButton!.SetActive(true);
+        // The keyboard's focus starts on another try, or on leaving when the milk is short.
+        var first = _restartButton!.activeSelf ? _restartButton : _exitButton;
+        if (first.GetComponent<UIClick>() is { } click)
+            Scene.focus.Request(click);
     }
 
     /// <summary>Shows the level's error screen with a message; its exit button is made usable.</summary>

@@ -106,6 +106,7 @@ public class LevelMenuTests
     public void Escape_opens_and_closes_the_menu_but_not_once_the_level_is_over()
     {
         using var level = new OutcomeLevel();
+        var menu = level.Button<MenuButton>("MenuButton");
         level.level.host.PressKey(Key.Escape);
         level.level.host.Step();
         Assert.True(level.Shown("MenuPopup"));
@@ -114,10 +115,12 @@ public class LevelMenuTests
         Assert.False(level.Shown("MenuPopup"));
         Assert.False(level.World.isGamePaused);
 
+        // After a defeat Escape is the panel's way back: it leaves the level, and the menu stays shut.
         level.level.Baby.Kill();
         level.level.host.PressKey(Key.Escape);
         level.level.host.Step();
-        Assert.False(level.Shown("MenuPopup"));
+        Assert.False(menu.isMenuDisplaying);
+        Assert.Contains("Exit Level", level.Log);
     }
 
     [Fact]
