@@ -187,7 +187,18 @@ public sealed class FocusNavigator
     {
         if (_focused is null)
             return;
-        var from = Centre(_focused);
+        // Up and down look within 45 degrees of the key's direction first, then further aside (a top bar over a grid);
+        // left and right keep close to their row.
+        bool vertical = direction.Y != 0;
+        var best = Nearest(direction, vertical ? 1f : 0.5f) ?? (vertical ? Nearest(direction, float.MaxValue) : null);
+        if (best is not null)
+            _focused = best;
+    }
+
+    // The nearest button that way whose step aside is at most `widest` times its step along.
+    private UIClick? Nearest(Vector2 direction, float widest)
+    {
+        var from = Centre(_focused!);
         UIClick? best = null;
         float bestScore = float.MaxValue;
         foreach (var c in _candidates)
@@ -199,6 +210,8 @@ public sealed class FocusNavigator
             if (along <= 0.5f)
                 continue;
             float sideways = MathF.Abs(v.X * direction.Y - v.Y * direction.X);
+            if (sideways > along * widest)
+                continue;
             float score = along + SidewaysWeight * sideways;
             if (score < bestScore)
             {
@@ -206,8 +219,7 @@ public sealed class FocusNavigator
                 best = c;
             }
         }
-        if (best is not null)
-            _focused = best;
+        return best;
     }
 
     /// <summary>The middle of a button in screen pixels (y up).</summary>

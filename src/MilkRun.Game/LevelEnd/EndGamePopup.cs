@@ -81,7 +81,8 @@ public class EndGamePopup : Component
 
         RestartButton.OfferIfMilkAllows(_restartButton!, _notEnoughMilkImage, Log);
         _replayNote?.SetActive(continueWouldSave && _restartButton!.activeSelf);
-        if (worldController?._levelCompleteButton?.GetComponent<UIClick>() is { } next)
+        // Shown for the first time just now, so its own start step (which finds the level) has not run yet.
+        if (WorldController.Find(Scene)._levelCompleteButton?.GetComponent<UIClick>() is { } next)
             Scene.focus.Request(next);
     }
 
