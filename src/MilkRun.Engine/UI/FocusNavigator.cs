@@ -18,13 +18,11 @@ public sealed class FocusNavigator
     private static readonly Key[] LeftKeys = [Key.LeftArrow, Key.A, Key.GamepadLeft];
     private static readonly Key[] RightKeys = [Key.RightArrow, Key.D, Key.GamepadRight];
 
-    // How much a step sideways counts against the distance along the pressed direction.
-    private const float SidewaysWeight = 2f;
-
     private readonly Scene _scene;
     private readonly List<UIElement> _elements = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<UIClick> _candidates = new();
+    private readonly List<Vector2> _centres = new();
     // The focus each open popup took over from, so closing it gives the focus back.
     private readonly List<(UIModal modal, UIClick? before)> _popups = new();
     private UIClick? _focused;
@@ -187,39 +185,12 @@ public sealed class FocusNavigator
     {
         if (_focused is null)
             return;
-        // Up and down look within 45 degrees of the key's direction first, then further aside (a top bar over a grid);
-        // left and right keep close to their row.
-        bool vertical = direction.Y != 0;
-        var best = Nearest(direction, vertical ? 1f : 0.5f) ?? (vertical ? Nearest(direction, float.MaxValue) : null);
-        if (best is not null)
-            _focused = best;
-    }
-
-    // The nearest button that way whose step aside is at most `widest` times its step along.
-    private UIClick? Nearest(Vector2 direction, float widest)
-    {
-        var from = Centre(_focused!);
-        UIClick? best = null;
-        float bestScore = float.MaxValue;
+        _centres.Clear();
         foreach (var c in _candidates)
-        {
-            if (c == _focused)
-                continue;
-            var v = Centre(c) - from;
-            float along = Vector2.Dot(v, direction);
-            if (along <= 0.5f)
-                continue;
-            float sideways = MathF.Abs(v.X * direction.Y - v.Y * direction.X);
-            if (sideways > along * widest)
-                continue;
-            float score = along + SidewaysWeight * sideways;
-            if (score < bestScore)
-            {
-                bestScore = score;
-                best = c;
-            }
-        }
-        return best;
+            _centres.Add(Centre(c));
+        int best = SpatialFocus.Nearest(_centres, _candidates.IndexOf(_focused), direction);
+        if (best >= 0)
+            _focused = _candidates[best];
     }
 
     /// <summary>The middle of a button in screen pixels (y up).</summary>
