@@ -123,6 +123,158 @@ public sealed class LoggingTests : IDisposable
         Assert.Single(log.Lines);
     }
 
+    // A full disk: the old file end closed a stream that still held the failed bytes, so closing failed too, that
+    // error escaped into the game and the closed stream stayed in use.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_disk_that_fills_stops_the_file_with_one_warning_and_the_game_and_the_console_carry_on(int linesBeforeFull)
+    {
+        var problems = new StringWriter();
+        var console = new StringWriter { NewLine = "\n" };
+        var log = new Log();
+        FullDiskStream? disk = null;
+        using (var file = LogFile.Start(_folder, log, now: () => _now, problems: problems, openFile: p => disk = new FullDiskStream(p)))
+        {
+            log.Sink += ConsoleLog.Writer(false, console, console);
+            for (int i = 0; i < linesBeforeFull; i++)
+                log.Warning("before " + i);
+            Assert.True(file.Flush(TimeSpan.FromSeconds(10)));
+            disk!.Full = true;
+
+            for (int i = 0; i < 50; i++)
+                log.Warning("after " + i);
+            Assert.True(file.Flush(TimeSpan.FromSeconds(10)));
+            log.Error("still on the console");
+
+            Assert.False(file.IsWriting);
+        }
+
+        Assert.Equal("warning: the log file " + LogPath + " cannot be written (No space left on device); the log goes to the console only from now on.",
+            problems.ToString().Trim());
+        Assert.Equal(1, disk.CallsWhileFull);
+        Assert.True(disk.Closed);
+        Assert.Equal(51, log.Lines.Count - linesBeforeFull);
+        Assert.EndsWith("warning: after 49\nerror: still on the console\n", console.ToString());
+        var lines = File.ReadAllLines(LogPath);
+        Assert.Equal(Enumerable.Range(0, linesBeforeFull).Select(i => "warning: before " + i), lines.Skip(1).Select(l => l[24..]));
+    }
+
+    [Fact]
+    public void Lines_are_in_the_file_once_flushed_without_waiting_for_the_end()
+    {
+        var log = new Log();
+        using var file = LogFile.Start(_folder, log, now: () => _now);
+        log.Warning("one");
+        log.Error("two");
+
+        Assert.True(file.Flush(TimeSpan.FromSeconds(10)));
+
+        using var reader = new StreamReader(new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        Assert.EndsWith("warning: one\n2026-05-04 10:00:00.000 error: two\n", reader.ReadToEnd());
+    }
+
+    // The writer may fall behind (a slow disk): the queue stays bounded and the file says how many lines it lost.
+    [Fact]
+    public void Lines_that_find_the_queue_full_are_counted_in_the_file_when_there_is_room_again()
+    {
+        var log = new Log();
+        FullDiskStream? disk = null;
+        using (var file = LogFile.Start(_folder, log, now: () => _now, queueCapacity: 8, openFile: p =>
+               {
+                   disk = new FullDiskStream(p);
+                   disk.Hold(); // the writer stops at the first line of the run
+                   return disk;
+               }))
+        {
+            Assert.True(disk!.Waiting.Wait(TimeSpan.FromSeconds(10)));
+
+            for (int i = 0; i < 20; i++)
+                log.Warning("line " + i);
+            disk.Release();
+            Assert.True(file.Flush(TimeSpan.FromSeconds(10)));
+            log.Warning("after");
+
+            Assert.Equal(12, file.LinesLeftOutByQueue);
+        }
+
+        var lines = File.ReadAllLines(LogPath).Skip(1).Select(l => l[24..]);
+        Assert.Equal([.. Enumerable.Range(0, 8).Select(i => "warning: line " + i),
+            "warning: (12 lines were left out of the file: they came faster than it could be written)", "warning: after"], lines);
+    }
+
+    // Several lines a frame reach the log: taking one must cost the game's thread no garbage once warmed up.
+    [Fact]
+    public void A_line_costs_the_thread_that_logs_it_no_allocation_after_the_first_ones()
+    {
+        var log = new Log();
+        using var file = LogFile.Start(_folder, log, infoLinesPerSecond: 10, now: () => _now);
+        var lines = new[] { new LogLine(LogLevel.Information, "Move RIGHT Queued"), new LogLine(LogLevel.Warning, "a warning"), new LogLine(LogLevel.Error, "an error") };
+        for (int i = 0; i < 100; i++)
+            file.Write(lines[i % 3]);
+        file.Flush(TimeSpan.FromSeconds(10));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            if (i % 100 == 0)
+                _now = _now.AddSeconds(1); // a new second, so the count of capped lines goes in too
+            file.Write(lines[i % 3]);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, file.LinesLeftOutByQueue);
+    }
+
+    // A cleaner tool or a synced folder may remove the data folder while the game runs: the log follows it back
+    // once the folder is made again, and says what it missed.
+    [Theory]
+    [InlineData(true, "warning: the log file was removed while the game ran and starts again here; 2 lines logged while its folder was gone are not in it")]
+    [InlineData(false, "warning: the log file was removed while the game ran and starts again here")]
+    public void A_log_file_removed_while_the_game_runs_starts_again_when_its_folder_is_there(bool folderToo, string notice)
+    {
+        string folder = Path.Combine(_folder, "data");
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, LogFile.FileName);
+        var log = new Log();
+        using (var file = LogFile.Start(folder, log, now: () => _now))
+        {
+            log.Warning("before");
+            file.Flush(TimeSpan.FromSeconds(10));
+            if (folderToo)
+                Directory.Delete(folder, recursive: true);
+            else
+                File.Delete(path);
+
+            log.Warning("gone 1");
+            log.Warning("gone 2");
+            file.Flush(TimeSpan.FromSeconds(10));
+            Directory.CreateDirectory(folder);
+            log.Warning("back");
+            file.Flush(TimeSpan.FromSeconds(10));
+            Assert.True(file.IsWriting);
+        }
+
+        var expected = folderToo ? [notice, "warning: back"] : new[] { notice, "warning: gone 1", "warning: gone 2", "warning: back" };
+        Assert.Equal(expected, File.ReadAllLines(path).Select(l => l[24..]));
+    }
+
+    [Fact]
+    public void A_crash_report_that_cannot_be_written_is_not_left_behind_empty()
+    {
+        var created = new List<string>();
+        string? report = CrashReport.Write(_folder, new Exception("boom"), new Log(), null, _now, createFile: p =>
+        {
+            created.Add(p);
+            return new FullDiskStream(p) { Full = true };
+        });
+
+        Assert.Null(report);
+        Assert.Equal(2, created.Count); // the data folder, then the temporary folder
+        Assert.All(created, p => Assert.False(File.Exists(p), p));
+    }
+
     [Fact]
     public void A_crash_report_holds_the_error_the_scene_the_program_and_the_last_log_lines()
     {

@@ -21,30 +21,40 @@ public static class CrashReport
 
     /// <summary>
     /// Writes a report and returns its path, or null when no report could be written anywhere (then the reason is
-    /// on standard error). Falls back to the temporary folder when the data folder cannot take it.
+    /// on standard error). Falls back to the temporary folder when the data folder cannot take it; a report that
+    /// could not be written whole (a full disk) is removed again rather than left empty or cut short.
     /// </summary>
-    public static string? Write(string? folder, Exception error, Log log, string? sceneName, DateTime? now = null)
+    /// <param name="createFile">Creates a new file for writing; for tests of a disk that fails.</param>
+    public static string? Write(string? folder, Exception error, Log log, string? sceneName, DateTime? now = null,
+        Func<string, Stream>? createFile = null)
     {
         var when = now ?? DateTime.Now;
-        string text = Compose(error, log, sceneName, when);
+        byte[] bytes = Encoding.UTF8.GetBytes(Compose(error, log, sceneName, when));
+        createFile ??= path => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
         foreach (var candidate in new[] { folder, Path.GetTempPath() })
         {
             if (string.IsNullOrEmpty(candidate))
                 continue;
+            string? created = null;
             try
             {
                 Directory.CreateDirectory(candidate);
                 string path = FreePath(candidate, when);
-                using (var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
+                using (var stream = createFile(path))
                 {
-                    stream.Write(Encoding.UTF8.GetBytes(text));
-                    stream.Flush(flushToDisk: true);
+                    created = path;
+                    stream.Write(bytes);
+                    stream.Flush();
+                    if (stream is FileStream file)
+                        file.Flush(flushToDisk: true);
                 }
                 RemoveOld(candidate);
                 return path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                if (created is not null)
+                    RemoveUnfinished(created);
                 Console.Error.WriteLine("error: the crash report could not be written to " + candidate + " (" + e.Message.TrimEnd('.') + ").");
             }
         }
@@ -102,6 +112,18 @@ public static class CrashReport
         for (int n = 2; File.Exists(path); n++)
             path = stem + "-" + n + FileExtension;
         return path;
+    }
+
+    private static void RemoveUnfinished(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the failure to write it is what gets reported
+        }
     }
 
     private static void RemoveOld(string folder)

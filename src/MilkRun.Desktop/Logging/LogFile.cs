@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
-using System.Text;
 using MilkRun.Engine;
 
 namespace MilkRun.Desktop.Logging;
@@ -12,9 +10,16 @@ namespace MilkRun.Desktop.Logging;
 /// newest; when it is full it becomes "milkrun.log.1", that one "milkrun.log.2", and the oldest is dropped.
 /// </summary>
 /// <remarks>
-/// Writing the log must never stop the game: a file that cannot be written is reported once on standard error
-/// and the log carries on in memory and on the console. Information lines are capped per second, because the
-/// touch dispatch writes several a frame while a button is held; warnings and errors are always written.
+/// <para>The file is written by a thread of its own, so a log line costs the thread that logs it no file access
+/// and, after the first lines, no allocation: <see cref="Write"/> takes the time, applies the per-second cap on
+/// information lines (the touch dispatch writes several a frame while a button is held; warnings and errors
+/// always pass) and puts the line in a bounded queue. When the queue is full the line is counted instead, and the
+/// count is written when there is room again. The writer takes the queue every few hundredths of a second, or at
+/// once when it is half full; <see cref="Flush"/>, <see cref="Dispose"/>, the end of the process and an error no
+/// one catches wait for what is queued to reach the file.</para>
+/// <para>Writing the log must never stop the game: a file that cannot be written (a full disk) is reported once
+/// on standard error and the log carries on in memory and on the console. A file removed while the game runs
+/// starts again once its folder is there again.</para>
 /// </remarks>
 public sealed class LogFile : IDisposable
 {
@@ -32,78 +37,162 @@ public sealed class LogFile : IDisposable
     /// <summary>Longest line written, in characters; a longer one is cut, so no single line outgrows the bound.</summary>
     public const int MaxLineChars = 64 * 1024;
 
-    private readonly long _maxBytes;
-    private readonly int _keptFiles;
+    /// <summary>Lines waiting for the writer at most; more than that in one go are counted, not kept.</summary>
+    public const int DefaultQueueCapacity = 4096;
+
+    // How long queued lines wait for the writer when nothing hurries it.
+    private const int WriterWakeMilliseconds = 40;
+
+    // How long the end of the process waits for the last lines: a disk that hangs must not hang the exit.
+    private static readonly TimeSpan ExitFlushTimeout = TimeSpan.FromSeconds(2);
+
     private readonly int _infoLinesPerSecond;
     private readonly Func<DateTime> _now;
     private readonly TextWriter _problems;
+    private readonly LogFileOutput _output;
     private readonly object _gate = new();
 
-    private Log? _log;
-    private FileStream? _stream;
-    private long _size;
+    // The queue: a ring written by the logging threads and emptied by the writer into _taken, under _gate.
+    private readonly QueuedLogLine[] _queue;
+    private readonly QueuedLogLine[] _taken;
+    private int _head;
+    private int _count;
+    private long _queueFull;
+    private long _queueFullTotal;
+
+    private long _flushAsked;
+    private long _flushDone;
+    private bool _closing;
+    private bool _stopped;
+    private bool _writerDone;
+
     private long _second = long.MinValue;
     private int _infoThisSecond;
     private int _infoLeftOut;
 
-    private LogFile(string path, long maxBytes, int keptFiles, int infoLinesPerSecond, Func<DateTime> now, TextWriter problems)
+    private Log? _log;
+    private Thread? _writer;
+    private EventHandler? _onExit;
+    private UnhandledExceptionEventHandler? _onCrash;
+
+    private LogFile(string path, long maxBytes, int keptFiles, int infoLinesPerSecond, int queueCapacity, Func<DateTime> now,
+        TextWriter problems, Func<string, Stream> openFile)
     {
         Path = path;
-        _maxBytes = maxBytes;
-        _keptFiles = keptFiles;
         _infoLinesPerSecond = infoLinesPerSecond;
         _now = now;
         _problems = problems;
+        _queue = new QueuedLogLine[Math.Max(2, queueCapacity)];
+        _taken = new QueuedLogLine[_queue.Length + 1];
+        _output = new LogFileOutput(path, maxBytes, keptFiles, openFile, problems);
     }
 
     /// <summary>The current log file's full path.</summary>
     public string Path { get; }
 
     /// <summary>Whether lines still reach the file (false after a write failed).</summary>
-    public bool IsWriting => _stream is not null;
+    public bool IsWriting => _output.IsWriting;
+
+    /// <summary>Lines that found the queue full since the start, and so are not in the file (only counted there).</summary>
+    public long LinesLeftOutByQueue
+    {
+        get
+        {
+            lock (_gate)
+                return _queueFullTotal;
+        }
+    }
 
     /// <summary>
     /// Opens (or creates) the log file in the folder, writes a line marking the start of this run and the lines
     /// the log already holds, and adds itself to the log's sink so every later line follows.
     /// </summary>
+    /// <param name="openFile">Opens the file for appending; for tests of a disk that fails.</param>
     public static LogFile Start(string folder, Log log, long maxBytes = DefaultMaxBytes, int keptFiles = DefaultKeptFiles,
-        int infoLinesPerSecond = DefaultInfoLinesPerSecond, Func<DateTime>? now = null, TextWriter? problems = null)
+        int infoLinesPerSecond = DefaultInfoLinesPerSecond, Func<DateTime>? now = null, TextWriter? problems = null,
+        int queueCapacity = DefaultQueueCapacity, Func<string, Stream>? openFile = null)
     {
-        var file = new LogFile(System.IO.Path.Combine(folder, FileName), maxBytes, keptFiles, infoLinesPerSecond, now ?? (() => DateTime.Now), problems ?? Console.Error);
-        file.Open();
-        file.WriteText("----- " + StartBanner() + " -----");
+        var file = new LogFile(System.IO.Path.Combine(folder, FileName), maxBytes, keptFiles, infoLinesPerSecond, queueCapacity,
+            now ?? (() => DateTime.Now), problems ?? Console.Error, openFile ?? LogFileOutput.OpenFile);
+        file._output.Open();
+        if (!file._output.IsWriting)
+        {
+            file._stopped = true;
+            return file;
+        }
+        lock (file._gate)
+            file.Enqueue(new QueuedLogLine(QueuedLogLine.Kinds.Banner, LogLevel.Information, "----- " + StartBanner() + " -----", file._now().Ticks, 0));
         foreach (var line in log.Lines)
             file.Write(line);
+        file._writer = new Thread(file.RunWriter) { IsBackground = true, Name = "Milk Run log file" };
+        file._writer.Start();
         file._log = log;
         log.Sink += file.Write;
+        file._onExit = (_, _) => file.Flush(ExitFlushTimeout);
+        file._onCrash = (_, _) => file.Flush(ExitFlushTimeout);
+        AppDomain.CurrentDomain.ProcessExit += file._onExit;
+        AppDomain.CurrentDomain.UnhandledException += file._onCrash;
         return file;
     }
 
-    /// <summary>Appends one log line, rotating the file first when it is full.</summary>
+    /// <summary>Queues one log line for the file. Never blocks on the file and never throws.</summary>
     public void Write(LogLine line)
     {
+        long ticks = _now().Ticks;
         lock (_gate)
         {
-            if (_stream is null)
+            if (_stopped)
                 return;
-            if (line.Level == LogLevel.Information && !TakeInfoBudget())
+            if (line.Level == LogLevel.Information && !TakeInfoBudget(ticks))
                 return;
-            string text = line.Text.Length <= MaxLineChars
-                ? line.Text
-                : line.Text[..MaxLineChars] + "... (" + (line.Text.Length - MaxLineChars) + " more characters)";
-            WriteText(Level(line.Level) + ": " + text);
+            Enqueue(QueuedLogLine.Of(line, ticks));
         }
     }
 
+    /// <summary>
+    /// Waits until every line queued so far is in the file (or the file has stopped), at most the time given;
+    /// false when that time ran out first.
+    /// </summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_gate)
+        {
+            if (_writer is null)
+                return true;
+            long asked = ++_flushAsked;
+            Monitor.PulseAll(_gate);
+            while (_flushDone < asked && !_writerDone)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0)
+                    return false;
+                Monitor.Wait(_gate, (int)Math.Min(left, int.MaxValue));
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Stops taking lines, writes what is queued (waiting a few seconds at most) and closes the file.</summary>
     public void Dispose()
     {
         if (_log is not null)
             _log.Sink -= Write;
+        if (_onExit is not null)
+            AppDomain.CurrentDomain.ProcessExit -= _onExit;
+        if (_onCrash is not null)
+            AppDomain.CurrentDomain.UnhandledException -= _onCrash;
         lock (_gate)
         {
-            _stream?.Dispose();
-            _stream = null;
+            if (_closing)
+                return;
+            _closing = true;
+            _stopped = true;
+            Monitor.PulseAll(_gate);
         }
+        // A writer stuck on a hung disk is left to end with the process; its file is not closed under it.
+        if (_writer is null || _writer.Join(ExitFlushTimeout))
+            _output.Close();
     }
 
     /// <summary>What the program and the machine are, for the first line of a run and for crash reports.</summary>
@@ -122,18 +211,17 @@ public sealed class LogFile : IDisposable
         _ => "info",
     };
 
-    private bool TakeInfoBudget()
+    private bool TakeInfoBudget(long ticks)
     {
-        long second = _now().Ticks / TimeSpan.TicksPerSecond;
+        long second = ticks / TimeSpan.TicksPerSecond;
         if (second != _second)
         {
             _second = second;
             _infoThisSecond = 0;
             if (_infoLeftOut > 0)
             {
-                int leftOut = _infoLeftOut;
+                Enqueue(new QueuedLogLine(QueuedLogLine.Kinds.InfoLeftOut, LogLevel.Information, null, ticks, _infoLeftOut));
                 _infoLeftOut = 0;
-                WriteText("info: (" + leftOut + " more information lines in that second were left out of the file)");
             }
         }
         if (_infoThisSecond >= _infoLinesPerSecond)
@@ -145,69 +233,106 @@ public sealed class LogFile : IDisposable
         return true;
     }
 
-    private void WriteText(string text)
+    /// <summary>Puts an entry in the queue, or counts it when the queue is full. Called under the gate.</summary>
+    private void Enqueue(in QueuedLogLine entry)
     {
-        if (_stream is null)
+        // A count of lines left out goes in before the next line that finds room, so it keeps its place.
+        int needed = _queueFull > 0 ? 2 : 1;
+        if (_count + needed > _queue.Length)
+        {
+            _queueFull++;
+            _queueFullTotal++;
+            Monitor.PulseAll(_gate);
             return;
-        var bytes = Encoding.UTF8.GetBytes(_now().ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture) + text + "\n");
+        }
+        if (_queueFull > 0)
+        {
+            Put(new QueuedLogLine(QueuedLogLine.Kinds.QueueFull, LogLevel.Warning, null, entry.Ticks, _queueFull));
+            _queueFull = 0;
+        }
+        Put(entry);
+        // Only a queue filling up hurries the writer: waking it for every line would cost the logging thread a
+        // call into the system each time.
+        if (_count == _queue.Length / 2)
+            Monitor.PulseAll(_gate);
+    }
+
+    private void Put(in QueuedLogLine entry)
+    {
+        _queue[(_head + _count) % _queue.Length] = entry;
+        _count++;
+    }
+
+    /// <summary>Moves the queue into <see cref="_taken"/>, with the count of lines left out last. Called under the gate.</summary>
+    private int TakeAll()
+    {
+        int n = 0;
+        for (; n < _count; n++)
+            _taken[n] = _queue[(_head + n) % _queue.Length];
+        Array.Clear(_queue);
+        _head = 0;
+        _count = 0;
+        if (_queueFull > 0)
+        {
+            _taken[n++] = new QueuedLogLine(QueuedLogLine.Kinds.QueueFull, LogLevel.Warning, null, n > 0 ? _taken[n - 1].Ticks : _now().Ticks, _queueFull);
+            _queueFull = 0;
+        }
+        return n;
+    }
+
+    private void RunWriter()
+    {
         try
         {
-            if (_size > 0 && _size + bytes.Length > _maxBytes)
+            WriteUntilClosed();
+        }
+        catch (Exception e)
+        {
+            // The output catches every failure of the file itself; this is the last guard for the process.
+            _problems.WriteLine("warning: the log file writer stopped (" + e.Message.TrimEnd('.') + "); the log goes to the console only from now on.");
+        }
+        finally
+        {
+            lock (_gate)
             {
-                Rotate();
-                if (_stream is null)
+                _stopped = true;
+                _writerDone = true;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    private void WriteUntilClosed()
+    {
+        while (true)
+        {
+            int taken;
+            bool closing;
+            long flushAsked;
+            lock (_gate)
+            {
+                if (_count == 0 && _queueFull == 0 && !_closing && _flushDone == _flushAsked)
+                    Monitor.Wait(_gate, WriterWakeMilliseconds);
+                taken = TakeAll();
+                closing = _closing;
+                flushAsked = _flushAsked;
+            }
+            _output.Write(_taken.AsSpan(0, taken));
+            Array.Clear(_taken, 0, taken); // the texts are not held on to
+            lock (_gate)
+            {
+                _flushDone = flushAsked;
+                Monitor.PulseAll(_gate);
+                if (!_output.IsWriting)
+                {
+                    Array.Clear(_queue);
+                    _count = 0;
+                    _queueFull = 0;
+                    return;
+                }
+                if (closing && _count == 0 && _queueFull == 0)
                     return;
             }
-            _stream.Write(bytes);
-            _stream.Flush();
-            _size += bytes.Length;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Fail(e);
-        }
-    }
-
-    private void Open()
-    {
-        try
-        {
-            _stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            _size = _stream.Length;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Fail(e);
-        }
-    }
-
-    /// <summary>Shifts the files one place older, dropping the oldest, and starts an empty current file.</summary>
-    private void Rotate()
-    {
-        _stream!.Dispose();
-        _stream = null;
-        for (int n = _keptFiles; n >= 1; n--)
-        {
-            string from = n == 1 ? Path : Path + "." + (n - 1);
-            if (File.Exists(from))
-                File.Move(from, Path + "." + n, overwrite: true);
-        }
-        if (_keptFiles == 0)
-            File.Delete(Path);
-        Open();
-    }
-
-    private void Fail(Exception e)
-    {
-        _stream?.Dispose();
-        _stream = null;
-        try
-        {
-            _problems.WriteLine("warning: the log file " + Path + " cannot be written (" + e.Message.TrimEnd('.') + "); the log goes to the console only from now on.");
-        }
-        catch (IOException)
-        {
-            // nowhere left to say it
         }
     }
 }

@@ -23,6 +23,10 @@ namespace MilkRun.Game.Saves;
 /// <item>A file that exists but cannot be read (locked by another program, no permission, a disk fault) is not
 /// damage: it stays where it is, and no <see cref="Save"/> in this run writes over it until a later
 /// <see cref="Load"/> reads it.</item>
+/// <item>A file this run has read or saved and that is missing since (the folder removed by a cleaner tool or a
+/// synced folder) is no first run: <see cref="Load"/> keeps the record in memory, says so, and the next
+/// <see cref="Save"/> writes it back. Likewise a file whose last save failed (a full disk) is not read back over
+/// the newer record in memory.</item>
 /// </list>
 /// </remarks>
 public static class SaveData
@@ -56,6 +60,7 @@ public static class SaveData
         {
             _host = value;
             _keptFiles.Clear();
+            _history.Clear();
         }
     }
 
@@ -68,6 +73,24 @@ public static class SaveData
     // Files that Load found but could not read, by path, with the reason: saves leave them alone until a Load
     // reads them (or finds them gone).
     private static readonly Dictionary<string, string> _keptFiles = new();
+
+    // What this run has done with each file, by path: what tells a vanished file or a failed save from a first run.
+    private static readonly Dictionary<string, FileHistory> _history = new();
+
+    private enum FileHistory
+    {
+        None,
+        ReadOrSaved,
+        SaveFailed,
+    }
+
+    /// <summary>What <see cref="Load"/> does about one file.</summary>
+    private enum Found
+    {
+        File,
+        Missing,
+        KeptInMemory,
+    }
 
     /// <summary>
     /// Writes all three files from the records in memory, creating default records where one is absent. A file
@@ -86,23 +109,22 @@ public static class SaveData
         log.Info("Levels in Save File:");
         foreach (int level in levels.Keys)
             log.Info(level.ToString());
-        if (folderReady)
-            Write(log, folder + LEVELS_FILE, () => SaveFileWriter.WriteLevels(levels, LevelsVersion()));
+        Write(log, folderReady, folder + LEVELS_FILE, () => SaveFileWriter.WriteLevels(levels, LevelsVersion()));
 
         milkData ??= DefaultMilk(host);
-        if (folderReady)
-            Write(log, folder + MILK_FILE, () => SaveFileWriter.WriteMilk(milkData));
+        Write(log, folderReady, folder + MILK_FILE, () => SaveFileWriter.WriteMilk(milkData));
 
         preferences ??= new Preferences();
-        if (folderReady)
-            Write(log, folder + PREFERENCES_FILE, () => SaveFileWriter.WritePreferences(preferences));
+        Write(log, folderReady, folder + PREFERENCES_FILE, () => SaveFileWriter.WritePreferences(preferences));
     }
 
     /// <summary>
     /// Reads every file that exists into the matching record (levels, then preferences, then milk). A missing
-    /// levels file keeps the map in memory; a missing preferences or milk file puts a default record in place.
-    /// A damaged file is treated as missing after it has been set aside and reported; so is one that cannot be
-    /// read, which is left in place. Never writes a save file.
+    /// levels file keeps the map in memory; a missing preferences or milk file puts a default record in place,
+    /// unless this run has read or saved that file before (then it has vanished, and the record in memory is
+    /// kept). A file whose last save failed is not read: the record in memory is newer. A damaged file is treated
+    /// as missing after it has been set aside and reported; so is one that cannot be read, which is left in place.
+    /// Never writes a save file.
     /// </summary>
     public static void Load()
     {
@@ -110,7 +132,8 @@ public static class SaveData
         string folder = host.DataFolder.Path;
 
         string levelsPath = folder + LEVELS_FILE;
-        if (IsPresent(host.Log, levelsPath) && TryRead(host, levelsPath, SaveFileReader.ReadLevels) is { } stored)
+        if (Find(host.Log, levelsPath, levels is not null) == Found.File
+            && TryRead(host, levelsPath, SaveFileReader.ReadLevels) is { } stored)
         {
             levels = stored.Levels;
             _loadedLevels = stored.Levels;
@@ -119,12 +142,17 @@ public static class SaveData
         }
 
         string preferencesPath = folder + PREFERENCES_FILE;
-        preferences = (IsPresent(host.Log, preferencesPath) ? TryRead(host, preferencesPath, SaveFileReader.ReadPreferences) : null)
-            ?? new Preferences();
+        var preferencesFound = Find(host.Log, preferencesPath, preferences is not null);
+        if (preferencesFound != Found.KeptInMemory)
+            preferences = (preferencesFound == Found.File ? TryRead(host, preferencesPath, SaveFileReader.ReadPreferences) : null)
+                ?? new Preferences();
 
         string milkPath = folder + MILK_FILE;
+        var milkFound = Find(host.Log, milkPath, milkData is not null);
+        if (milkFound == Found.KeptInMemory)
+            return;
         MilkData? milk = null;
-        if (IsPresent(host.Log, milkPath))
+        if (milkFound == Found.File)
         {
             host.Log.Info("Loading Milk Data");
             milk = TryRead(host, milkPath, SaveFileReader.ReadMilk);
@@ -166,8 +194,13 @@ public static class SaveData
         }
     }
 
-    private static void Write(ILog log, string path, Func<byte[]> encode)
+    private static void Write(ILog log, bool folderReady, string path, Func<byte[]> encode)
     {
+        if (!folderReady)
+        {
+            _history[path] = FileHistory.SaveFailed;
+            return;
+        }
         if (_keptFiles.TryGetValue(path, out string? reason))
         {
             log.Warning("Not saving " + path + ": it could not be read when the save files were loaded (" + reason
@@ -177,12 +210,37 @@ public static class SaveData
         try
         {
             AtomicFile.WriteAllBytes(path, encode());
+            _history[path] = FileHistory.ReadOrSaved;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            _history[path] = FileHistory.SaveFailed;
             string why = Directory.Exists(path) ? "a folder of that name is in the way." : Sentence(e.Message);
             log.Error("Save file " + path + " was not saved: " + why);
         }
+    }
+
+    /// <summary>
+    /// Whether <see cref="Load"/> reads the file, finds it missing, or keeps the record in memory: when the file's
+    /// last save in this run failed (the record is newer than any file), or when this run has read or saved the
+    /// file and it has gone since. Only a record that is in memory can be kept.
+    /// </summary>
+    private static Found Find(ILog log, string path, bool inMemory)
+    {
+        _history.TryGetValue(path, out var history);
+        if (inMemory && history == FileHistory.SaveFailed)
+        {
+            log.Warning("Save file " + path + " was not read: its last save failed, so the records the game has in memory are newer. The next save tries again.");
+            return Found.KeptInMemory;
+        }
+        if (IsPresent(log, path))
+            return Found.File;
+        if (inMemory && history == FileHistory.ReadOrSaved)
+        {
+            log.Warning("Save file " + path + " has gone since this run read or saved it. Keeping the records the game has in memory; the next save writes them back.");
+            return Found.KeptInMemory;
+        }
+        return Found.Missing;
     }
 
     /// <summary>
@@ -211,11 +269,13 @@ public static class SaveData
         {
             var read = decode(ReadCapped(path));
             _keptFiles.Remove(path);
+            _history[path] = FileHistory.ReadOrSaved;
             return read;
         }
         catch (SaveFileDamagedException e)
         {
             _keptFiles.Remove(path);
+            _history.Remove(path); // set aside by the game itself, so its absence later is no surprise
             host.Log.Error("Save file " + path + " is damaged: " + Sentence(e.Message) + " " + SetAside(host, path) + " Carrying on as if it were missing.");
             return null;
         }

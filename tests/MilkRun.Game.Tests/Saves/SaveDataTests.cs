@@ -146,17 +146,132 @@ public sealed class SaveDataTests : IDisposable
         Assert.Same(inMemory, SaveData.levels);
     }
 
+    // Files this run has never read nor saved are a first run's, whatever records are in memory.
     [Fact]
-    public void Without_a_preferences_file_Load_turns_both_preferences_back_on()
+    public void Without_files_this_run_has_seen_Load_turns_both_preferences_back_on_and_sets_the_default_milk()
     {
+        // Saved by an earlier run, which a new host stands for, and since removed.
         SaveData.preferences = new Preferences { musicOn = false, effectsOn = false };
+        SaveData.milkData = new MilkData { CurrentMilk = 12 };
         SaveData.Save();
+        SaveData.Host = new SaveHost(new DataFolder(_folder.Path), _folder.Log, _folder.Clock);
         File.Delete(_folder.Preferences);
+        File.Delete(_folder.Milk);
+        _folder.Log.Clear();
 
         SaveData.Load();
 
         Assert.True(SaveData.preferences!.musicOn);
         Assert.True(SaveData.preferences.effectsOn);
+        Assert.Equal(50f, SaveData.milkData!.CurrentMilk);
+        Assert.Contains("No Milk Data so setting new one", _folder.Info);
+        Assert.Empty(_folder.Log.TextsAt(LogLevel.Warning));
+    }
+
+    public static TheoryData<string, string> VanishedFiles()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (string known in new[] { "loaded", "saved" })
+            foreach (string removed in new[] { "levels", "preferences", "milk", "folder" })
+                cases.Add(known, removed);
+        return cases;
+    }
+
+    // A cleaner tool or a synced folder removing the files mid-run must not turn the player's milk and choices
+    // into a first run's, neither in memory nor, at the next save, on disk.
+    [Theory]
+    [MemberData(nameof(VanishedFiles))]
+    public void A_file_this_run_has_read_or_saved_that_vanishes_keeps_its_record_in_memory_and_the_next_save_writes_it_back(string known, string removed)
+    {
+        var when = _folder.Clock.Now.AddHours(-3);
+        var levels = SaveGraphs.Map((2, "Level2", 2f));
+        var milk = new MilkData { CurrentMilk = 70, lastMilkUpdate = when };
+        var preferences = new Preferences { musicOn = false, effectsOn = true };
+        if (known == "loaded")
+        {
+            File.WriteAllBytes(_folder.Levels, SaveFileWriter.WriteLevels(levels, 1));
+            File.WriteAllBytes(_folder.Milk, SaveFileWriter.WriteMilk(milk));
+            File.WriteAllBytes(_folder.Preferences, SaveFileWriter.WritePreferences(preferences));
+            SaveData.Load();
+        }
+        else
+        {
+            (SaveData.levels, SaveData.milkData, SaveData.preferences) = (levels, milk, preferences);
+            SaveData.Save();
+        }
+        var gone = removed == "folder" ? [_folder.Levels, _folder.Preferences, _folder.Milk] : new[] { PathOf(removed) };
+        if (removed == "folder")
+            Directory.Delete(_folder.Path, recursive: true);
+        else
+            File.Delete(gone[0]);
+        _folder.Log.Clear();
+
+        SaveData.Load();
+
+        Assert.Equal([2], SaveData.levels.Keys);
+        Assert.Equal((70f, when), (SaveData.milkData!.CurrentMilk, SaveData.milkData.lastMilkUpdate));
+        Assert.Equal((false, true), (SaveData.preferences!.musicOn, SaveData.preferences.effectsOn));
+        Assert.Equal(gone.Select(path => "Save file " + path + " has gone since this run read or saved it. Keeping the records the game has in memory; the next save writes them back."),
+            _folder.Log.TextsAt(LogLevel.Warning));
+        Assert.DoesNotContain("No Milk Data so setting new one", _folder.Info);
+        Assert.Empty(_folder.Errors);
+        Assert.Equal(removed != "folder", Directory.Exists(_folder.Path)); // a load never writes
+        _folder.Log.Clear();
+
+        SaveData.Save();
+        SaveData.Load();
+
+        Assert.Equal([2], SaveFileReader.ReadLevels(File.ReadAllBytes(_folder.Levels)).Levels.Keys);
+        Assert.Equal(70f, SaveFileReader.ReadMilk(File.ReadAllBytes(_folder.Milk)).CurrentMilk);
+        Assert.False(SaveFileReader.ReadPreferences(File.ReadAllBytes(_folder.Preferences)).musicOn);
+        Assert.Equal(removed == "folder" ? ["The data folder " + _folder.Path + " was gone; made it again."] : [],
+            _folder.Log.TextsAt(LogLevel.Warning));
+        Assert.Empty(_folder.Errors);
+    }
+
+    // A save that fails (a full disk) leaves the old file, or none: either way the record in memory is the newer
+    // one, so a load must not put the old file's values or a first run's defaults in its place.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_file_whose_last_save_failed_is_not_read_back_over_the_newer_record_in_memory(bool olderFileThere)
+    {
+        if (olderFileThere)
+        {
+            SaveData.preferences = new Preferences();
+            SaveData.milkData = new MilkData { CurrentMilk = 80 };
+            SaveData.Save();
+        }
+        else
+        {
+            SaveData.Load();
+        }
+        string[] blocked = [_folder.Milk + AtomicFile.TempSuffix, _folder.Preferences + AtomicFile.TempSuffix];
+        foreach (var path in blocked)
+            Directory.CreateDirectory(path);
+        SaveData.milkData!.CurrentMilk = 10;
+        SaveData.preferences!.musicOn = false;
+        SaveData.Save();
+        Assert.Equal(2, _folder.Errors.Count());
+        _folder.Log.Clear();
+
+        SaveData.Load();
+
+        Assert.Equal(10f, SaveData.milkData!.CurrentMilk);
+        Assert.False(SaveData.preferences!.musicOn);
+        Assert.Equal(new[] { _folder.Preferences, _folder.Milk }.Select(path =>
+                "Save file " + path + " was not read: its last save failed, so the records the game has in memory are newer. The next save tries again."),
+            _folder.Log.TextsAt(LogLevel.Warning));
+
+        // Once a save gets through, the files are read again as usual.
+        foreach (var path in blocked)
+            Directory.Delete(path);
+        SaveData.Save();
+        _folder.Log.Clear();
+        SaveData.milkData.CurrentMilk = 99;
+        SaveData.Load();
+        Assert.Equal(10f, SaveData.milkData!.CurrentMilk);
+        Assert.Empty(_folder.Log.TextsAt(LogLevel.Warning));
     }
 
     [Fact]
