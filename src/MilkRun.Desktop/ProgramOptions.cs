@@ -154,10 +154,15 @@ public sealed class ProgramOptions
     private const int MinWindowSide = 200;
     private const int MaxWindowSide = 8192;
 
-    private static int ParseInt(string option, string text) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v)
-            ? v
-            : throw new OptionsException($"{option} needs a whole number, not \"{text}\".");
+    private static int ParseInt(string option, string text)
+    {
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v))
+            return v;
+        // Digits alone that int can't hold are a number out of range, not something that isn't a number.
+        if (text.All(char.IsAsciiDigit))
+            throw new OptionsException($"{option}: {text} is out of range; the largest is {int.MaxValue}.");
+        throw new OptionsException($"{option} needs a whole number, not \"{text}\".");
+    }
 
     private static float ParseFloat(string option, string text) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)

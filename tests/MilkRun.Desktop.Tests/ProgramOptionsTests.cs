@@ -34,6 +34,15 @@ public class ProgramOptionsTests
     }
 
     [Theory]
+    [InlineData("99999999999")]
+    [InlineData("2147483648")]
+    public void A_frame_count_too_large_is_out_of_range_not_a_bad_number(string frames)
+    {
+        var e = Assert.Throws<OptionsException>(() => ProgramOptions.Parse(["--frames", frames]));
+        Assert.Equal($"--frames: {frames} is out of range; the largest is 2147483647.", e.Message);
+    }
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("--scene", "No such scene")]
     public void The_program_exits_with_code_2_and_says_why(params string[] args)

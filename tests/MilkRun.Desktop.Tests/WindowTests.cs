@@ -41,6 +41,29 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void A_screenshot_that_cannot_be_written_ends_the_run_with_a_failure_and_says_so()
+    {
+        var why = DesktopProcess.WhyNoWindow();
+        Skip.If(why is not null, why);
+        var data = Path.Combine(Path.GetTempPath(), $"milkrun-data-{Guid.NewGuid():N}");
+        var blocker = Path.Combine(Path.GetTempPath(), $"milkrun-file-{Guid.NewGuid():N}");
+        File.WriteAllText(blocker, "a file where the picture's folder should be");
+        string path = Path.Combine(blocker, "shot.png");
+        try
+        {
+            var result = DesktopProcess.Run(["--frames", "3", "--mute", "--data-dir", data, "--screenshot", path], window: true);
+            Assert.True(result.exitCode == Hosting.DesktopGame.ScreenshotFailedExitCode, $"exit code {result.exitCode}\n{result.output}\n{result.error}");
+            Assert.Contains($"The screenshot could not be written to \"{path}\"", result.error);
+        }
+        finally
+        {
+            File.Delete(blocker);
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [SkippableFact]
     public void Frame_times_has_a_line_for_every_frame_drawn()
     {
         var why = DesktopProcess.WhyNoWindow();

@@ -29,6 +29,9 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
     /// <summary>The player's keys for the moves and the menu, read by the input mapping every frame.</summary>
     public KeyBindings keyBindings { get; set; } = new();
 
+    /// <summary>Exit code of a run whose screenshot, asked for on the command line, could not be written.</summary>
+    public const int ScreenshotFailedExitCode = 1;
+
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent; the exit code.</summary>
     public int Run(string firstScene)
     {
@@ -123,6 +126,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         var clock = Stopwatch.StartNew();
         int frame = 0;
         bool signalLogged = false;
+        bool screenshotWritten = true;
         var background = MeshUpload.ToRaylib(Palette.Sky);
         while (true)
         {
@@ -188,7 +192,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             effects.DrawOverlay(width, height, background);
             overlays?.Draw(font.Font, width, height);
             if (last && options.screenshotPath is { } path)
-                SaveScreenshot(path);
+                screenshotWritten = SaveScreenshot(path);
             Raylib.EndDrawing();
             if (StartupTimes.FirstFrame() is { } startup)
                 engine.Log.Info(startup);
@@ -203,7 +207,8 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         frameTimes?.Write(engine.Log);
         double seconds = clock.Elapsed.TotalSeconds;
         Console.WriteLine($"frames: {frame} in {seconds:0.0} s ({frame / Math.Max(seconds, 1e-9):0} fps)");
-        return 0;
+        // A script that asked for a picture must not take a run without one for a good one.
+        return screenshotWritten ? 0 : ScreenshotFailedExitCode;
     }
 
     /// <summary>
@@ -251,18 +256,21 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
     // The active scene's UI is laid out again for the window's new size; later scenes are built for it.
     private void SyncScreen() => engine.ResizeScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    private void SaveScreenshot(string path)
+    private bool SaveScreenshot(string path)
     {
         try
         {
-            if (!ScreenshotFile.Save(path))
-                engine.Log.Error($"The screenshot could not be written to \"{path}\".");
-            else
+            if (ScreenshotFile.Save(path))
+            {
                 engine.Log.Info($"Screenshot written to \"{path}\"");
+                return true;
+            }
+            engine.Log.Error($"The screenshot could not be written to \"{path}\".");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             engine.Log.Error($"The screenshot could not be written to \"{path}\": {e.Message}");
         }
+        return false;
     }
 }
