@@ -1,4 +1,5 @@
 using MilkRun.Content;
+using MilkRun.Content.Levels;
 using MilkRun.Engine;
 using MilkRun.Game.Platform;
 using MilkRun.Game.Saves;
@@ -17,8 +18,8 @@ public static class ContentScenes
             return;
         }
         // A level file with mistakes registers nothing; its mistakes are the designer's to read.
-        foreach (var error in GameScenes.Register(registry, contentRoot))
-            log.Error(error.ToString());
+        foreach (var line in LevelErrorReport.Lines(GameScenes.Register(registry, contentRoot)))
+            log.Error(line);
     }
 
     /// <summary>Points the game's save data at this run's data folder, log and clock.</summary>

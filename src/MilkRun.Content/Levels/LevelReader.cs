@@ -33,9 +33,17 @@ public sealed partial class LevelReader
     /// </summary>
     public const float MAX_SPEED = 20f;
 
-    /// <summary>Smallest and largest grid side: a wall ring around one square, and a bound on what a file can make us allocate.</summary>
+    /// <summary>Smallest and largest grid side: a wall ring around one square, and a bound on what a file can make us build and draw.</summary>
     public const int MIN_SIDE = 3;
-    public const int MAX_SIDE = 200;
+    public const int MAX_SIDE = 128;
+
+    /// <summary>
+    /// Most zombies, and most zombies and cats together, a level may hold: what the stress level (48 by 48 squares,
+    /// 100 zombies and 30 cats) is measured to run at 60 frames a second. A zombie looks every frame, a cat five
+    /// times a second, so the zombies are bounded on their own too.
+    /// </summary>
+    public const int MAX_ZOMBIES = 100;
+    public const int MAX_CREATURES = 130;
 
     /// <summary>Largest level file read, bytes; real levels are a few kilobytes.</summary>
     public const long MAX_FILE_BYTES = 1 << 20;
@@ -79,12 +87,15 @@ public sealed partial class LevelReader
     private LevelReader(string file) => _file = file;
 
     /// <summary>Reads a level file from disk.</summary>
-    /// <exception cref="LevelFileException">The file is missing, too large or has mistakes.</exception>
+    /// <exception cref="LevelFileException">The file is missing, not a regular file, too large or has mistakes.</exception>
     public static LevelFile ReadFile(string path)
     {
         string text;
         try
         {
+            // Opening a named pipe would wait for a writer for ever, and a device may never end.
+            if (FileKind.WhyNotRegular(path) is { } kind)
+                throw new LevelFileException([new LevelFileError(path, 1, 1, $"This is {kind}, not a regular file; only regular files are read as levels.")]);
             var info = new FileInfo(path);
             if (info.Exists && info.Length > MAX_FILE_BYTES)
                 throw new LevelFileException([new LevelFileError(path, 1, 1, $"The file is {info.Length} bytes long; a level file may be at most {MAX_FILE_BYTES} bytes.")]);
@@ -560,9 +571,17 @@ public sealed partial class LevelReader
                         break;
                     default:
                         if (_zombieLines.TryGetValue(s, out var zombie))
+                        {
                             zombies.Add(zombie.template with { At = at });
+                            if (zombies.Count == MAX_ZOMBIES + 1)
+                                Error(line, column, $"This is zombie number {zombies.Count}; a level may have at most {MAX_ZOMBIES}, or it can't keep 60 frames a second.");
+                            CountCreatures(zombies.Count + cats.Count, line, column);
+                        }
                         else if (_catLines.TryGetValue(s, out var cat))
+                        {
                             cats.Add(cat.template with { At = at });
+                            CountCreatures(zombies.Count + cats.Count, line, column);
+                        }
                         else if (_markerLines.TryGetValue(s, out var marker))
                             markers.Add(marker.template with { At = at });
                         else
@@ -624,6 +643,12 @@ public sealed partial class LevelReader
             Solution = _solution,
             SolutionLine = _seenKeys.GetValueOrDefault("solution"),
         };
+    }
+
+    private void CountCreatures(int count, int line, int column)
+    {
+        if (count == MAX_CREATURES + 1)
+            Error(line, column, $"This makes {count} zombies and cats; a level may have at most {MAX_CREATURES} in all, or it can't keep 60 frames a second.");
     }
 
     private bool Once(string key, int line, int column)

@@ -17,25 +17,11 @@ public static class LevelCheck
     /// <summary>Checks every level file of <c>contentRoot/levels</c> (or only those whose number or scene name is listed).</summary>
     public static IReadOnlyList<Row> Run(string contentRoot, SearchOptions? search, IReadOnlyCollection<string>? only, TextWriter progress)
     {
-        var folder = Path.Combine(contentRoot, GameScenes.LEVELS_FOLDER);
-        var files = Directory.Exists(folder)
-            ? Directory.GetFiles(folder, "*" + GameScenes.LEVEL_EXTENSION).Order(StringComparer.Ordinal).ToList()
-            : [];
-        var read = new List<(string file, LevelFile? level, IReadOnlyList<LevelFileError> errors)>();
-        foreach (var file in files)
-        {
-            try
-            {
-                read.Add((file, LevelReader.ReadFile(file), []));
-            }
-            catch (LevelFileException e)
-            {
-                read.Add((file, null, e.Errors));
-            }
-        }
+        // Read as the game reads them, so the check refuses what the game would refuse.
+        var read = GameScenes.ReadLevels(contentRoot, []);
 
         var rows = new List<Row>();
-        foreach (var (file, level, errors) in read.OrderBy(r => r.level?.LevelIndex ?? int.MaxValue).ThenBy(r => r.file, StringComparer.Ordinal))
+        foreach (var (file, level, errors) in read.OrderBy(r => r.Level?.LevelIndex ?? int.MaxValue).ThenBy(r => r.File, StringComparer.Ordinal))
         {
             // A file with mistakes has no number or name to pick it by, so it is always shown.
             if (only is { Count: > 0 } && level is not null && !only.Contains(level.SceneName) &&
@@ -45,18 +31,16 @@ public static class LevelCheck
             if (level is null)
             {
                 flags.Add("the file has mistakes and is not built:");
-                flags.AddRange(errors.Select(e => "  " + e));
+                flags.AddRange(LevelErrorReport.Lines(errors).Select(e => "  " + e));
                 rows.Add(new Row(file, null, errors, null, null, flags));
                 continue;
             }
             foreach (var other in read)
             {
-                if (other.level is null || ReferenceEquals(other.level, level))
+                if (other.Level is null || ReferenceEquals(other.Level, level))
                     continue;
-                if (other.level.LevelIndex == level.LevelIndex)
-                    flags.Add($"level number {level.LevelIndex} is also used by {Path.GetFileName(other.file)}");
-                if (other.level.SceneName == level.SceneName)
-                    flags.Add($"scene name \"{level.SceneName}\" is also used by {Path.GetFileName(other.file)}");
+                if (other.Level.LevelIndex == level.LevelIndex)
+                    flags.Add($"level number {level.LevelIndex} is also used by {Path.GetFileName(other.File)}");
             }
             progress.Write($"level {level.LevelIndex} {level.SceneName}: replay");
             progress.Flush();

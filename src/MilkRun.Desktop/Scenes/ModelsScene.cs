@@ -1,3 +1,4 @@
+using MilkRun.Content;
 using System.Numerics;
 using MilkRun.Desktop.Models;
 using MilkRun.Engine;
@@ -7,7 +8,7 @@ namespace MilkRun.Desktop.Scenes;
 /// <summary>A gallery of every model, each on a floor tile with its name underneath.</summary>
 public static class ModelsScene
 {
-    public const string Name = "Models";
+    public const string Name = GameScenes.MODELS;
     private const int Columns = 8;
 
     public static void Build(Scene scene)

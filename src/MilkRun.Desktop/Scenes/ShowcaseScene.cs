@@ -1,3 +1,4 @@
+using MilkRun.Content;
 using System.Numerics;
 using MilkRun.Desktop.Models;
 using MilkRun.Engine;
@@ -11,7 +12,7 @@ namespace MilkRun.Desktop.Scenes;
 /// </summary>
 public static class ShowcaseScene
 {
-    public const string Name = "Showcase";
+    public const string Name = GameScenes.SHOWCASE;
 
     public static readonly Vector3 LeftCube = new(2, 3, 0);
     public static readonly Vector3 RightCube = new(8, 3, 0);

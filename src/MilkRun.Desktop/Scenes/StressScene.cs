@@ -1,3 +1,4 @@
+using MilkRun.Content;
 using System.Numerics;
 using MilkRun.Engine;
 
@@ -9,7 +10,7 @@ namespace MilkRun.Desktop.Scenes;
 /// </summary>
 public static class StressScene
 {
-    public const string Name = "Stress";
+    public const string Name = GameScenes.STRESS;
     private const int Size = 30;
 
     public static void Build(Scene scene)

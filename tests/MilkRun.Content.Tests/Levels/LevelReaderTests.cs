@@ -93,6 +93,13 @@ public class LevelReaderTests
         Assert.Equal(new GridPoint(4, 2), level.Exit);
     }
 
+    /// <summary>The valid level with these rows inside a ring of walls.</summary>
+    private static string Map(params string[] rows)
+    {
+        var edge = new string('#', rows[0].Length);
+        return Valid.Replace("#####\n#B.E#\n#####", string.Join("\n", [edge, .. rows, edge]));
+    }
+
     public static TheoryData<string, string, int, int, string> Mistakes => new()
     {
         { "unknown symbol", Valid.Replace("#B.E#", "#B?E#"), 8, 3, "'?' is not a symbol" },
@@ -128,6 +135,11 @@ public class LevelReaderTests
         { "missing star", Valid.Replace("star3: 10\n", ""), 1, 1, "third star is missing" },
         { "no map", Valid[..Valid.IndexOf("map:")], 1, 1, "The file has no map" },
         { "map too small", Valid.Replace("#####\n#B.E#\n#####", "#BE#"), 6, 1, "each side must be" },
+        { "map too wide", Map("#B" + new string('.', 125) + "E#"), 6, 1, "The map is 129 by 3 squares; each side must be 3 to 128 squares." },
+        { "one zombie too many", Map("#B" + new string('Z', 101) + "E#") + "\nzombie Z: facing LEFT", 8, 103,
+            "This is zombie number 101; a level may have at most 100, or it can't keep 60 frames a second." },
+        { "one creature too many", Map("#B" + new string('Z', 100) + "E#", "#" + new string('C', 31) + new string('.', 71) + "#") + "\nzombie Z: facing LEFT\ncat C: speed 2", 9, 32,
+            "This makes 131 zombies and cats; a level may have at most 130 in all, or it can't keep 60 frames a second." },
         { "unknown camera setting", Valid + "\ncamera: height 9, angle 20", 10, 19, "The camera has no setting \"angle\"" },
         { "camera shifted off the screen", Valid + "\ncamera: shift 12", 10, 15, "slides the baby off the screen" },
         { "camera along the floor", Valid + "\ncamera: tilt 75", 10, 14, "looks along the floor" },
@@ -162,5 +174,63 @@ public class LevelReaderTests
         var text = Valid.Replace("star1: 30", "star1: soon").Replace("#B.E#", "#B?E#") + "\nmusic: two words";
         var e = Assert.Throws<LevelFileException>(() => LevelReader.Read(text, "broken.level"));
         Assert.Equal([3, 8, 10], e.Errors.Select(x => x.Line));
+    }
+
+    [Fact]
+    public void As_many_creatures_as_the_stress_level_are_still_a_level()
+    {
+        var level = LevelReader.Read(Map("#B" + new string('Z', 100) + "E#", "#" + new string('C', 30) + new string('.', 72) + "#")
+            + "\nzombie Z: facing LEFT\ncat C: speed 2", "t.level");
+        Assert.Equal((100, 30), (level.Zombies.Count, level.Cats.Count));
+        Assert.Equal(128, LevelReader.Read(Map("#B" + new string('.', 124) + "E#"), "t.level").Width);
+    }
+
+    [SkippableFact]
+    public void Only_regular_files_are_read_and_a_named_pipe_is_refused_without_waiting_for_a_writer()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "named pipes in a folder are a Unix thing");
+        var folder = Directory.CreateTempSubdirectory("milkrun-kinds-").FullName;
+        try
+        {
+            string regular = Path.Combine(folder, "plain.level"), link = Path.Combine(folder, "link.level"), pipe = Path.Combine(folder, "pipe.level");
+            File.WriteAllText(regular, Valid);
+            File.CreateSymbolicLink(link, regular);
+            MakeFifo(pipe);
+            Assert.Equal(("Test", "Test"), (LevelReader.ReadFile(regular).SceneName, LevelReader.ReadFile(link).SceneName));
+
+            var reading = Task.Run(() => Assert.Throws<LevelFileException>(() => LevelReader.ReadFile(pipe)));
+            Assert.True(reading.Wait(TimeSpan.FromSeconds(30)), "reading a named pipe waited for a writer");
+            var error = Assert.Single(reading.Result.Errors);
+            Assert.Equal($"{pipe}:1:1: This is a named pipe, not a regular file; only regular files are read as levels.", error.ToString());
+
+            Assert.Contains("This is a device, not a regular file", Assert.Throws<LevelFileException>(() => LevelReader.ReadFile("/dev/zero")).Message);
+            Assert.Null(FileKind.WhyNotRegular(Path.Combine(folder, "missing.level")));
+            Assert.Equal("a folder", FileKind.WhyNotRegular(folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Makes a named pipe with the system's own tool.</summary>
+    internal static void MakeFifo(string path)
+    {
+        using var process = System.Diagnostics.Process.Start("mkfifo", [path]);
+        process.WaitForExit();
+        Assert.Equal(0, process.ExitCode);
+    }
+
+    [Fact]
+    public void A_file_s_first_fifty_mistakes_are_printed_then_how_many_more()
+    {
+        var errors = Enumerable.Range(1, 120).Select(i => new LevelFileError("a.level", i, 1, "bad"))
+            .Append(new LevelFileError("b.level", 3, 2, "worse")).ToList();
+        var lines = LevelErrorReport.Lines(errors).ToList();
+        Assert.Equal(52, lines.Count);
+        Assert.Equal("a.level:50:1: bad", lines[49]);
+        Assert.Equal("a.level: … and 70 more", lines[50]);
+        Assert.Equal("b.level:3:2: worse", lines[51]);
+        Assert.Equal(lines.Count, LevelErrorReport.Lines(errors).Count());
     }
 }

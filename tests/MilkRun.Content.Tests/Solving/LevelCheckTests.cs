@@ -79,4 +79,34 @@ public class LevelCheckTests : IDisposable
         var one = LevelCheck.Run(_root, null, ["Other"], TextWriter.Null);
         Assert.Equal("Other", Assert.Single(one).Level!.SceneName);
     }
+
+    [SkippableFact]
+    public void It_refuses_what_the_game_refuses_with_the_same_messages_and_at_most_fifty_a_file()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "named pipes in a folder are a Unix thing");
+        Write("a.level", Level(1, "One", 10, "RIGHT RIGHT RIGHT DOWN DOWN LEFT LEFT"));
+        Write("b.level", Level(2, "One", 10, "RIGHT RIGHT RIGHT DOWN DOWN LEFT LEFT"));
+        Write("c.level", Level(3, "Showcase", 10, "RIGHT RIGHT RIGHT DOWN DOWN LEFT LEFT"));
+        Write("d.level", Level(4, "Messy", 10, "RIGHT") + string.Concat(Enumerable.Repeat("\nbogus: 1", 80)));
+        Levels.LevelReaderTests.MakeFifo(Path.Combine(_root, "levels", "e.level"));
+
+        var check = Task.Run(() => LevelCheck.Run(_root, null, null, TextWriter.Null));
+        Assert.True(check.Wait(TimeSpan.FromSeconds(60)), "the check waited on the named pipe");
+        var rows = check.Result;
+
+        var game = GameScenes.ReadLevels(_root, []);
+        Assert.Equal(5, rows.Count);
+        Assert.All(rows, r => Assert.Null(r.Level));
+        foreach (var file in game)
+        {
+            var row = rows.Single(r => r.File == file.File);
+            Assert.Equal(file.Errors.Select(e => e.ToString()), row.Errors.Select(e => e.ToString()));
+        }
+        Assert.Contains(rows.Single(r => r.File.EndsWith("b.level")).Flags, f => f.Contains("The scene name \"One\" is also given by a.level (line 2)"));
+        Assert.Contains(rows.Single(r => r.File.EndsWith("c.level")).Flags, f => f.Contains("belongs to one of the game's own scenes"));
+        Assert.Contains(rows.Single(r => r.File.EndsWith("e.level")).Flags, f => f.Contains("This is a named pipe, not a regular file"));
+        var messy = rows.Single(r => r.File.EndsWith("d.level")).Flags;
+        Assert.Equal(1 + 50 + 1, messy.Count);
+        Assert.Equal("  " + Path.Combine(_root, "levels", "d.level") + ": … and 30 more", messy[^1]);
+    }
 }
