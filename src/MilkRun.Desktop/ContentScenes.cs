@@ -39,6 +39,9 @@ public static class ContentScenes
             else
             {
                 var settings = DeploymentSettings.LoadFromContent(contentRoot);
+                // The leaderboards named here are left out: their levels' reports are refused, never merged.
+                foreach (var problem in settings.problems)
+                    engine.Log.Error(problem);
                 GPGSIds.Use(settings);
                 AdvertIds.Use(settings.advertGameId);
             }

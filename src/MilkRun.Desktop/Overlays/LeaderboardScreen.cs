@@ -11,12 +11,18 @@ namespace MilkRun.Desktop.Overlays;
 /// the signed-in player's own row marked (and shown below the list when they are further down). The arrows or
 /// the Left and Right keys turn the pages; Escape or the close button closes it.
 /// </summary>
-public sealed class LeaderboardScreen : IOverlay
+/// <param name="boardOf">The leaderboard identifier of a level; by default the best-times board the level reports to.</param>
+public sealed class LeaderboardScreen(Func<int, string>? boardOf = null) : IOverlay
 {
+    private readonly Func<int, string> _boardOf = boardOf ?? WorldController.BestTimesLeaderboard;
+
     public const int LEVELS = 10;
     public const int ROWS = 8;
 
     private const float PanelWidth = 860f, PanelHeight = 660f;
+
+    /// <summary>Shown for a level whose leaderboard the deployment settings leave out.</summary>
+    public const string NoIdentifier = "This level's leaderboard has no identifier in the deployment settings, so its times are not kept.";
 
     private readonly OverlayButton _close = new("Close");
     private readonly OverlayButton _previous = new("<");
@@ -57,9 +63,15 @@ public sealed class LeaderboardScreen : IOverlay
         error = null;
         if (_store is null)
             return;
+        string board = _boardOf(level);
+        if (string.IsNullOrWhiteSpace(board))
+        {
+            // Rows kept under no identifier are a merge of boards, not this level's.
+            error = NoIdentifier;
+            return;
+        }
         try
         {
-            string board = WorldController.BestTimesLeaderboard(level);
             rows = _store.Top(board, ROWS);
             if (_player is { } p)
                 own = _store.Find(board, p);

@@ -94,6 +94,13 @@ public sealed class LocalGameServicesClient : IGameServicesClient
             throw new GameServicesException("The score could not be sent (fault report-fails-at-once).");
         if (player is not { } name)
             throw new GameServicesException("Nobody is signed in to report a score for.");
+        if (string.IsNullOrWhiteSpace(leaderboardId))
+        {
+            // A leaderboard the deployment settings left out: storing the time under no name would merge boards.
+            _engine.Log.Error($"Game services: the score {score} is not stored: its leaderboard has no identifier in the deployment settings.");
+            FrameCallback.Later(_engine, () => callback(false));
+            return;
+        }
         if (_faults.reportUnsuccessful)
         {
             Debug("Score report completes unsuccessfully (fault report-unsuccessful)");

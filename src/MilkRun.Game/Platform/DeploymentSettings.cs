@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace MilkRun.Game.Platform;
@@ -16,17 +17,24 @@ public sealed class DeploymentSettings
 
     public string gameServicesApplicationId { get; init; } = "";
 
-    /// <summary>Leaderboard identifier by its constant's name ("leaderboard_level_4_best_times").</summary>
+    /// <summary>
+    /// Leaderboard identifier by its constant's name ("leaderboard_level_4_best_times"): only the good ones. A
+    /// leaderboard whose identifier is missing, empty or also another's is left out, so that nothing reports to it
+    /// rather than two levels' times landing on one board.
+    /// </summary>
     public IReadOnlyDictionary<string, string> leaderboards { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>One located sentence for each leaderboard left out of <see cref="leaderboards"/>, in the file's order of names.</summary>
+    public IReadOnlyList<string> problems { get; init; } = [];
 
     /// <summary>The game's identifier with the advert service.</summary>
     public string advertGameId { get; init; } = "";
 
     /// <summary>Reads the settings file of a content folder.</summary>
-    /// <exception cref="DeploymentSettingsException">The file is missing, unreadable or incomplete.</exception>
+    /// <exception cref="DeploymentSettingsException">The file is missing, unreadable or lacks a section.</exception>
     public static DeploymentSettings LoadFromContent(string contentRoot) => Load(Path.Combine(contentRoot, FILE_NAME));
 
-    /// <exception cref="DeploymentSettingsException">The file is missing, unreadable or incomplete.</exception>
+    /// <exception cref="DeploymentSettingsException">The file is missing, unreadable or lacks a section.</exception>
     public static DeploymentSettings Load(string path)
     {
         string text;
@@ -60,7 +68,7 @@ public sealed class DeploymentSettings
         }
         try
         {
-            return Read(document, source);
+            return Read(document, source, LeaderboardLines(json));
         }
         catch (InvalidOperationException)
         {
@@ -69,7 +77,7 @@ public sealed class DeploymentSettings
         }
     }
 
-    private static DeploymentSettings Read(JsonDocument document, string source)
+    private static DeploymentSettings Read(JsonDocument document, string source, (Dictionary<string, int> names, int section) lines)
     {
         using (document)
         {
@@ -81,25 +89,93 @@ public sealed class DeploymentSettings
             string applicationId = Text(services, "applicationId", source, "gameServices");
             if (!services.TryGetProperty("leaderboards", out var boards) || boards.ValueKind != JsonValueKind.Object)
                 throw new DeploymentSettingsException($"{source}: \"gameServices\" needs a \"leaderboards\" section.");
-            var ids = new Dictionary<string, string>(StringComparer.Ordinal);
-            var missing = new List<string>();
+            var given = new Dictionary<string, string>(StringComparer.Ordinal);
+            var problems = new List<string>();
+            string At(string name) => lines.names.TryGetValue(name, out var line) ? $"{source}: line {line}: " : $"{source}: ";
             foreach (var name in LeaderboardNames)
             {
-                if (boards.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String
-                    && value.GetString() is { Length: > 0 } id)
+                if (!boards.TryGetProperty(name, out var value))
+                    problems.Add($"{source}: \"leaderboards\"{(lines.section > 0 ? $" (line {lines.section})" : "")} gives no identifier for \"{name}\"; {Unused(name)}.");
+                else if (value.ValueKind != JsonValueKind.String)
+                    problems.Add($"{At(name)}\"{name}\" is not a text identifier; {Unused(name)}.");
+                else if (string.IsNullOrWhiteSpace(value.GetString()))
+                    problems.Add($"{At(name)}\"{name}\" has an empty identifier; {Unused(name)}.");
+                else
+                    given[name] = value.GetString()!;
+            }
+            var ids = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (name, id) in given)
+            {
+                var others = given.Where(g => g.Key != name && g.Value == id).Select(g => g.Key).ToList();
+                if (others.Count == 0)
                     ids[name] = id;
                 else
-                    missing.Add(name);
+                    problems.Add($"{At(name)}\"{name}\" has the identifier \"{id}\" of {string.Join(", ", others.Select(o => $"\"{o}\""))} too; {Unused(name)}.");
             }
-            if (missing.Count > 0)
-                throw new DeploymentSettingsException(
-                    $"{source}: \"leaderboards\" lacks a text identifier for {string.Join(", ", missing)}.");
             if (!root.TryGetProperty("adverts", out var adverts) || adverts.ValueKind != JsonValueKind.Object)
                 throw new DeploymentSettingsException($"{source}: an \"adverts\" section is needed.");
             string advertGameId = Text(adverts, "gameId", source, "adverts");
-            return new DeploymentSettings { gameServicesApplicationId = applicationId, leaderboards = ids, advertGameId = advertGameId };
+            return new DeploymentSettings
+            {
+                gameServicesApplicationId = applicationId, leaderboards = ids, problems = problems, advertGameId = advertGameId,
+            };
         }
     }
+
+    /// <summary>What leaving a leaderboard out means, for the message.</summary>
+    private static string Unused(string name) =>
+        name.EndsWith("_best_times", StringComparison.Ordinal)
+            ? $"level {name["leaderboard_level_".Length..^"_best_times".Length]}'s times are not reported"
+            : "that leaderboard is not used";
+
+    /// <summary>
+    /// The line of each name in "gameServices"."leaderboards", and of that section's own name, for the messages;
+    /// what the reader can't place has no line (0 for the section).
+    /// </summary>
+    private static (Dictionary<string, int> names, int section) LeaderboardLines(string json)
+    {
+        var names = new Dictionary<string, int>(StringComparer.Ordinal);
+        int section = 0;
+        try
+        {
+            var bytes = Encoding.UTF8.GetBytes(json);
+            int start = bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+            var reader = new Utf8JsonReader(bytes.AsSpan(start), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            // The property name each open object or array was given (null for the root and array items).
+            var path = new List<string?>();
+            string? property = null;
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.PropertyName:
+                        property = reader.GetString();
+                        if (path is [null, "gameServices", "leaderboards"])
+                            names[property!] = LineAt(bytes, start + (int)reader.TokenStartIndex);
+                        else if (path is [null, "gameServices"] && property == "leaderboards")
+                            section = LineAt(bytes, start + (int)reader.TokenStartIndex);
+                        break;
+                    case JsonTokenType.StartObject or JsonTokenType.StartArray:
+                        path.Add(property);
+                        property = null;
+                        break;
+                    case JsonTokenType.EndObject or JsonTokenType.EndArray:
+                        path.RemoveAt(path.Count - 1);
+                        break;
+                    default:
+                        property = null;
+                        break;
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            // The document reader has its own say about text that is not JSON; lines are only a help.
+        }
+        return (names, section);
+    }
+
+    private static int LineAt(byte[] bytes, int index) => 1 + bytes.AsSpan(0, index).Count((byte)'\n');
 
     private static string Text(JsonElement section, string name, string source, string sectionName)
     {

@@ -19,11 +19,11 @@ public sealed class LocalServicesTests : IDisposable
 
     private HeadlessHost Host() => new(new EngineOptions { DataFolder = new DataFolder(_folder), RandomSeed = 1 }, frameSeconds: 0.05f);
 
-    private (HeadlessHost host, LocalGameServicesClient client, SignInPanel panel, LeaderboardScreen screen) Client(string faults = "")
+    private (HeadlessHost host, LocalGameServicesClient client, SignInPanel panel, LeaderboardScreen screen) Client(string faults = "", Func<int, string>? boardOf = null)
     {
         var host = Host();
         var panel = new SignInPanel();
-        var screen = new LeaderboardScreen();
+        var screen = new LeaderboardScreen(boardOf);
         var client = new LocalGameServicesClient(host.Engine, ServiceFaults.Parse(faults), panel, screen);
         return (host, client, panel, screen);
     }
@@ -127,6 +127,31 @@ public sealed class LocalServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_report_to_a_leaderboard_without_identifier_is_refused_and_rows_kept_under_none_are_not_shown()
+    {
+        var (host, client, panel, screen) = Client();
+        SignIn(host, client, panel, "Ada");
+        // What an earlier run left when a damaged deployment file sent every level to one board.
+        client.Store.Submit("", "Eve", 100, DateTime.UtcNow);
+        var answers = new Answers();
+
+        client.ReportScore(950, "", answers.Take);
+        client.ReportScore(960, "  ", answers.Take);
+        Assert.Empty(answers.got);
+        host.Step();
+
+        Assert.Equal([false, false], answers.got);
+        Assert.Equal([new LeaderboardEntry(1, "Eve", 100)], client.Store.Top("", 10));
+        Assert.Contains("Game services: the score 950 is not stored: its leaderboard has no identifier in the deployment settings.",
+            host.Log.TextsAt(LogLevel.Error));
+        // No deployment is in use in this test process: no level's board has an identifier.
+        Assert.Equal("", Game.World.WorldController.BestTimesLeaderboard(1));
+        client.ShowLeaderboardUI();
+        Assert.Empty(screen.rows);
+        Assert.Equal(LeaderboardScreen.NoIdentifier, screen.error);
+    }
+
+    [Fact]
     public void Report_faults_fail_at_once_or_complete_unsuccessfully()
     {
         var (host, client, panel, _) = Client("report-fails-at-once");
@@ -144,7 +169,7 @@ public sealed class LocalServicesTests : IDisposable
     [Fact]
     public void A_damaged_leaderboard_file_makes_the_report_unsuccessful_with_a_clear_log_line()
     {
-        var (host, client, panel, screen) = Client();
+        var (host, client, panel, screen) = Client(boardOf: level => "b");
         SignIn(host, client, panel, "Ada");
         File.WriteAllText(client.Store.DatabasePath, new string('?', 5000));
         var answers = new Answers();

@@ -16,7 +16,7 @@ public class DeploymentSettingsFuzzTests
     ];
 
     [Fact]
-    public void Ten_thousand_edits_of_the_shipped_file_each_give_complete_settings_or_a_message_naming_the_file()
+    public void Ten_thousand_edits_of_the_shipped_file_each_give_sound_settings_or_a_message_naming_the_file()
     {
         string seed = File.ReadAllText(ShippedDeployment.FindFile());
         var random = new Random(20261223);
@@ -28,8 +28,12 @@ public class DeploymentSettingsFuzzTests
             {
                 var settings = DeploymentSettings.Parse(text, "edited.json");
                 Assert.True(settings.gameServicesApplicationId.Length > 0 && settings.advertGameId.Length > 0, text);
-                Assert.Equal(DeploymentSettings.LeaderboardNames.Order(StringComparer.Ordinal), settings.leaderboards.Keys.Order(StringComparer.Ordinal));
-                Assert.All(settings.leaderboards.Values, id => Assert.NotEmpty(id));
+                // Every leaderboard has its own identifier, or is left out with a sentence naming it.
+                Assert.All(DeploymentSettings.LeaderboardNames, name => Assert.True(
+                    settings.leaderboards.ContainsKey(name) ^ settings.problems.Any(p => p.Contains($"\"{name}\"", StringComparison.Ordinal)), name + "\n" + text));
+                Assert.All(settings.leaderboards.Values, id => Assert.False(string.IsNullOrWhiteSpace(id)));
+                Assert.Equal(settings.leaderboards.Count, settings.leaderboards.Values.Distinct().Count());
+                Assert.All(settings.problems, p => Assert.StartsWith("edited.json: ", p));
                 read++;
             }
             catch (DeploymentSettingsException e)

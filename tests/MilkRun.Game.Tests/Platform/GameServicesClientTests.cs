@@ -9,6 +9,7 @@ public class GameServicesClientTests
     public void The_shipped_settings_name_twenty_distinct_leaderboards_and_the_application()
     {
         var settings = ShippedDeployment.Use();
+        Assert.Empty(settings.problems);
         Assert.NotEqual("", settings.gameServicesApplicationId);
         Assert.Equal(20, settings.leaderboards.Values.Distinct().Count());
         Assert.Equal(settings.leaderboards["leaderboard_level_4_best_times"], GPGSIds.leaderboard_level_4_best_times);
@@ -21,12 +22,58 @@ public class GameServicesClientTests
     [InlineData("[]", "\"gameServices\" section")]
     [InlineData("{\"gameServices\": {\"leaderboards\": {}}}", "\"applicationId\"")]
     [InlineData("{\"gameServices\": {\"applicationId\": \"a\"}}", "\"leaderboards\" section")]
-    [InlineData("{\"gameServices\": {\"applicationId\": \"a\", \"leaderboards\": {\"leaderboard_level_1\": 5}}}", "leaderboard_level_1, leaderboard_level_2,")]
     public void Broken_settings_say_what_is_wrong(string json, string expected)
     {
         var e = Assert.Throws<DeploymentSettingsException>(() => DeploymentSettings.Parse(json, "test.json"));
         Assert.StartsWith("test.json: ", e.Message);
         Assert.Contains(expected, e.Message);
+    }
+
+    /// <summary>The shipped settings with one edit to their text.</summary>
+    private static string Shipped(string find, string replace)
+    {
+        string text = File.ReadAllText(ShippedDeployment.FindFile());
+        Assert.Contains(find, text);
+        return text.Replace(find, replace);
+    }
+
+    public static TheoryData<string, string, string[], string[]> BadIdentifiers => new()
+    {
+        { "missing", "\"leaderboard_level_3_best_times\": \"milkrun.level-3.best-times\",\n", [
+            "d.json: \"leaderboards\" (line 4) gives no identifier for \"leaderboard_level_3_best_times\"; level 3's times are not reported." ],
+            ["leaderboard_level_3_best_times"] },
+        { "empty", "\"milkrun.level-7.best-times\"", [
+            "d.json: line 21: \"leaderboard_level_7_best_times\" has an empty identifier; level 7's times are not reported." ],
+            ["leaderboard_level_7_best_times"] },
+        { "blank", "\"milkrun.level-2\"", [
+            "d.json: line 6: \"leaderboard_level_2\" has an empty identifier; that leaderboard is not used." ],
+            ["leaderboard_level_2"] },
+        { "a number", "\"milkrun.level-10.best-times\"", [
+            "d.json: line 24: \"leaderboard_level_10_best_times\" is not a text identifier; level 10's times are not reported." ],
+            ["leaderboard_level_10_best_times"] },
+        { "used twice", "\"milkrun.level-5.best-times\"", [
+            "d.json: line 18: \"leaderboard_level_4_best_times\" has the identifier \"milkrun.level-4.best-times\" of \"leaderboard_level_5_best_times\" too; level 4's times are not reported.",
+            "d.json: line 19: \"leaderboard_level_5_best_times\" has the identifier \"milkrun.level-4.best-times\" of \"leaderboard_level_4_best_times\" too; level 5's times are not reported." ],
+            ["leaderboard_level_4_best_times", "leaderboard_level_5_best_times"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadIdentifiers))]
+    public void A_leaderboard_identifier_missing_empty_or_used_twice_is_left_out_with_a_located_message(string kind, string find, string[] messages, string[] leftOut)
+    {
+        string replace = kind switch
+        {
+            "missing" => "",
+            "empty" => "\"\"",
+            "blank" => "\"  \"",
+            "a number" => "10",
+            _ => "\"milkrun.level-4.best-times\"",
+        };
+        var settings = DeploymentSettings.Parse(Shipped(find, replace), "d.json");
+
+        Assert.Equal(messages, settings.problems);
+        Assert.Equal(DeploymentSettings.LeaderboardNames.Except(leftOut).Order(StringComparer.Ordinal), settings.leaderboards.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(settings.leaderboards.Count, settings.leaderboards.Values.Distinct().Count());
     }
 
     [Fact]
