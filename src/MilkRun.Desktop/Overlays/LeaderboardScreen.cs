@@ -156,8 +156,14 @@ public sealed class LeaderboardScreen(Func<int, string>? boardOf = null) : IOver
         var ink = OverlayPainter.Ink;
         float mid = y + h / 2;
         OverlayPainter.Text(font, row.rank.ToString(CultureInfo.InvariantCulture) + ".", new Vector2(left + 50 * k, mid), 28 * k, ink, 1f);
-        OverlayPainter.Text(font, mine ? row.player + "  (you)" : row.player, new Vector2(left + 80 * k, mid), 28 * k, ink);
-        OverlayPainter.Text(font, FormatTime(row.centiseconds), new Vector2(right, mid), 28 * k, ink, 1f);
+        float size = 28 * k;
+        string time = FormatTime(row.centiseconds);
+        OverlayPainter.Text(font, time, new Vector2(right, mid), size, ink, 1f);
+        // Whatever name is stored stays in its column, short of the time.
+        string you = mine ? "  (you)" : "";
+        float nameWidth = right - OverlayPainter.TextWidth(font, time, size) - 24 * k - (left + 80 * k) - OverlayPainter.TextWidth(font, you, size);
+        string name = TextFit.Ellipsize(row.player, nameWidth, text => OverlayPainter.TextWidth(font, text, size));
+        OverlayPainter.Text(font, name + you, new Vector2(left + 80 * k, mid), size, ink);
     }
 
     private static void DrawWrapped(Font font, string text, Rectangle r, float size, Color color)

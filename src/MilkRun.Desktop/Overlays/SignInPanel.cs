@@ -13,14 +13,16 @@ public sealed class SignInPanel : IOverlay
 {
     private const float PanelWidth = 700f, PanelHeight = 430f;
 
-    // Room to type a little past the limit, so the panel can say what is wrong rather than swallow keys.
-    private const int MaxTyped = PlayerName.MAX_LENGTH + 16;
-
     private readonly OverlayButton _signIn = new("Sign in");
     private readonly OverlayButton _cancel = new("Cancel");
     private readonly StringBuilder _typed = new();
+    private readonly PlayerNameRule _rule;
     private Action<string?>? _done;
     private float _blink;
+
+    /// <param name="rule">What names it takes; by default those the game's own font draws.</param>
+    public SignInPanel(PlayerNameRule? rule = null) =>
+        _rule = rule ?? PlayerNameRule.ForFont(ContentLocator.FontPath(UI.UiFont.FileName));
 
     public bool IsOpen => _done is not null;
     public string typed => _typed.ToString();
@@ -38,8 +40,8 @@ public sealed class SignInPanel : IOverlay
 
     public void Type(int codePoint)
     {
-        message = null;
-        if (_typed.Length < MaxTyped && codePoint >= 32 && codePoint != 127)
+        message = PlayerNameRule.CheckTyped(codePoint);
+        if (message is null && PlayerNameRule.HasRoom(typed) && codePoint >= 32 && codePoint != 127)
             _typed.Append(char.ConvertFromUtf32(codePoint));
     }
 
@@ -55,7 +57,7 @@ public sealed class SignInPanel : IOverlay
     /// <summary>Signs in with the typed name when it is good; otherwise keeps the panel open with a message.</summary>
     public void Submit()
     {
-        message = PlayerName.Check(_typed.ToString(), out var name);
+        message = _rule.Check(_typed.ToString(), out var name);
         if (message is null)
             Close(name);
     }
@@ -120,12 +122,38 @@ public sealed class SignInPanel : IOverlay
             float x = textAt.X + OverlayPainter.TextWidth(font, shown, size) + 3 * k;
             Raylib.DrawRectangleRec(new Rectangle(x, field.Y + 16 * k, 3 * k, field.Height - 32 * k), OverlayPainter.Ink);
         }
-        string note = message ?? $"1 to {PlayerName.MAX_LENGTH} characters. Enter signs in, Escape cancels.";
-        OverlayPainter.Text(font, note, new Vector2(cx, field.Y + field.Height + 30 * k), 24 * k,
-            message is null ? OverlayPainter.SoftInk : OverlayPainter.Vermilion, 0.5f);
+        string note = message ?? $"1 to {PlayerNameRule.MAX_LENGTH} characters. Enter signs in, Escape cancels.";
+        // A refusal may take two lines under the field.
+        float noteSize = 24 * k, noteY = field.Y + field.Height + 30 * k;
+        foreach (var line in Lines(font, note, field.Width, noteSize))
+        {
+            OverlayPainter.Text(font, line, new Vector2(cx, noteY), noteSize, message is null ? OverlayPainter.SoftInk : OverlayPainter.Vermilion, 0.5f);
+            noteY += noteSize * 1.15f;
+        }
 
         var mouse = Raylib.GetMousePosition();
         OverlayPainter.Button(font, _signIn, OverlayPainter.Blue, OverlayPainter.White, 32 * k, mouse);
         OverlayPainter.Button(font, _cancel, OverlayPainter.Muted, OverlayPainter.White, 32 * k, mouse);
+    }
+
+    private static List<string> Lines(Font font, string text, float width, float size)
+    {
+        var lines = new List<string>();
+        string line = "";
+        foreach (var word in text.Split(' '))
+        {
+            string candidate = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && OverlayPainter.TextWidth(font, candidate, size) > width)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else
+            {
+                line = candidate;
+            }
+        }
+        lines.Add(line);
+        return lines;
     }
 }

@@ -22,7 +22,8 @@ public sealed class LocalProfile(string path)
         try
         {
             var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(Path));
-            if (stored?.player is { } name && PlayerName.Check(name, out var good) is null)
+            // Only the shape: the player's times are kept under the name, even one the font can't draw.
+            if (stored?.player is { } name && PlayerNameRule.CheckShape(name, out var good) is null)
                 return good;
             log.Warning($"The game-services profile {Path} holds no good player name; nobody is signed in.");
         }

@@ -45,6 +45,13 @@ public sealed class UiFont : IDisposable
         return list.Distinct().ToArray();
     }
 
+    /// <summary>
+    /// The characters the UI font draws: those it loads that the file has glyphs for; without the file, the
+    /// printable ASCII of Raylib's built-in font.
+    /// </summary>
+    public static HashSet<int> Drawable(string path) =>
+        File.Exists(path) ? FontCoverage.Of(path, Codepoints()) : Enumerable.Range(32, 95).ToHashSet();
+
     public void Dispose()
     {
         if (_owned)
