@@ -124,8 +124,10 @@ public sealed class SignInPanel : IOverlay
         }
         string note = message ?? $"1 to {PlayerNameRule.MAX_LENGTH} characters. Enter signs in, Escape cancels.";
         // A refusal may take two lines under the field.
-        float noteSize = 24 * k, noteY = field.Y + field.Height + 30 * k;
-        foreach (var line in Lines(font, note, field.Width, noteSize))
+        float noteSize = 24 * k;
+        var lines = Lines(font, note, field.Width, noteSize);
+        float noteY = field.Y + field.Height + (lines.Count > 1 ? 22 : 30) * k;
+        foreach (var line in lines)
         {
             OverlayPainter.Text(font, line, new Vector2(cx, noteY), noteSize, message is null ? OverlayPainter.SoftInk : OverlayPainter.Vermilion, 0.5f);
             noteY += noteSize * 1.15f;
