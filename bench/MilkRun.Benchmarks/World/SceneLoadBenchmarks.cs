@@ -82,7 +82,7 @@ public class SceneLoadBenchmarks
     [Benchmark]
     public LevelFile LevelFileRead() => LevelReader.ReadFile(_path);
 
-    private static string ContentRoot()
+    internal static string ContentRoot()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
             for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
