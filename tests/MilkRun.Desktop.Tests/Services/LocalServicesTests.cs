@@ -86,6 +86,24 @@ public sealed class LocalServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_remembered_name_the_font_can_t_draw_still_signs_in_but_one_with_a_tower_of_marks_does_not()
+    {
+        var answers = new Answers();
+        File.WriteAllText(Path.Combine(_folder, LocalProfile.FILE_NAME), "{\"player\":\"山田\"}");
+        var (host, client, _, _) = Client();
+        client.Authenticate(SignInMode.Silent, answers.Take);
+        host.Step();
+        Assert.Equal("山田", client.player);
+
+        File.WriteAllText(Path.Combine(_folder, LocalProfile.FILE_NAME), "{\"player\":\"a" + string.Concat(Enumerable.Repeat("\\u0301", 60)) + "\"}");
+        var (host2, client2, _, _) = Client();
+        client2.Authenticate(SignInMode.Silent, answers.Take);
+        host2.Step();
+        Assert.Equal([true, false], answers.got);
+        Assert.Contains(host2.Log.TextsAt(LogLevel.Warning), l => l.Contains("holds no good player name"));
+    }
+
+    [Fact]
     public void The_sign_in_fault_fails_every_sign_in()
     {
         var (host, client, panel, _) = Client("sign-in-fails");
