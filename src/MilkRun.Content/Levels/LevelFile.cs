@@ -6,6 +6,9 @@ public sealed class LevelFile
     /// <summary>The file it was read from.</summary>
     public string Path { get; init; } = "";
 
+    /// <summary>The SHA-256 of the file's bytes (of the text as UTF-8 when read from text): what a recording names the level by.</summary>
+    public byte[] ContentHash { get; internal set; } = [];
+
     /// <summary>The level's number, from 1.</summary>
     public int LevelIndex { get; init; }
 

@@ -90,7 +90,7 @@ public sealed partial class LevelReader
     /// <exception cref="LevelFileException">The file is missing, not a regular file, too large or has mistakes.</exception>
     public static LevelFile ReadFile(string path)
     {
-        string text;
+        byte[] bytes;
         try
         {
             // Opening a named pipe would wait for a writer for ever, and a device may never end.
@@ -99,18 +99,31 @@ public sealed partial class LevelReader
             var info = new FileInfo(path);
             if (info.Exists && info.Length > MAX_FILE_BYTES)
                 throw new LevelFileException([new LevelFileError(path, 1, 1, $"The file is {info.Length} bytes long; a level file may be at most {MAX_FILE_BYTES} bytes.")]);
-            text = File.ReadAllText(path);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new LevelFileException([new LevelFileError(path, 1, 1, "The file could not be read: " + e.Message)]);
         }
-        return Read(text, path);
+        // Read as File.ReadAllText would: the encoding its byte order mark names, else UTF-8.
+        string text;
+        using (var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true))
+            text = reader.ReadToEnd();
+        var level = ParseText(text, path);
+        level.ContentHash = System.Security.Cryptography.SHA256.HashData(bytes);
+        return level;
     }
 
     /// <summary>Reads a level from its text; <paramref name="file"/> names it in messages.</summary>
     /// <exception cref="LevelFileException">The text has mistakes.</exception>
     public static LevelFile Read(string text, string file)
+    {
+        var level = ParseText(text, file);
+        level.ContentHash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text));
+        return level;
+    }
+
+    private static LevelFile ParseText(string text, string file)
     {
         var reader = new LevelReader(file);
         var level = reader.Parse(text);

@@ -39,7 +39,7 @@ public sealed class LevelSimulation
     /// <summary>Frames run so far.</summary>
     public int Frames { get; private set; }
 
-    /// <summary>Game time run so far, seconds.</summary>
+    /// <summary>Game time run so far at the fixed frame duration, seconds.</summary>
     public float Seconds => Frames * FrameSeconds;
 
     /// <summary>Won once the level is over with the baby alive, lost once the baby has died.</summary>
@@ -51,9 +51,12 @@ public sealed class LevelSimulation
     /// <summary>The level's own timer: the time a player would be scored on.</summary>
     public float LevelTime => World.timer;
 
-    public void Step()
+    public void Step() => Step(FrameSeconds);
+
+    /// <summary>One frame of the given duration (a recording's own, say).</summary>
+    public void Step(float frameSeconds)
     {
-        Engine.Tick(FrameSeconds);
+        Engine.Tick(frameSeconds);
         Frames++;
     }
 

@@ -9,6 +9,9 @@ public class BabyController : MovingObject
     public AnimationPlayer? anim;
     public bool currentlyCrawling;
 
+    /// <summary>Told of every move that reached the baby, after it was queued (a run's recorder listens here).</summary>
+    public Action<string>? moveQueued;
+
     protected override void Start()
     {
         BaseStart();
@@ -27,6 +30,7 @@ public class BabyController : MovingObject
             return;
         queuedMoveActions.Add(NewMoveAction(direction));
         Log.Info("Move " + direction + " Queued");
+        moveQueued?.Invoke(direction);
     }
 
     public void MoveUp() => MoveDirection(MOVE_UP);
