@@ -1,4 +1,5 @@
 using MilkRun.Content;
+using MilkRun.Content.Recordings;
 using MilkRun.Desktop;
 using MilkRun.Desktop.Audio;
 using MilkRun.Desktop.Hosting;
@@ -6,6 +7,7 @@ using MilkRun.Desktop.Logging;
 using MilkRun.Desktop.Scenes;
 using MilkRun.Desktop.Services;
 using MilkRun.Engine;
+using MilkRun.Game.Recording;
 
 StartupTimes.Begin();
 ProgramOptions options;
@@ -82,7 +84,15 @@ if (options.listScenes)
     return 0;
 }
 
-string firstScene = options.sceneName ?? (registry.Contains(GameScenes.INTRO) ? GameScenes.INTRO : ShowcaseScene.Name);
+RunRecording? playback = null;
+if (options.playRecordingPath is { } recordingPath)
+{
+    if (RecordingPlayback.Read(recordingPath, contentRoot, registry) is not { } read)
+        return 2;
+    playback = read;
+}
+
+string firstScene = playback?.SceneName ?? options.sceneName ?? (registry.Contains(GameScenes.INTRO) ? GameScenes.INTRO : ShowcaseScene.Name);
 if (!registry.Contains(firstScene))
 {
     Console.Error.WriteLine($"MilkRun.Desktop: no scene named \"{firstScene}\". Scenes: {string.Join(", ", registry.Names.Order(StringComparer.Ordinal))}");
@@ -113,4 +123,7 @@ CrashReport.WriteOnUnhandledError(dataFolder.Path, log, () => engine.ActiveScene
 ContentScenes.ConnectSaveData(engine);
 ContentScenes.ConnectGameServices(engine, contentRoot);
 var overlays = LocalServices.Install(engine, faults);
-return new DesktopGame(engine, options, overlays).Run(firstScene);
+var recordings = RecordingSession.Install(engine);
+if (playback is not null)
+    recordings.PlayBack(playback);
+return new DesktopGame(engine, options, overlays, recordings).Run(firstScene);

@@ -22,6 +22,7 @@ public sealed class ProgramOptions
           --window WxH         open the window at this size in pixels, e.g. 720x1280 (default 1280x720)
           --export-audio DIR   write every synthesised sound as a WAV file into DIR and quit
           --replay             play the started level's solution script through the arrow keys
+          --play-recording F   open the level of a recorded run and play the recording F in the window
           --faults LIST        faults of the stand-in services, comma-separated (also MILKRUN_FAULTS):
                                sign-in-fails, report-fails-at-once, report-unsuccessful, advert-never-ready,
                                advert-show-throws, advert-fails-to-show, advert-error
@@ -47,6 +48,7 @@ public sealed class ProgramOptions
     public string? exportAudioDirectory { get; private set; }
     public bool listScenes { get; private set; }
     public bool replay { get; private set; }
+    public string? playRecordingPath { get; private set; }
     public bool verbose { get; private set; }
     public string? faults { get; private set; }
     public bool help { get; private set; }
@@ -118,6 +120,9 @@ public sealed class ProgramOptions
                     break;
                 case "--replay":
                     o.replay = true;
+                    break;
+                case "--play-recording":
+                    o.playRecordingPath = Value(args, ref i);
                     break;
                 case "--verbose":
                     o.verbose = true;

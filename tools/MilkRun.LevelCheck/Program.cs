@@ -4,6 +4,10 @@ using MilkRun.Content.Solving;
 
 const string usage = """
     Usage: dotnet run -c Release --project tools/MilkRun.LevelCheck -- [options] [LEVEL...]
+           dotnet run -c Release --project tools/MilkRun.LevelCheck -- verify [--content DIR] [--state] FILE...
+      verify FILE...   replay recorded runs headless and say, for each, the level, the outcome, the time and
+                       whether it matches the time the recording claims, or why it is refused; exit code 0 only
+                       when every file verifies (--state also prints a fingerprint of the final state)
       LEVEL            only these levels, by number or scene name (default: every level file)
       --content DIR    the content folder holding levels/ (default: the repository's content/)
       --seconds S      give the search of each level at most S seconds (default 60)
@@ -12,6 +16,9 @@ const string usage = """
       --help           this text
     Exit code 0 when no level is flagged, 1 when any is, 2 for a bad command line.
     """;
+
+if (args.Length > 0 && args[0] == "verify")
+    return VerifyCommand.Run(args[1..], FindContent);
 
 string? content = null;
 var search = new SearchOptions();
@@ -61,11 +68,4 @@ return rows.Count > 0 && rows.All(r => r.Flags.Count == 0) ? 0 : 1;
 static bool Positive(string text, out float value) =>
     float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value) && value > 0;
 
-static string? FindContent()
-{
-    foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-        for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            if (Directory.Exists(Path.Combine(dir.FullName, "content", "levels")))
-                return Path.Combine(dir.FullName, "content");
-    return null;
-}
+static string? FindContent() => ContentFolder.Find();

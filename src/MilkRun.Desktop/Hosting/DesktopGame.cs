@@ -6,7 +6,9 @@ using MilkRun.Desktop.Models;
 using MilkRun.Desktop.Overlays;
 using MilkRun.Desktop.Rendering;
 using MilkRun.Desktop.UI;
+using MilkRun.Content.Recordings;
 using MilkRun.Engine;
+using MilkRun.Game.Recording;
 using Raylib_cs;
 using MilkRun.Game.LevelEnd;
 
@@ -16,7 +18,7 @@ namespace MilkRun.Desktop.Hosting;
 /// The window and its main loop: poll input → engine tick → world through the level camera → UI canvases →
 /// development viewer → audio.
 /// </summary>
-public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, OverlayStack? overlays = null)
+public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, OverlayStack? overlays = null, RecordingSession? recordings = null)
 {
     public const string GameTitle = "Milk Run";
     public const int StartWidth = 1280;
@@ -152,11 +154,18 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             var mapping = new ScreenMapping(engine.Screen.width, engine.Screen.height, width, height);
+            // A recording played back runs on its own frame durations, and the player's input stays out of it.
+            float? played = recordings?.PlaybackFrameSeconds;
+            float frameSeconds = played ?? HostFrameSeconds();
             // A stand-in service's own screen takes the input while it is open; the game sees none of it.
             if (overlays is { AnyOpen: true })
             {
                 input.Withhold(engine);
-                overlays.Update(sampler, options.fixedFrameSeconds ?? Raylib.GetFrameTime(), width, height);
+                overlays.Update(sampler, frameSeconds, width, height);
+            }
+            else if (played is not null)
+            {
+                input.Withhold(engine);
             }
             else
             {
@@ -164,10 +173,11 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
                 input.Poll(engine, mapping, sampler);
             }
             sampler.FrameTaken();
-            focus.Check(engine);
+            if (played is null)
+                focus.Check(engine);
             replay?.BeforeFrame(engine);
-            engine.Tick(options.fixedFrameSeconds ?? Raylib.GetFrameTime());
-            effects.Update(engine.ActiveScene, options.fixedFrameSeconds ?? Raylib.GetFrameTime(), mixer.PlayEffect);
+            engine.Tick(frameSeconds);
+            effects.Update(engine.ActiveScene, frameSeconds, mixer.PlayEffect);
             // Input is also read between the frame's long steps, for the clicks shorter than a frame.
             FramePacer.PollNow(sampler);
             frame++;
@@ -203,6 +213,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             pacer.WaitForNextFrame(sampler);
         }
 
+        recordings?.FinishPlay();
         SaveShownWin();
         frameTimes?.Write(engine.Log);
         double seconds = clock.Elapsed.TotalSeconds;
@@ -210,6 +221,12 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         // A script that asked for a picture must not take a run without one for a good one.
         return screenshotWritten ? 0 : ScreenshotFailedExitCode;
     }
+
+    /// <summary>
+    /// The frame's duration for the engine: the fixed one asked for, else the time since the last frame, never
+    /// less than the shortest frame a recording may hold (the first frame after the window opens reads as 0).
+    /// </summary>
+    private float HostFrameSeconds() => options.fixedFrameSeconds ?? Math.Max(Raylib.GetFrameTime(), RunRecording.MIN_FRAME_SECONDS);
 
     /// <summary>
     /// A won level's record is kept by the popup's button; a desktop player often closes the window first, so a win

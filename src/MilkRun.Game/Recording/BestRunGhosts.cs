@@ -1,0 +1,8 @@
+namespace MilkRun.Game.Recording;
+
+/// <summary>The player's own best run of the level, from the recordings kept in the data folder.</summary>
+public sealed class BestRunGhosts(RecordingStore store) : IGhostSource
+{
+    public RunRecording? GhostFor(string sceneName, ReadOnlySpan<byte> levelHash) =>
+        store.LoadBest(sceneName) is { Outcome: RunOutcome.Won } best && best.LevelHash.AsSpan().SequenceEqual(levelHash) ? best : null;
+}

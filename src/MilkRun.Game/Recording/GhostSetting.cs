@@ -1,0 +1,76 @@
+using MilkRun.Engine;
+using MilkRun.Game.Saves.SaveFormat;
+
+namespace MilkRun.Game.Recording;
+
+/// <summary>
+/// Whether a level brings the ghost of the player's best run: one switch, off until the player turns it on,
+/// kept in its own small file ("recordings/ghost.setting") so the save files keep their format. The level menu's
+/// switch and a settings screen both bind to <see cref="For"/>(engine): read <see cref="RaceGhost"/>, set it, and
+/// listen to <see cref="Changed"/> to follow a change made elsewhere.
+/// </summary>
+public sealed class GhostSetting
+{
+    public const string FILE = "ghost.setting";
+    private const string On = "race-ghost: on";
+    private const string Off = "race-ghost: off";
+
+    private readonly DataFolder _dataFolder;
+    private readonly ILog _log;
+    private bool? _raceGhost;
+
+    public GhostSetting(DataFolder dataFolder, ILog log)
+    {
+        _dataFolder = dataFolder;
+        _log = log;
+    }
+
+    /// <summary>The engine's one setting, made on first use.</summary>
+    public static GhostSetting For(Engine.Engine engine) =>
+        engine.Services.GetOrAdd(() => new GhostSetting(engine.DataFolder, engine.Log));
+
+    /// <summary>Raised after the switch changed, with its new position.</summary>
+    public event Action<bool>? Changed;
+
+    /// <summary>Race the ghost of the best run; saved at once when set.</summary>
+    public bool RaceGhost
+    {
+        get => _raceGhost ??= Read();
+        set
+        {
+            if (value == RaceGhost)
+                return;
+            _raceGhost = value;
+            Write(value);
+            Changed?.Invoke(value);
+        }
+    }
+
+    private string PathOfFile => Path.Combine(_dataFolder.Path, RecordingStore.FOLDER, FILE);
+
+    private bool Read()
+    {
+        try
+        {
+            return File.Exists(PathOfFile) && File.ReadAllText(PathOfFile).Trim() == On;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DataFolderUnavailableException)
+        {
+            _log.Warning("The ghost setting could not be read (" + e.Message + "); the ghost stays off.");
+            return false;
+        }
+    }
+
+    private void Write(bool value)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(PathOfFile)!);
+            AtomicFile.WriteAllBytes(PathOfFile, System.Text.Encoding.UTF8.GetBytes((value ? On : Off) + "\n"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DataFolderUnavailableException)
+        {
+            _log.Error("The ghost setting was not saved: " + e.Message);
+        }
+    }
+}

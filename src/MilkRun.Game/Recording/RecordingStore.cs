@@ -1,0 +1,127 @@
+using System.Globalization;
+using MilkRun.Engine;
+using MilkRun.Game.Saves.SaveFormat;
+
+namespace MilkRun.Game.Recording;
+
+/// <summary>
+/// The recordings kept in the data folder's "recordings" folder: the latest play of each level and the best
+/// (the fastest win on the level file as it is now). Files are replaced atomically, like the save files; one that
+/// is damaged is renamed NAME.damaged-TIMESTAMP beside it, reported, and the level carries on without it.
+/// </summary>
+public sealed class RecordingStore(DataFolder dataFolder, ILog log, IClock clock)
+{
+    public const string FOLDER = "recordings";
+    public const string BEST_SUFFIX = ".best.mrun";
+    public const string LAST_SUFFIX = ".last.mrun";
+    public const string DAMAGED_SUFFIX = ".damaged-";
+
+    /// <summary>The folder the recordings are kept in.</summary>
+    public string Folder => Path.Combine(dataFolder.Path, FOLDER);
+
+    public string BestPath(string sceneName) => Path.Combine(Folder, FileStem(sceneName) + BEST_SUFFIX);
+
+    public string LastPath(string sceneName) => Path.Combine(Folder, FileStem(sceneName) + LAST_SUFFIX);
+
+    /// <summary>
+    /// Keeps a finished play: always as the level's latest, and as its best when it is a win faster than the best
+    /// kept for the same level file (or the first). Answers whether it became the best. Failures are logged.
+    /// </summary>
+    public bool Keep(RunRecording recording)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = RecordingCodec.Encode(recording);
+        }
+        catch (ArgumentException e)
+        {
+            log.Error("The recording of " + recording.SceneName + " could not be written: " + e.Message);
+            return false;
+        }
+        if (!Write(LastPath(recording.SceneName), bytes))
+            return false;
+        if (recording.Outcome != RunOutcome.Won)
+            return false;
+        var best = LoadBest(recording.SceneName);
+        bool better = best is null || !best.LevelHash.AsSpan().SequenceEqual(recording.LevelHash) || recording.LevelSeconds < best.LevelSeconds;
+        if (!better)
+            return false;
+        if (!Write(BestPath(recording.SceneName), bytes))
+            return false;
+        log.Info("Best run of " + recording.SceneName + " kept: " + recording.LevelSeconds.ToString("0.00", CultureInfo.InvariantCulture) + " s");
+        return true;
+    }
+
+    /// <summary>The best recording kept for a level, or null (none, unreadable, or damaged and set aside).</summary>
+    public RunRecording? LoadBest(string sceneName) => Load(BestPath(sceneName)) is { } r && r.SceneName == sceneName ? r : null;
+
+    /// <summary>The latest recording kept for a level, or null.</summary>
+    public RunRecording? LoadLast(string sceneName) => Load(LastPath(sceneName)) is { } r && r.SceneName == sceneName ? r : null;
+
+    private RunRecording? Load(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path))
+                return null;
+            if (new FileInfo(path).Length > RecordingCodec.MAX_FILE_BYTES)
+                return SetAside(path, "it is larger than a recording may be");
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error("Recording " + path + " cannot be read: " + e.Message);
+            return null;
+        }
+        try
+        {
+            return RecordingCodec.Decode(bytes);
+        }
+        catch (RecordingFormatException e)
+        {
+            return SetAside(path, e.Reason);
+        }
+    }
+
+    private RunRecording? SetAside(string path, string reason)
+    {
+        string stamp = clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = path + DAMAGED_SUFFIX + stamp;
+        try
+        {
+            for (int n = 2; File.Exists(aside); n++)
+                aside = path + DAMAGED_SUFFIX + stamp + "-" + n;
+            File.Move(path, aside);
+            log.Error("Recording " + path + " is damaged: " + reason + ". Kept it as " + aside + ".");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error("Recording " + path + " is damaged: " + reason + ", and could not be set aside: " + e.Message);
+        }
+        return null;
+    }
+
+    private bool Write(string path, byte[] bytes)
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            AtomicFile.WriteAllBytes(path, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error("Recording " + path + " was not saved: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>A scene name as a file name: letters, digits, '-' and '_' kept, anything else as '_'.</summary>
+    public static string FileStem(string sceneName)
+    {
+        var chars = sceneName.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' ? c : '_').ToArray();
+        return chars.Length == 0 ? "_" : new string(chars);
+    }
+}
