@@ -22,7 +22,10 @@ public sealed class GhostRace : Component
     public const string LABEL_OBJECT = "GhostTime";
 
     /// <summary>The ghost's tint: a pale blue the floor shows through.</summary>
-    public static readonly Color GhostColor = new(0.72f, 0.86f, 1f, 0.45f);
+    public static readonly Color GhostColor = new(0.62f, 0.8f, 1f, 0.5f);
+
+    /// <summary>How much the ghost glows whatever the light, so it reads as no solid thing.</summary>
+    public const float GHOST_GLOW = 0.35f;
 
     /// <summary>Most ghost frames run in one frame of the level (a ghost that paused catches up over a few).</summary>
     public const int MAX_FRAMES_PER_UPDATE = 600;
@@ -64,7 +67,7 @@ public sealed class GhostRace : Component
         var body = scene.CreateObject("GhostBaby", o);
         var renderer = body.AddComponent<SkinnedMeshRenderer>();
         renderer.model = "baby";
-        renderer.material = new Material("ghost", GhostColor);
+        renderer.material = new Material("ghost", GhostColor) { emission = GHOST_GLOW };
         var animation = body.AddComponent<AnimationPlayer>();
         body.SetActive(false);
         var race = o.AddComponent<GhostRace>();

@@ -6,7 +6,7 @@ namespace MilkRun.Desktop.UI;
 
 /// <summary>
 /// The pictures of the level's popups and screens, drawn in code like the rest of the UI: plain and ribbon
-/// backgrounds, the grey plate, and white line icons (restart, exit, continue, music, effects, saved, warning)
+/// backgrounds, the grey plate, and white line icons (restart, exit, continue, music, effects, ghost, saved, warning)
 /// tinted by the image colour.
 /// </summary>
 public static class ScreenSprites
@@ -56,6 +56,13 @@ public static class ScreenSprites
                 Raylib.DrawLineEx(m + new Vector2(0.25f, -0.35f) * s, m + new Vector2(0.95f, 0.35f) * s, line, c);
                 Raylib.DrawLineEx(m + new Vector2(0.25f, 0.35f) * s, m + new Vector2(0.95f, -0.35f) * s, line, c);
                 return true;
+            case "icon-ghost-on":
+                Ghost(m, s, c);
+                return true;
+            case "icon-ghost-off":
+                Ghost(m, s, c);
+                Slash(m, s, line, c);
+                return true;
             case "icon-saved":
                 Raylib.DrawCircleV(m, s, c);
                 Raylib.DrawLineEx(m + new Vector2(-0.45f, 0.02f) * s, m + new Vector2(-0.12f, 0.35f) * s, line * 1.1f, White(c.A));
@@ -70,6 +77,21 @@ public static class ScreenSprites
             default:
                 return false;
         }
+    }
+
+    // A sheet ghost: a round head, a body with three scallops at its foot, two dark eyes.
+    private static void Ghost(Vector2 m, float s, Rl c)
+    {
+        float half = 0.62f * s;
+        var head = m + new Vector2(0, -0.2f * s);
+        Raylib.DrawCircleV(head, half, c);
+        Raylib.DrawRectangleRec(new Rectangle(m.X - half, head.Y, 2 * half, 0.75f * s), c);
+        float scallop = half / 3f;
+        for (int i = 0; i < 3; i++)
+            Raylib.DrawCircleV(new Vector2(m.X - half + scallop * (2 * i + 1), head.Y + 0.75f * s), scallop, c);
+        var eye = new Rl((byte)34, (byte)34, (byte)42, c.A);
+        Raylib.DrawCircleV(head + new Vector2(-0.24f, -0.02f) * s, 0.11f * s, eye);
+        Raylib.DrawCircleV(head + new Vector2(0.24f, -0.02f) * s, 0.11f * s, eye);
     }
 
     private static void Ribbon(Rectangle r, Rl c)
