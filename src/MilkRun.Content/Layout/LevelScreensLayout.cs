@@ -109,14 +109,14 @@ public static class LevelScreensLayout
         Button<ExitButton>(kit, popup, gameWorld, "MenuExitButton", "Menu Exit", ButtonSets.GAME_MENU_POPUP_BUTTONS,
             0, -35, 420, 92, Vermillion, "icon-exit", "Leave level");
 
-        var music = Switch<MusicButton>(kit, popup, gameWorld, "MusicButton", "Music", -180, -175, "icon-music-on", "icon-music-off");
+        var music = Switch<MusicButton>(kit, popup, gameWorld, "MusicButton", "Music", -170, -175, "icon-music-on", "icon-music-off");
         music.button._buttonOnImage = music.on;
         music.button._buttonOffImage = music.off;
         music.button.musicObject = gameWorld;
         var effects = Switch<MenuEffectsButton>(kit, popup, gameWorld, "EffectsButton", "Effects", 0, -175, "icon-effects-on", "icon-effects-off");
         effects.button._buttonOnImage = effects.on;
         effects.button._buttonOffImage = effects.off;
-        var ghost = Switch<GhostButton>(kit, popup, gameWorld, "GhostButton", "Ghost", 180, -175, "icon-ghost-on", "icon-ghost-off");
+        var ghost = Switch<GhostButton>(kit, popup, gameWorld, "GhostButton", "Ghost", 170, -175, "icon-ghost-on", "icon-ghost-off");
         ghost.button._buttonOnImage = ghost.on;
         ghost.button._buttonOffImage = ghost.off;
         popup.SetActive(false);
@@ -292,7 +292,7 @@ public static class LevelScreensLayout
     private static (T button, SceneObject on, SceneObject off) Switch<T>(UiKit kit, SceneObject parent, SceneObject gameWorld,
         string objectName, string name, float x, float y, string onIcon, string offIcon) where T : MobileButton, new()
     {
-        const float width = 170, height = 112;
+        const float width = 160, height = 112;
         var o = kit.Element(parent, objectName, x, y, width, height);
         o.AddComponent<UIClick>();
         var button = o.AddComponent<T>();
