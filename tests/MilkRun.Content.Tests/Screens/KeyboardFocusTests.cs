@@ -236,8 +236,10 @@ public class KeyboardFocusTests
         Press(level.level.host, "DownArrow");
         Assert.Equal("MenuExitButton", Focused(level.Scene));
         Press(level.level.host, "DownArrow");
-        Assert.Equal("MusicButton", Focused(level.Scene));
+        Assert.Equal("EffectsButton", Focused(level.Scene));
         Press(level.level.host, "RightArrow");
+        Assert.Equal("GhostButton", Focused(level.Scene));
+        Press(level.level.host, "LeftArrow");
         Assert.Equal("EffectsButton", Focused(level.Scene));
         bool effects = SaveData.preferences!.effectsOn;
         Press(level.level.host, "Return");
