@@ -53,6 +53,8 @@ public static class LevelSelectScreen
             SaveData.Load();
 
         var controllerObject = scene.CreateObject(CONTROLLER);
+        // First, so a new window size has moved everything before the buttons measure themselves again.
+        controllerObject.AddComponent<LaidOutAsBuilt>();
         var music = controllerObject.AddComponent<AudioPlayer>();
         music.clip = new AudioClip(MUSIC);
         music.loop = true;
@@ -97,7 +99,7 @@ public static class LevelSelectScreen
                 continue;
             if (seen.Add(level.LevelIndex))
                 byWorld[world - 1].Add(level);
-            else
+            else if (scene.IsLoaded) // the copy a resize builds for its layout stays quiet
                 scene.Engine.Log.Warning($"Level {level.LevelIndex} of {Path.GetFileName(level.Path)} has the number of another level; the level select shows the first.");
         }
 
@@ -123,7 +125,6 @@ public static class LevelSelectScreen
         controller._cameraObject = camera;
         controller._milkControllerObject = milkObject;
         controller._popupContainer = warningPopup;
-        controller._confirmPopup = confirmPopup;
         controller._worldPages = pages.ToList();
         controller._loadingScreen = loading;
         controller._LeaderBoardScreenButton = leaderboard.gameObject;

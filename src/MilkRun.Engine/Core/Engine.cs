@@ -107,6 +107,20 @@ public sealed class Engine
         return Replace(sceneName, build);
     }
 
+    /// <summary>
+    /// Builds a registered scene for the current screen without loading it: the active scene stays, and nothing in
+    /// the copy starts, updates, plays or is drawn. A screen whose layout follows the screen's shape reads the new
+    /// places of its elements off it. Null when no scene has the name.
+    /// </summary>
+    public Scene? BuildUnloaded(string sceneName)
+    {
+        if (!Scenes.TryGet(sceneName, out var build))
+            return null;
+        var scene = new Scene(this, sceneName) { IsLoaded = false };
+        build(scene);
+        return scene;
+    }
+
     /// <summary>Makes a new empty active scene, for tests that build one in code.</summary>
     public Scene NewScene(string sceneName = "Test") => Replace(sceneName, static _ => { });
 

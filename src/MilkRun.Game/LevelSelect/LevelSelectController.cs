@@ -46,19 +46,11 @@ public class LevelSelectController : MobileButtonController
     /// <summary>The world whose page is shown, from 1.</summary>
     public int currentWorld = 1;
 
-    /// <summary>The worlds' pages, world 1 first; the screen built afresh for a new window size shows the same one.</summary>
+    /// <summary>The worlds' pages, world 1 first.</summary>
     public List<SceneObject> _worldPages = new();
-
-    /// <summary>The free-milk confirmation popup; the screen is not built afresh while it is open.</summary>
-    public SceneObject? _confirmPopup;
 
     /// <summary>The question before quitting by the keyboard; null quits at once.</summary>
     public QuitConfirmation? _quitConfirmation;
-
-    /// <summary>The page to show when the screen was built afresh for a new window size, or 0.</summary>
-    private static int _worldAfterRebuild;
-
-    private bool _rebuildPending;
 
     private int _focusedWorld;
 
@@ -78,14 +70,6 @@ public class LevelSelectController : MobileButtonController
         DisableSet(ButtonSets.LEVEL_SELECT_CONFIRM_MILK_POPUP);
         DisableSet(ButtonSets.LEVEL_SELECT_WORLD2);
         DisableSet(ButtonSets.ERROR_BUTTON);
-        int reopen = _worldAfterRebuild;
-        _worldAfterRebuild = 0;
-        if (reopen > 1 && reopen <= _worldPages.Count)
-        {
-            for (int i = 0; i < _worldPages.Count; i++)
-                _worldPages[i].SetActive(i == reopen - 1);
-            currentWorld = reopen;
-        }
         StartRoutine(EnableButtonsAtStart());
         Scene.focus.screenBack = AskToQuit;
         FocusFirstUnfinishedLevel();
@@ -103,18 +87,7 @@ public class LevelSelectController : MobileButtonController
     {
         yield return Wait.Seconds(START_UP_WAIT_SECONDS);
         EnableSet(ButtonSets.LEVEL_SELECT_MAIN);
-        EnableSet(currentWorld == 2 ? ButtonSets.LEVEL_SELECT_WORLD2 : ButtonSets.LEVEL_SELECT_WORLD1);
-    }
-
-    /// <summary>
-    /// The grid of level buttons is laid out for the window's shape when the screen is built (rows on a narrow or
-    /// portrait window), so a new window size builds the screen afresh, on the same world's page, as soon as no
-    /// popup, advert, loading notice or error screen is up on it.
-    /// </summary>
-    protected override void OnScreenResized()
-    {
-        base.OnScreenResized();
-        _rebuildPending = true;
+        EnableSet(ButtonSets.LEVEL_SELECT_WORLD1);
     }
 
     protected override void Update()
@@ -122,11 +95,6 @@ public class LevelSelectController : MobileButtonController
         base.Update();
         if (_focusedWorld != currentWorld)
             FocusFirstUnfinishedLevel();
-        if (!_rebuildPending || IsShown(_popupContainer) || IsShown(_confirmPopup) || IsShown(_loadingScreen) || IsShown(_errorScreen))
-            return;
-        _rebuildPending = false;
-        _worldAfterRebuild = currentWorld;
-        Engine.LoadScene(Scene.name);
     }
 
     /// <summary>

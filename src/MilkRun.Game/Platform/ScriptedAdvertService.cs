@@ -29,6 +29,9 @@ public sealed class ScriptedAdvertService(Engine.Engine engine) : IAdvertService
 
     public int ListenerCount => _listeners.Count;
 
+    /// <summary>Every call of <see cref="AddListener"/>, whether or not the listener was new.</summary>
+    public int listenerRegistrations;
+
     /// <summary>Makes a scripted service and registers it as the engine's advert service.</summary>
     public static ScriptedAdvertService RegisterOn(Engine.Engine engine)
     {
@@ -37,7 +40,11 @@ public sealed class ScriptedAdvertService(Engine.Engine engine) : IAdvertService
         return service;
     }
 
-    public void AddListener(IAdvertListener listener) => _listeners.Add(listener);
+    public void AddListener(IAdvertListener listener)
+    {
+        listenerRegistrations++;
+        _listeners.Add(listener);
+    }
 
     public void Initialize(string gameId, bool testMode) => initializations.Add((gameId, testMode));
 

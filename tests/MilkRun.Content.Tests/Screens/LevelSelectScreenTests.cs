@@ -186,22 +186,40 @@ public class LevelSelectScreenTests
         Assert.True(screen.Component<LevelSelectButton>("Level9Button").isButtonActive);
     }
 
-    // The touch rectangles of a world's level buttons, by place on the page.
-    private static Dictionary<int, (float, float, float, float)> LevelRectangles(ScreenHost screen, int world) =>
-        screen.Scene.FindObjectsOfType<LevelSelectButton>().Where(b => (b._levelIndex - 1) / 5 + 1 == world)
-            .ToDictionary(b => (b._levelIndex - 1) % 5, b => (b.xStart, b.xEnd, b.yStart, b.yEnd));
+    // Every UI element's centre and size in pixels, by its path of names (with the order among siblings of one name).
+    private static Dictionary<string, (float x, float y, float w, float h)> Layout(ScreenHost screen)
+    {
+        var all = new Dictionary<string, (float, float, float, float)>();
+        void Walk(SceneObject o, string path)
+        {
+            var seen = new Dictionary<string, int>();
+            foreach (var child in o.children)
+            {
+                int n = seen.GetValueOrDefault(child.name);
+                seen[child.name] = n + 1;
+                string key = path + "/" + child.name + "#" + n;
+                if (child.GetComponent<UIElement>() is { } e)
+                    all[key] = (e.screenCenter.X, e.screenCenter.Y, e.screenSize.X, e.screenSize.Y);
+                Walk(child, key);
+            }
+        }
+        foreach (var canvas in screen.Scene.objects.Where(o => o.parent is null && o.GetComponent<Canvas>() is not null))
+            Walk(canvas, canvas.name);
+        return all;
+    }
 
     [Theory]
-    [InlineData(1, 405, 720)]
-    [InlineData(2, 800, 700)]
-    [InlineData(1, 1920, 1080)]
-    public void A_resized_window_lays_the_level_grid_out_as_a_screen_built_at_that_size_on_the_same_page(int world, int width, int height)
+    [InlineData(1, 800, 500, false)]
+    [InlineData(2, 720, 1280, false)]
+    [InlineData(1, 405, 720, true)] // the popup open over the page is laid out again with it
+    [InlineData(2, 1100, 900, true)]
+    public void A_resize_lays_the_screen_out_in_place_as_a_screen_built_at_that_size(int world, int width, int height, bool popupOpen)
     {
         LevelFile[] levels = [.. Enumerable.Range(1, 10).Select(n => ScreenHost.Level(n, "L" + n))];
         using var built = new ScreenHost(levels, screenWidth: width, screenHeight: height);
-        built.Saved(50);
-        built.Open("LevelSelect");
-        var expected = LevelRectangles(built, 1);
+        built.Saved(5);
+        built.Open("LevelSelect").Settle();
+        var expected = Layout(built);
 
         using var screen = new ScreenHost(levels);
         screen.Saved(5, [.. Enumerable.Range(1, 5).Select(n => (n, 1f))]);
@@ -211,29 +229,70 @@ public class LevelSelectScreenTests
             screen.Tap("NextWorldButton");
             screen.host.StepSeconds(0.3f);
         }
-        screen.Tap("Level" + (world * 5 - 4) + "Button"); // too little milk: the popup keeps the old layout until it closes
-        screen.host.Engine.ResizeScreen(width, height);
-        screen.host.StepSeconds(0.3f);
-        Assert.True(screen.Object("NotEnoughMilkPopup").activeSelf);
-        screen.Tap("CloseNotEnoughMilkButton");
-        screen.Settle();
+        string level = "Level" + (world * 5 - 4) + "Button";
+        if (popupOpen)
+        {
+            screen.Tap(level); // 5 milk is too little
+            screen.host.StepSeconds(0.3f);
+        }
+        var scene = screen.Scene;
+        var music = screen.Object(LevelSelectScreen.CONTROLLER).GetComponent<Engine.Audio.AudioPlayer>()!;
+        int plays = music.playVersion, registrations = screen.adverts.listenerRegistrations;
 
+        screen.host.Engine.ResizeScreen(width, height);
+        screen.host.Step();
+
+        Assert.Same(scene, screen.Scene);
+        Assert.Single(screen.Log, "LevelSelectController.Start()");
+        Assert.True(music.isPlaying);
+        Assert.Equal(plays, music.playVersion);
+        Assert.Equal(registrations, screen.adverts.listenerRegistrations);
         Assert.Equal(world, screen.LevelSelect.currentWorld);
         Assert.True(screen.Object("World" + world + "Page").activeSelf);
         Assert.False(screen.Object("World" + (3 - world) + "Page").activeSelf);
-        var c = screen.LevelSelect;
-        Assert.True(screen.SetActive(c, world == 1 ? ButtonSets.LEVEL_SELECT_WORLD1 : ButtonSets.LEVEL_SELECT_WORLD2),
-            "the close button's tap reached a level under it");
-        Assert.Single(screen.Log, "Close Popup");
-        Assert.False(screen.SetActive(c, world == 1 ? ButtonSets.LEVEL_SELECT_WORLD2 : ButtonSets.LEVEL_SELECT_WORLD1));
-        var moved = LevelRectangles(screen, world);
-        Assert.Equal(5, moved.Count);
-        foreach (var (name, r) in moved)
+        Assert.Equal(popupOpen, screen.Object("NotEnoughMilkPopup").activeSelf);
+
+        // Within half a pixel: the start step centres the free-milk button on a whole pixel of the width it had then.
+        var laidOut = Layout(screen);
+        Assert.Equal(expected.Keys.Order(), laidOut.Keys.Order());
+        foreach (var (key, (x, y, w, h)) in expected)
         {
-            Assert.Equal(expected[name], r);
-            Assert.InRange(r.Item1, 0, width);
-            Assert.InRange(r.Item2, 0, width);
+            var got = laidOut[key];
+            Assert.True(Math.Abs(got.x - x) <= 0.5f && Math.Abs(got.y - y) <= 0.5f && Math.Abs(got.w - w) < 0.01f && Math.Abs(got.h - h) < 0.01f,
+                $"{key} is at {got} where a screen built at {width}x{height} has it at {(x, y, w, h)}");
         }
+
+        // The buttons are live at once, where the window put them.
+        var c = screen.LevelSelect;
+        if (popupOpen)
+        {
+            screen.Tap("CloseNotEnoughMilkButton");
+            Assert.Single(screen.Log, "Close Popup");
+            screen.host.StepSeconds(0.3f);
+        }
+        Assert.True(screen.SetActive(c, ButtonSets.LEVEL_SELECT_MAIN));
+        Assert.True(screen.SetActive(c, world == 1 ? ButtonSets.LEVEL_SELECT_WORLD1 : ButtonSets.LEVEL_SELECT_WORLD2));
+        Assert.False(screen.SetActive(c, world == 1 ? ButtonSets.LEVEL_SELECT_WORLD2 : ButtonSets.LEVEL_SELECT_WORLD1));
+        var b = screen.Component<LevelSelectButton>(level);
+        Assert.InRange(b.xStart, 0, width);
+        Assert.InRange(b.xEnd, 0, width);
+        screen.Tap(level);
+        Assert.Contains("Level Selected L" + (world * 5 - 4), screen.Log);
+        Assert.True(screen.Object("NotEnoughMilkPopup").activeSelf);
+    }
+
+    [Fact]
+    public void The_start_up_wait_enables_world_1_s_set_whatever_the_current_world_holds()
+    {
+        using var screen = new ScreenHost([ScreenHost.Level(1, "L1"), ScreenHost.Level(6, "L6")]);
+        screen.Saved(50);
+        screen.Open("LevelSelect");
+        var c = screen.LevelSelect;
+        c.currentWorld = 2;
+        screen.Settle();
+
+        Assert.True(screen.SetActive(c, ButtonSets.LEVEL_SELECT_WORLD1));
+        Assert.False(screen.SetActive(c, ButtonSets.LEVEL_SELECT_WORLD2));
     }
 
     [Theory]
