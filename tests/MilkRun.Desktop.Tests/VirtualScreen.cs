@@ -10,11 +10,13 @@ namespace MilkRun.Desktop.Tests;
 public sealed partial class VirtualScreen : IDisposable
 {
     private readonly Process _server;
+    private readonly string? _cookieFile;
 
-    private VirtualScreen(Process server, string display)
+    private VirtualScreen(Process server, string display, string? cookieFile = null)
     {
         _server = server;
         Display = display;
+        _cookieFile = cookieFile;
     }
 
     /// <summary>The DISPLAY value of this screen.</summary>
@@ -26,7 +28,11 @@ public sealed partial class VirtualScreen : IDisposable
         : FindXvfb() is null ? "Xvfb is not installed (install the xvfb package)"
         : null;
 
-    public static VirtualScreen Start(int width = 1280, int height = 720)
+    /// <summary>
+    /// Starts a screen; one that <paramref name="wantsCookie"/> lets in only clients with its cookie, as a desktop
+    /// session's or xvfb-run's server does, and turns every other one away with its reason.
+    /// </summary>
+    public static VirtualScreen Start(int width = 1280, int height = 720, bool wantsCookie = false)
     {
         for (int attempt = 0; attempt < 5; attempt++)
         {
@@ -36,21 +42,54 @@ public sealed partial class VirtualScreen : IDisposable
             var start = new ProcessStartInfo(FindXvfb()!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
             foreach (var a in new[] { $":{number}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
                 start.ArgumentList.Add(a);
+            string? cookieFile = null;
+            if (wantsCookie)
+            {
+                cookieFile = Path.Combine(Path.GetTempPath(), $"milkrun-xauth-{Guid.NewGuid():N}");
+                File.WriteAllBytes(cookieFile, CookieEntry());
+                start.ArgumentList.Add("-auth");
+                start.ArgumentList.Add(cookieFile);
+            }
             var server = Process.Start(start)!;
-            var screen = new VirtualScreen(server, $":{number}");
+            var screen = new VirtualScreen(server, $":{number}", cookieFile);
             for (int i = 0; i < 100 && !server.HasExited; i++)
             {
-                var probe = XOpenDisplay(screen.Display);
-                if (probe != IntPtr.Zero)
-                {
-                    XCloseDisplay(probe);
+                // A server that wants a cookie would turn the probe away too: its socket says it is up.
+                if (wantsCookie ? File.Exists($"/tmp/.X11-unix/X{number}") : Answers(screen.Display))
                     return screen;
-                }
                 Thread.Sleep(50);
             }
             screen.Dispose();
         }
         throw new InvalidOperationException("no virtual X screen could be started");
+    }
+
+    private static bool Answers(string display)
+    {
+        var probe = XOpenDisplay(display);
+        if (probe == IntPtr.Zero)
+            return false;
+        XCloseDisplay(probe);
+        return true;
+    }
+
+    // One entry of an X authority file for any address and display: family, address, display number, cookie
+    // name and cookie, each after its length in two bytes, most significant first.
+    private static byte[] CookieEntry()
+    {
+        var entry = new List<byte>();
+        void Field(byte[] bytes)
+        {
+            entry.Add((byte)(bytes.Length >> 8));
+            entry.Add((byte)bytes.Length);
+            entry.AddRange(bytes);
+        }
+        entry.AddRange([0xFF, 0xFF]); // any family
+        Field([]);
+        Field([]);
+        Field("MIT-MAGIC-COOKIE-1"u8.ToArray());
+        Field(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        return [.. entry];
     }
 
     /// <summary>Waits for a top-level window whose title starts with the text; its id, or 0.</summary>
@@ -113,6 +152,8 @@ public sealed partial class VirtualScreen : IDisposable
         {
         }
         _server.Dispose();
+        if (_cookieFile is not null)
+            File.Delete(_cookieFile);
     }
 
     private static ulong FindWindow(IntPtr display, string titleStart)

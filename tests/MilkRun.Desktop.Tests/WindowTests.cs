@@ -104,22 +104,36 @@ public class WindowTests
         Assert.True(ball.r > 150 && ball.g > 150 && ball.b < 120, $"yellow ball expected up the screen, found {ball}");
     }
 
+    // A display number that no server holds now: above those the window tests' servers take.
+    private static string SilentDisplay() =>
+        ":" + Enumerable.Range(9100, 800).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
+
     [SkippableTheory]
-    [InlineData(null, "no display found (DISPLAY is not set)")]
-    [InlineData(":987", "no display found (the X display \":987\" does not answer)")]
-    public void Without_a_display_the_program_says_so_in_one_line_and_fails(string? display, string reason)
+    [InlineData("unset", "no display found (DISPLAY is not set)")]
+    [InlineData("silent", "no display found (the X display \"{0}\" does not answer)")]
+    // The X library writes the server's reason to standard error itself; it belongs in the one line.
+    [InlineData("refusing", "no display found (the X display \"{0}\" refused the connection: Authorization required")]
+    public void Without_a_display_the_program_says_so_in_one_line_and_fails(string display, string reason)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the display check is the X server's");
+        var noScreen = display == "refusing" ? VirtualScreen.WhyNot() : null;
+        Skip.If(noScreen is not null, noScreen);
+        using var refusing = display == "refusing" ? VirtualScreen.Start(wantsCookie: true) : null;
+        string? name = display switch { "silent" => SilentDisplay(), "refusing" => refusing!.Display, _ => null };
         var data = Path.Combine(Path.GetTempPath(), $"milkrun-data-{Guid.NewGuid():N}");
         try
         {
             var result = DesktopProcess.Run(["--frames", "1", "--mute", "--data-dir", data], window: false,
-                environment: new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
-            Assert.Equal(1, result.exitCode);
+                environment: new Dictionary<string, string?>
+                {
+                    ["DISPLAY"] = name, ["WAYLAND_DISPLAY"] = null, ["XAUTHORITY"] = Path.Combine(data, "no-cookies"),
+                });
+            string seen = $"exit code {result.exitCode}, standard error:\n{result.error}standard output:\n{result.output}";
+            Assert.True(result.exitCode == 1, seen);
             var lines = result.error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            var line = Assert.Single(lines);
-            Assert.StartsWith("MilkRun.Desktop: " + reason, line);
-            Assert.Contains("xvfb-run -a", line);
+            Assert.True(lines.Length == 1, seen);
+            Assert.StartsWith("MilkRun.Desktop: " + string.Format(reason, name), lines[0]);
+            Assert.Contains("xvfb-run -a", lines[0]);
         }
         finally
         {
