@@ -9,7 +9,8 @@ namespace MilkRun.Game.Characters;
 
 /// <summary>
 /// A cat: while it stands it looks all round itself five times a second and runs one square away from the
-/// closest thing that frightens it (the baby, zombies), alive or dead.
+/// closest thing that frightens it, alive or dead. Its rays take only characters tagged "MovingObject", so in a
+/// built level that is the baby: zombies carry the flag but the tag "Zombie".
 /// </summary>
 public class CatController : MovingObject
 {
