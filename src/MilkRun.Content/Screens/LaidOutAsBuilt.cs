@@ -19,32 +19,55 @@ public sealed class LaidOutAsBuilt : Component
     {
         if (Engine.BuildUnloaded(Scene.name) is not { } built)
             return;
-        var canvases = built.objects.Where(o => o.parent is null && o.GetComponent<Canvas>() is not null).ToList();
-        foreach (var live in Scene.objects.ToArray())
+        foreach (var model in built.objects)
         {
-            if (live.parent is not null || live.IsDestroyed || live.GetComponent<Canvas>() is not { } canvas)
+            if (model.parent is not null || model.GetComponent<Canvas>() is not { } shape)
                 continue;
-            if (canvases.Find(o => o.name == live.name) is not { } model)
-                continue;
-            canvas.scaleFactor = model.GetComponent<Canvas>()!.scaleFactor;
-            MatchChildren(live, model);
+            foreach (var live in Scene.objects)
+            {
+                if (live.parent is null && !live.IsDestroyed && live.name == model.name && live.GetComponent<Canvas>() is { } canvas)
+                {
+                    canvas.scaleFactor = shape.scaleFactor;
+                    MatchChildren(live, model);
+                    break;
+                }
+            }
         }
     }
 
-    // Children pair up by name, and among children of one name by their order.
+    // Children pair up by name, and among children of one name by their order; as built, they pair up one to one.
     private static void MatchChildren(SceneObject live, SceneObject model)
     {
-        var seen = new Dictionary<string, int>();
-        foreach (var child in live.children)
+        var mine = live.children;
+        var theirs = model.children;
+        bool asBuilt = mine.Count == theirs.Count;
+        for (int i = 0; asBuilt && i < mine.Count; i++)
+            asBuilt = mine[i].name == theirs[i].name;
+        for (int i = 0; i < mine.Count; i++)
         {
-            int n = seen.GetValueOrDefault(child.name);
-            seen[child.name] = n + 1;
-            var twin = model.children.Where(c => c.name == child.name).ElementAtOrDefault(n);
+            var twin = asBuilt ? theirs[i] : NthOfName(theirs, mine[i].name, SameNameBefore(mine, i));
             if (twin is null)
                 continue;
-            Match(child, twin);
-            MatchChildren(child, twin);
+            Match(mine[i], twin);
+            MatchChildren(mine[i], twin);
         }
+    }
+
+    private static int SameNameBefore(IReadOnlyList<SceneObject> children, int index)
+    {
+        int n = 0;
+        for (int i = 0; i < index; i++)
+            if (children[i].name == children[index].name)
+                n++;
+        return n;
+    }
+
+    private static SceneObject? NthOfName(IReadOnlyList<SceneObject> children, string name, int n)
+    {
+        foreach (var c in children)
+            if (c.name == name && n-- == 0)
+                return c;
+        return null;
     }
 
     private static void Match(SceneObject live, SceneObject model)
