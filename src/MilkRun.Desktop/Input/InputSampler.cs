@@ -15,10 +15,14 @@ public sealed class InputSampler
     private const int MaxGamepads = 4;
     private const int KeyCodes = 512;
 
-    private readonly bool[] _keyWentDown = new bool[KeyCodes];
+    // How often each key went down since the last frame: fast presses in one frame all count in a text field.
+    private readonly int[] _keyPresses = new int[KeyCodes];
     private readonly bool[] _padSouth = new bool[MaxGamepads];
     private readonly bool[] _padEast = new bool[MaxGamepads];
     private readonly bool[] _padStart = new bool[MaxGamepads];
+    private readonly HashSet<GamepadButton> _padDirections = new();
+    private static readonly GamepadButton[] PadDirections =
+        [GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight];
     private readonly List<(bool down, Vector2 windowPosition)> _mouseChanges = new();
     private readonly List<int> _typed = new();
     private bool _mouseDown;
@@ -41,7 +45,7 @@ public sealed class InputSampler
             resized = true;
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
             if (key > 0 && key < KeyCodes)
-                _keyWentDown[key] = true;
+                _keyPresses[key]++;
         // The library forgets typed characters at its next poll, like key presses.
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             _typed.Add(c);
@@ -58,10 +62,19 @@ public sealed class InputSampler
             _padSouth[pad] |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown);
             _padEast[pad] |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight);
             _padStart[pad] |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight);
+            foreach (var d in PadDirections)
+                if (Raylib.IsGamepadButtonPressed(pad, d))
+                    _padDirections.Add(d);
         }
     }
 
-    public bool KeyWentDown(KeyboardKey key) => (int)key is > 0 and < KeyCodes && _keyWentDown[(int)key];
+    public bool KeyWentDown(KeyboardKey key) => KeyPresses(key) > 0;
+
+    /// <summary>How many times the key went down since the last frame.</summary>
+    public int KeyPresses(KeyboardKey key) => (int)key is > 0 and < KeyCodes ? _keyPresses[(int)key] : 0;
+
+    /// <summary>Whether a pad's d-pad was pushed that way since the last frame, on any pad.</summary>
+    public bool PadDirectionPressed(GamepadButton button) => _padDirections.Contains(button);
 
     public bool PadSouthPressed(int pad) => _padSouth[pad];
 
@@ -73,7 +86,8 @@ public sealed class InputSampler
     /// <summary>Forgets what the frame has taken; the close request stays.</summary>
     public void FrameTaken()
     {
-        Array.Clear(_keyWentDown);
+        Array.Clear(_keyPresses);
+        _padDirections.Clear();
         Array.Clear(_padSouth);
         Array.Clear(_padEast);
         Array.Clear(_padStart);

@@ -14,6 +14,9 @@ public sealed class AdvertVideo : IOverlay
     public const float SKIP_AFTER_SECONDS = 2f;
 
     private readonly OverlayButton _skip = new("Skip");
+    private readonly OverlayFocus _focus;
+
+    public AdvertVideo() => _focus = new OverlayFocus(_skip);
     private Action<AdOutcome>? _ended;
     private float? _errorAt;
     private Action? _errored;
@@ -72,7 +75,9 @@ public sealed class AdvertVideo : IOverlay
     {
         Layout(width, height);
         _skip.visible = CanSkip;
-        if (_skip.Clicked(input) || (CanSkip && input.KeyDown(KeyboardKey.Escape)))
+        _focus.Update(input);
+        // Once skipping is offered, Escape, the pad's back button and a press of the focused skip button skip.
+        if (_skip.Clicked(input) || (CanSkip && (input.Back || _focus.Pressed(input) is not null)))
             Skip();
         else
             Advance(frameSeconds);
@@ -118,7 +123,7 @@ public sealed class AdvertVideo : IOverlay
         OverlayPainter.Text(font, "Reward in " + left + " s", new Vector2(width / 2f, height * 0.86f), 32 * k, OverlayPainter.White, 0.5f);
 
         if (CanSkip)
-            OverlayPainter.Button(font, _skip, new Color(34, 34, 42, 230), OverlayPainter.White, 32 * k, Raylib.GetMousePosition());
+            OverlayPainter.Button(font, _skip, new Color(34, 34, 42, 230), OverlayPainter.White, 32 * k, Raylib.GetMousePosition(), focused: true);
         else
             OverlayPainter.Text(font, "Skip in " + (int)MathF.Ceiling(SKIP_AFTER_SECONDS - t), new Vector2(width - 130 * k, height - 70 * k), 26 * k, OverlayPainter.White, 0.5f);
     }

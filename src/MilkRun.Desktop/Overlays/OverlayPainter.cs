@@ -31,16 +31,28 @@ public static class OverlayPainter
         Raylib.DrawRectangleRounded(r, roundness, 8, color);
     }
 
-    public static void Button(Font font, OverlayButton button, Color face, Color ink, float fontSize, Vector2 mouse)
+    public static void Button(Font font, OverlayButton button, Color face, Color ink, float fontSize, Vector2 mouse, bool focused = false)
     {
         if (!button.visible)
             return;
         var r = button.rect;
+        if (focused)
+            FocusRing(r);
         var lip = new Color((byte)(face.R * 0.65f), (byte)(face.G * 0.65f), (byte)(face.B * 0.65f), face.A);
         PanelAt(new Rectangle(r.X, r.Y + r.Height * 0.08f, r.Width, r.Height * 0.92f), lip, 14);
         var top = button.Hovered(mouse) ? Lighten(face, 1.12f) : face;
         PanelAt(new Rectangle(r.X, r.Y, r.Width, r.Height * 0.9f), top, 14);
         Text(font, button.label, new Vector2(r.X + r.Width / 2, r.Y + r.Height * 0.45f), fontSize, ink, 0.5f);
+    }
+
+    /// <summary>The keyboard's focus around a rectangle: a white ring with a dark edge, as on the game's screens.</summary>
+    public static void FocusRing(Rectangle r)
+    {
+        float pad = Math.Max(3f, Math.Min(r.Width, r.Height) * 0.06f), thick = Math.Max(3f, Math.Min(r.Width, r.Height) * 0.05f);
+        var outer = new Rectangle(r.X - pad - thick, r.Y - pad - thick, r.Width + 2 * (pad + thick), r.Height + 2 * (pad + thick));
+        float roundness = Math.Clamp(0.5f * Math.Min(r.Width, r.Height) / Math.Max(outer.Width, outer.Height), 0.1f, 0.6f);
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 8, thick + 2, new Color(20, 24, 40, 200));
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(outer.X + 1, outer.Y + 1, outer.Width - 2, outer.Height - 2), roundness, 8, thick, White);
     }
 
     /// <summary>Text whose left, centre or right (align 0, 0.5, 1) sits at the point, vertically centred on it.</summary>

@@ -7,6 +7,7 @@ namespace MilkRun.Desktop.Overlays;
 public sealed class OverlayStack
 {
     private readonly List<IOverlay> _overlays = new();
+    private System.Numerics.Vector2? _lastMouse;
 
     public void Add(IOverlay overlay) => _overlays.Add(overlay);
 
@@ -15,7 +16,10 @@ public sealed class OverlayStack
     public void Update(InputSampler sampler, float frameSeconds, int width, int height)
     {
         IOverlay? top = _overlays.LastOrDefault(o => o.IsOpen);
-        var input = top is null ? OverlayInput.None : OverlayInput.From(sampler);
+        var mouse = Raylib.GetMousePosition();
+        bool moved = _lastMouse is { } last && System.Numerics.Vector2.DistanceSquared(last, mouse) > 0.25f;
+        _lastMouse = mouse;
+        var input = top is null ? OverlayInput.None : OverlayInput.From(sampler, moved);
         foreach (var overlay in _overlays.ToArray())
             if (overlay.IsOpen)
                 overlay.Update(ReferenceEquals(overlay, top) ? input : OverlayInput.None, frameSeconds, width, height);
