@@ -29,6 +29,13 @@ public sealed class LeaderboardScreen(Func<int, string>? boardOf = null) : IOver
     private readonly OverlayButton _next = new(">");
     private LeaderboardStore? _store;
     private string? _player;
+    private OverlayFocus? _focus;
+
+    // Left and right turn the pages, so the focus moves up and down (and by Tab) only.
+    private OverlayFocus Focus => _focus ??= new OverlayFocus(_previous, _next, _close);
+
+    /// <summary>The level the player last started, from 1; the screen opens on its page. Null before any.</summary>
+    public int? lastPlayedLevel { get; set; }
 
     public bool IsOpen { get; private set; }
 
@@ -50,7 +57,8 @@ public sealed class LeaderboardScreen(Func<int, string>? boardOf = null) : IOver
         _store = store;
         _player = player;
         IsOpen = true;
-        ShowLevel(level);
+        Focus.Set(_close);
+        ShowLevel(lastPlayedLevel is { } played and >= 1 and <= LEVELS ? played : level);
     }
 
     public void Close() => IsOpen = false;
@@ -85,11 +93,22 @@ public sealed class LeaderboardScreen(Func<int, string>? boardOf = null) : IOver
     public void Update(OverlayInput input, float frameSeconds, int width, int height)
     {
         Layout(width, height);
-        if (_close.Clicked(input) || input.KeyDown(KeyboardKey.Escape))
+        var focus = Focus;
+        focus.Update(new OverlayInput
+        {
+            mousePosition = input.mousePosition, mouseMoved = input.mouseMoved, shift = input.shift,
+            keyPresses = input.keyPresses.Where(k => k.Key is not (KeyboardKey.Left or KeyboardKey.Right or KeyboardKey.A or KeyboardKey.D))
+                .ToDictionary(k => k.Key, k => k.Value),
+            padPresses = input.padPresses.Where(b => b is not (GamepadButton.LeftFaceLeft or GamepadButton.LeftFaceRight)).ToHashSet(),
+        });
+        var pressed = focus.Pressed(input);
+        if (_close.Clicked(input) || input.Back || pressed == _close)
             Close();
-        else if (_previous.Clicked(input) || input.KeyDown(KeyboardKey.Left))
+        else if (_previous.Clicked(input) || input.KeyDown(KeyboardKey.Left) || input.KeyDown(KeyboardKey.A)
+                 || input.padPresses.Contains(GamepadButton.LeftFaceLeft) || pressed == _previous)
             ShowLevel(level - 1);
-        else if (_next.Clicked(input) || input.KeyDown(KeyboardKey.Right))
+        else if (_next.Clicked(input) || input.KeyDown(KeyboardKey.Right) || input.KeyDown(KeyboardKey.D)
+                 || input.padPresses.Contains(GamepadButton.LeftFaceRight) || pressed == _next)
             ShowLevel(level + 1);
     }
 
@@ -112,8 +131,9 @@ public sealed class LeaderboardScreen(Func<int, string>? boardOf = null) : IOver
         OverlayPainter.Text(font, "Leaderboards", new Vector2(cx, panel.Y + 50 * k), 44 * k, OverlayPainter.Ink, 0.5f);
         OverlayPainter.Text(font, "Level " + level + " best times", new Vector2(cx, panel.Y + 127 * k), 34 * k, OverlayPainter.Blue, 0.5f);
         var mouse = Raylib.GetMousePosition();
-        OverlayPainter.Button(font, _previous, OverlayPainter.Blue, OverlayPainter.White, 34 * k, mouse);
-        OverlayPainter.Button(font, _next, OverlayPainter.Blue, OverlayPainter.White, 34 * k, mouse);
+        var focused = Focus.current;
+        OverlayPainter.Button(font, _previous, OverlayPainter.Blue, OverlayPainter.White, 34 * k, mouse, focused == _previous);
+        OverlayPainter.Button(font, _next, OverlayPainter.Blue, OverlayPainter.White, 34 * k, mouse, focused == _next);
 
         float top = panel.Y + 185 * k, rowHeight = 42 * k;
         float left = panel.X + 60 * k, right = panel.X + panel.Width - 60 * k;
@@ -145,7 +165,7 @@ public sealed class LeaderboardScreen(Func<int, string>? boardOf = null) : IOver
         }
         if (_player is null)
             OverlayPainter.Text(font, "Sign in to put your own times here.", new Vector2(cx, panel.Y + panel.Height - 146 * k), 22 * k, OverlayPainter.SoftInk, 0.5f);
-        OverlayPainter.Button(font, _close, OverlayPainter.Blue, OverlayPainter.White, 32 * k, mouse);
+        OverlayPainter.Button(font, _close, OverlayPainter.Blue, OverlayPainter.White, 32 * k, mouse, focused == _close);
         OverlayPainter.Text(font, "Left and Right turn the pages, Escape closes.", new Vector2(cx, panel.Y + panel.Height - 24 * k), 20 * k, OverlayPainter.Muted, 0.5f);
     }
 

@@ -1,5 +1,6 @@
 using MilkRun.Desktop.Overlays;
 using MilkRun.Game.Platform;
+using MilkRun.Game.World;
 
 namespace MilkRun.Desktop.Services;
 
@@ -12,6 +13,12 @@ public static class LocalServices
         var leaderboards = new LeaderboardScreen();
         var signIn = new SignInPanel();
         var video = new AdvertVideo();
+        // The leaderboards open on the level last played.
+        engine.SceneLoaded += scene =>
+        {
+            if (scene.Find(WorldController.GAME_WORLD)?.GetComponent<WorldController>() is { } world)
+                leaderboards.lastPlayedLevel = world._levelIndex;
+        };
         overlays.Add(leaderboards);
         overlays.Add(signIn);
         overlays.Add(video);

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using MilkRun.Desktop.Overlays;
+using Raylib_cs;
 using MilkRun.Desktop.Services;
 using MilkRun.Engine;
 using MilkRun.Engine.Hosting;
@@ -70,14 +71,18 @@ public sealed class LocalServicesTests : IDisposable
         var answers = new Answers();
         client.Authenticate(SignInMode.Interactive, answers.Take);
 
+        // Past the limit a key is refused as it is typed, with the message shown.
         foreach (var c in new string('x', 30))
             panel.Type(c);
+        Assert.Equal(24, panel.typed.Length);
+        Assert.Contains("at most 24", panel.message);
+        panel.Backspace();
+        Assert.Null(panel.message);
+        for (int i = 0; i < 23; i++)
+            panel.Backspace();
         panel.Submit();
         Assert.True(panel.IsOpen);
-        Assert.Contains("at most 24", panel.message);
-        for (int i = 0; i < 6; i++)
-            panel.Backspace();
-        Assert.Null(panel.message);
+        Assert.Equal("Type a player name.", panel.message);
 
         panel.Cancel();
         host.Step();
@@ -142,6 +147,35 @@ public sealed class LocalServicesTests : IDisposable
         client.ShowLeaderboardUI();
         Assert.True(screen.IsOpen);
         Assert.Equal(1, screen.level);
+    }
+
+    [Fact]
+    public void The_leaderboards_open_on_the_level_last_played_and_keys_and_the_pad_work_them()
+    {
+        var (_, client, _, screen) = Client(boardOf: n => "board-" + n);
+        screen.lastPlayedLevel = 7;
+        client.ShowLeaderboardUI();
+        Assert.Equal(7, screen.level);
+        void Frame(OverlayInput input) => screen.Update(input, 0.05f, 1280, 720);
+        Frame(new OverlayInput { keyPresses = new() { [KeyboardKey.Right] = 1 } });
+        Assert.Equal(8, screen.level);
+        Frame(new OverlayInput { padPresses = [GamepadButton.LeftFaceLeft] });
+        Frame(new OverlayInput { padPresses = [GamepadButton.LeftFaceLeft] });
+        Assert.Equal(6, screen.level);
+        // The focus starts on Close; Up takes it to a page button, whose press turns the page.
+        Frame(new OverlayInput { keyPresses = new() { [KeyboardKey.Up] = 1 } });
+        Frame(new OverlayInput { keyPresses = new() { [KeyboardKey.Enter] = 1 } });
+        Assert.NotEqual(6, screen.level);
+        Assert.True(screen.IsOpen);
+        Frame(new OverlayInput { keyPresses = new() { [KeyboardKey.Tab] = 1 } });
+        Frame(new OverlayInput { keyPresses = new() { [KeyboardKey.Tab] = 1 } });
+        Frame(new OverlayInput { padPresses = [GamepadButton.RightFaceRight] });
+        Assert.False(screen.IsOpen);
+
+        // Without a level played it opens where it was.
+        screen.lastPlayedLevel = null;
+        client.ShowLeaderboardUI();
+        Assert.NotEqual(7, screen.level);
     }
 
     [Fact]

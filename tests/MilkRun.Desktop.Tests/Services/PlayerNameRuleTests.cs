@@ -92,18 +92,22 @@ public class PlayerNameRuleTests
         string? signedIn = null;
         var panel = new SignInPanel(Rule);
         panel.Open(null, name => signedIn = name);
+        // Refused as they are typed, each with the rule's sentence.
         foreach (var rune in "山田".EnumerateRunes())
             panel.Type(rune.Value);
+        Assert.Equal("", panel.typed);
+        Assert.Equal(PlayerNameRule.Undrawable(1), panel.message);
         panel.Submit();
         Assert.True(panel.IsOpen);
-        Assert.Equal(PlayerNameRule.Undrawable(1), panel.message);
 
         panel.Open(null, name => signedIn = name);
         panel.Type('a');
         for (int i = 0; i < 1000; i++)
             panel.Type(0x0301);
-        Assert.InRange(panel.typed.Length, 2, 4 * PlayerNameRule.MAX_TYPED);
-        panel.Submit();
+        // The game's font draws no combining accent: the first is refused, and so is each after it.
+        Assert.Equal("a", panel.typed);
+        Assert.Equal(PlayerNameRule.Undrawable(1), panel.message);
+        Assert.False(panel.Paste("b\u0301\u0301\u0301"));
         Assert.Equal(PlayerNameRule.TOO_MANY_MARKS, panel.message);
         Assert.Null(signedIn);
     }
