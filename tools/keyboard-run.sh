@@ -30,12 +30,18 @@ dotnet "$program" --mute --verbose --data-dir "$data" >"$log" 2>&1 &
 game=$!
 window=""
 for _ in $(seq 300); do
-    window="$(xdotool search --name '^Milk Run' 2>/dev/null | head -1 || true)"
+    window="$(xdotool search --onlyvisible --name '^Milk Run' 2>/dev/null | head -1 || true)"
     [ -n "$window" ] && break
     sleep 0.1
 done
 [ -n "$window" ] || { echo "keyboard-run: no window" >&2; cat "$log" >&2; exit 1; }
-xdotool windowfocus --sync "$window"
+# The keys go to the focused window (a window manager would focus it); until the window is mapped the focus can't be set.
+focused=""
+for _ in $(seq 100); do
+    xdotool windowfocus --sync "$window" 2>/dev/null && { focused=1; break; }
+    sleep 0.1
+done
+[ -n "$focused" ] || { echo "keyboard-run: the window never took the focus" >&2; exit 1; }
 
 step=0
 shot() {
