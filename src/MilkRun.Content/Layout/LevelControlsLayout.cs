@@ -3,6 +3,7 @@ using MilkRun.Engine;
 using MilkRun.Engine.UI;
 using MilkRun.Game.Characters;
 using MilkRun.Game.Controls;
+using MilkRun.Game.World;
 
 namespace MilkRun.Content.Layout;
 
@@ -29,6 +30,19 @@ public static class LevelControlsLayout
 
     /// <summary>Zoom buttons are never dimmed, so they stay nearly opaque.</summary>
     public static readonly Color ZoomColor = ButtonBlue.WithAlpha(0.85f);
+
+    /// <summary>Height of the time-to-beat line under the timer, and its font size, canvas units.</summary>
+    public const float NEXT_STAR_HEIGHT = 30f;
+    public const float NEXT_STAR_FONT_SIZE = 24f;
+
+    /// <summary>Soft cream for the time-to-beat line: secondary to the timer, readable on the dark backdrop.</summary>
+    public static readonly Color NextStarColor = Color.FromBytes(0xE8, 0xE4, 0xD8);
+
+    /// <summary>The touch controls: shown for the mouse and fingers, hidden while the keyboard or a pad plays.</summary>
+    public static readonly IReadOnlyList<string> TouchControlNames = ["ArrowUp", "ArrowDown", "ArrowLeft", "ArrowRight", "ZoomIn", "ZoomOut"];
+
+    /// <summary>What stays on screen over the board whatever the input: the timer, its time to beat and the menu button.</summary>
+    public static readonly IReadOnlyList<string> FixedControlNames = ["TimerText", "NextStarLabel", "MenuButton"];
 
     private static readonly Vector2 LowerRight = new(1f, 0f);
     private static readonly Vector2 MiddleLeft = new(0f, 0.5f);
@@ -73,11 +87,50 @@ public static class LevelControlsLayout
         foreach (var name in new[] { "ZoomIn", "ZoomOut" })
             canvas.FindChild(name)!.GetComponent<UIElement>()!.anchor = MiddleLeft;
 
+        AddNextStar(canvas, gameWorld);
+
         var keyboard = gameWorld.AddComponent<KeyboardController>();
         keyboard._upButton = up;
         keyboard._downButton = down;
         keyboard._leftButton = left;
         keyboard._rightButton = right;
+    }
+
+    /// <summary>The time to beat, one small line under the timer: "3", a star, "under 15 s".</summary>
+    private static void AddNextStar(SceneObject canvas, SceneObject gameWorld)
+    {
+        if (canvas.FindChild("TimerText") is not { } timer || timer.GetComponent<UIElement>() is not { } plate)
+            return;
+        float scale = plate.scaleFactor;
+        var top = plate.screenCenter - new Vector2(0, plate.screenSize.Y * 0.5f);
+        float y = top.Y - (4f + NEXT_STAR_HEIGHT * 0.5f) * scale;
+        const float countWidth = 22f, starSide = 24f, limitWidth = 150f;
+        var row = AddElement(canvas, "NextStarLabel", top.X, y, countWidth + starSide + limitWidth, NEXT_STAR_HEIGHT);
+        // The row is centred on the timer; "under 15 s" is left-aligned, so the pieces start a little left of it.
+        float left = top.X - 0.5f * (countWidth + starSide + 112f) * scale;
+        var count = AddElement(row, "NextStarCount", left + 0.5f * countWidth * scale, y, countWidth, NEXT_STAR_HEIGHT);
+        var star = AddElement(row, "NextStarImage", left + (countWidth + 0.5f * starSide) * scale, y + 1f * scale, starSide - 4f, starSide - 4f);
+        var limit = AddElement(row, "NextStarLimit", left + (countWidth + starSide + 4f + 0.5f * limitWidth) * scale, y, limitWidth, NEXT_STAR_HEIGHT);
+        var image = star.AddComponent<UIImage>();
+        image.sprite = "star";
+        image.color = Color.White;
+        var label = row.AddComponent<NextStarLabel>();
+        label.world = gameWorld.GetComponent<WorldController>();
+        label.countText = Text(count, TextAlign.Right);
+        label.limitText = Text(limit, TextAlign.Left);
+        label.starImage = star;
+        star.SetActive(false);
+        // Like the timer, it keeps to the middle of the top edge; its pieces follow it.
+        row.GetComponent<UIElement>()!.anchor = new Vector2(0.5f, 1f);
+
+        static UIText Text(SceneObject o, TextAlign alignment)
+        {
+            var text = o.AddComponent<UIText>();
+            text.fontSize = NEXT_STAR_FONT_SIZE;
+            text.color = NextStarColor;
+            text.alignment = alignment;
+            return text;
+        }
     }
 
     // A camera the level builder left bare takes its height from where it stands.
