@@ -31,7 +31,7 @@ public sealed class DevOverlay(UiFont font)
     /// Each floor square's coordinates, at its far (north-west) corner: the part of a square a wall in front of it
     /// never covers. Drawn before the screen's buttons, so those stay on top.
     /// </summary>
-    public void DrawLabels(Scene scene, (Vector3 position, Quaternion rotation) camera, float lensShift, int width, int height)
+    public void DrawLabels(Scene scene, (Vector3 position, Quaternion rotation) camera, Vector2 lensShift, int width, int height)
     {
         float size = Math.Clamp(height / 48f, 11f, 18f);
         var textColor = new Raylib_cs.Color(30, 50, 90, 200);

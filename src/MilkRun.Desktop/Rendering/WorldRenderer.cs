@@ -87,12 +87,17 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>The camera used for the last frame, world position and rotation.</summary>
     public (Vector3 position, Quaternion rotation) camera { get; private set; }
 
-    public void Draw(Scene scene, int width, int height, bool drawGrid, FeedbackEffects? effects = null)
+    /// <summary>Frames a level's board in the part of the window its controls leave free.</summary>
+    public LevelFraming framing { get; } = new();
+
+    /// <summary>Draws the scene; a level's board is framed clear of its controls (of the arrows and zoom buttons only while they show).</summary>
+    public void Draw(Scene scene, int width, int height, bool drawGrid, FeedbackEffects? effects = null, bool touchControlsShown = true)
     {
         drawCalls = 0;
-        camera = SceneCamera.Find(scene);
+        var view = framing.Frame(scene, width, height, touchControlsShown);
+        camera = (view.position, view.rotation);
+        lensShift = view.lensShift;
         var (eye, target, up) = WorldSpace.Camera(camera.position, camera.rotation);
-        lensShift = scene.Find(SceneCamera.CameraObjectName)?.GetComponent<CameraLens>()?.ShiftFor(width, height) ?? 0f;
         _width = width;
         _height = height;
         BeginWorld(eye, target, up);
@@ -159,8 +164,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    /// <summary>The sideways lens shift of the last frame's camera.</summary>
-    public float lensShift { get; private set; }
+    /// <summary>The lens shift of the last frame's view, tangents to the right and up.</summary>
+    public Vector2 lensShift { get; private set; }
 
     private void BeginWorld(Vector3 eye, Vector3 target, Vector3 up)
     {

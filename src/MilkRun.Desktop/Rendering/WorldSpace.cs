@@ -56,7 +56,11 @@ public static class WorldSpace
     /// Where a world point appears on a screen of the given size, in pixels with the origin top-left (Raylib's
     /// screen), using the same look-at and perspective as the renderer. Null behind the camera.
     /// </summary>
-    public static Vector2? WorldToScreen(Vector3 cameraPosition, Quaternion cameraRotation, Vector3 worldPoint, int width, int height, float lensShift = 0f)
+    public static Vector2? WorldToScreen(Vector3 cameraPosition, Quaternion cameraRotation, Vector3 worldPoint, int width, int height, float lensShift = 0f) =>
+        WorldToScreen(cameraPosition, cameraRotation, worldPoint, width, height, new Vector2(lensShift, 0f));
+
+    /// <summary>The same with a lens shifted both ways (tangents, positive to the right and up).</summary>
+    public static Vector2? WorldToScreen(Vector3 cameraPosition, Quaternion cameraRotation, Vector3 worldPoint, int width, int height, Vector2 lensShift)
     {
         var (eye, target, up) = Camera(cameraPosition, cameraRotation);
         var view = Matrix4x4.CreateLookAt(eye, target, up);
@@ -72,16 +76,41 @@ public static class WorldSpace
     public static Vector2? WorldToEngineScreen(Vector3 cameraPosition, Quaternion cameraRotation, Vector3 worldPoint, int width, int height, float lensShift = 0f) =>
         WorldToScreen(cameraPosition, cameraRotation, worldPoint, width, height, lensShift) is { } p ? new Vector2(p.X, height - p.Y) : null;
 
+    /// <summary>Where a world point appears through a view, window pixels with the origin top-left; null behind it.</summary>
+    public static Vector2? WorldToScreen(in View view, Vector3 worldPoint, int width, int height) =>
+        WorldToScreen(view.position, view.rotation, worldPoint, width, height, view.lensShift);
+
     /// <summary>
     /// The renderer's perspective (System.Numerics convention, right-handed): the window's field of view, its
     /// frustum slid sideways by the lens shift (a tangent, positive to the right).
     /// </summary>
-    public static Matrix4x4 Projection(int width, int height, float lensShift, float near, float far)
+    public static Matrix4x4 Projection(int width, int height, float lensShift, float near, float far) =>
+        Projection(width, height, new Vector2(lensShift, 0f), near, far);
+
+    /// <summary>The same with the frustum slid both ways (tangents, positive to the right and up).</summary>
+    public static Matrix4x4 Projection(int width, int height, Vector2 lensShift, float near, float far)
+    {
+        var (halfWidth, halfHeight) = HalfTangents(width, height);
+        return Matrix4x4.CreatePerspectiveOffCenter(near * (lensShift.X - halfWidth), near * (lensShift.X + halfWidth),
+            near * (lensShift.Y - halfHeight), near * (lensShift.Y + halfHeight), near, far);
+    }
+
+    /// <summary>Tangents of half the window's horizontal and vertical view.</summary>
+    public static (float halfWidth, float halfHeight) HalfTangents(int width, int height)
     {
         float aspect = width / (float)Math.Max(1, height);
         float halfHeight = MathF.Tan(VerticalFieldOfViewDegrees(width, height) * MathF.PI / 360f);
-        float halfWidth = halfHeight * aspect;
-        return Matrix4x4.CreatePerspectiveOffCenter(near * (lensShift - halfWidth), near * (lensShift + halfWidth),
-            -near * halfHeight, near * halfHeight, near, far);
+        return (halfHeight * aspect, halfHeight);
+    }
+
+    /// <summary>
+    /// The lens shift that puts what lies straight ahead of the camera at a window pixel (origin top-left), so
+    /// a picture framed for part of the window is seen head-on there rather than from the side.
+    /// </summary>
+    public static Vector2 LensShiftToward(float x, float y, int width, int height)
+    {
+        var (halfWidth, halfHeight) = HalfTangents(width, height);
+        float nx = 2f * x / Math.Max(1, width) - 1f, ny = 1f - 2f * y / Math.Max(1, height);
+        return new Vector2(-nx * halfWidth, -ny * halfHeight);
     }
 }
