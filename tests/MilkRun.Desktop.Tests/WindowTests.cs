@@ -187,10 +187,13 @@ public class WindowTests
         return (scene.Find(SceneCamera.CameraObjectName)!, scene);
     }
 
-    internal static (byte r, byte g, byte b) Pixel(PngImage image, SceneObject camera, System.Numerics.Vector3 world)
+    internal static (byte r, byte g, byte b) Pixel(PngImage image, SceneObject camera, System.Numerics.Vector3 world) =>
+        Pixel(image, new LevelFraming().Frame(camera.Scene, image.Width, image.Height, touchControlsShown: true), world);
+
+    /// <summary>The colour drawn where a world point appears through the view the renderer took.</summary>
+    internal static (byte r, byte g, byte b) Pixel(PngImage image, View view, System.Numerics.Vector3 world)
     {
-        float lensShift = camera.GetComponent<MilkRun.Engine.Rendering.CameraLens>()?.ShiftFor(image.Width, image.Height) ?? 0f;
-        var p = WorldSpace.WorldToScreen(camera.transform.position, camera.transform.rotation, world, image.Width, image.Height, lensShift);
+        var p = WorldSpace.WorldToScreen(view, world, image.Width, image.Height);
         Assert.NotNull(p);
         return image[(int)p.Value.X, (int)p.Value.Y];
     }
