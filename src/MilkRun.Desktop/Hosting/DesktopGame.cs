@@ -34,6 +34,11 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
     /// <summary>Exit code of a run whose screenshot, asked for on the command line, could not be written.</summary>
     public const int ScreenshotFailedExitCode = 1;
 
+    private static readonly HashSet<string> HiddenTouchControls = [.. MilkRun.Content.Layout.LevelControlsLayout.TouchControlNames];
+
+    /// <summary>When a level's arrows and zoom buttons show; the settings screen changes its mode.</summary>
+    public Settings.TouchControls touchControls { get; } = new();
+
     /// <summary>Runs until the window closes, the game quits or the frame budget is spent; the exit code.</summary>
     public int Run(string firstScene)
     {
@@ -115,6 +120,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         var replay = options.replay ? new SolutionReplayDriver() : null;
         var focus = new FocusWatch();
         var effects = new FeedbackEffects { showSight = !options.noSightTint };
+        var touchControls = this.touchControls;
         var frameTimes = options.frameTimesPath is { } timesPath ? new FrameTimes(timesPath) : null;
         engine.HasAudioMixer = mixer.IsReady;
         engine.Log.KeepDebugLines = options.developmentViewer;
@@ -172,11 +178,14 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
                 input.bindings = keyBindings;
                 input.Poll(engine, mapping, sampler);
             }
+            bool pointerUsed = sampler.mouseChanges.Count > 0 || Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero;
             sampler.FrameTaken();
             if (played is null)
                 focus.Check(engine);
             replay?.BeforeFrame(engine);
             engine.Tick(frameSeconds);
+            touchControls.Observe(engine.Input, pointerUsed);
+            ui.hiddenNames = touchControls.shown ? null : HiddenTouchControls;
             effects.Update(engine.ActiveScene, frameSeconds, mixer.PlayEffect);
             // Input is also read between the frame's long steps, for the clicks shorter than a frame.
             FramePacer.PollNow(sampler);
@@ -187,7 +196,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             Raylib.BeginDrawing();
             CrashScreen.FailIfAsked(frame);
             Raylib.ClearBackground(background);
-            world.Draw(scene, width, height, options.developmentViewer, effects);
+            world.Draw(scene, width, height, options.developmentViewer, effects, touchControls.shown);
             FramePacer.PollNow(sampler);
             if (options.developmentViewer)
             {

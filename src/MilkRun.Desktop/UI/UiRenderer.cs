@@ -37,12 +37,15 @@ public sealed class UiRenderer(UiFont font)
         return null;
     }
 
+    /// <summary>Names of elements left undrawn (a level's touch controls while the keyboard plays); null draws all.</summary>
+    public IReadOnlySet<string>? hiddenNames { get; set; }
+
     public void Draw(Scene scene, ScreenMapping mapping)
     {
         ElementsInDrawOrder(scene, _elements, _canvases);
         foreach (var element in _elements)
         {
-            if (!element.enabled)
+            if (!element.enabled || (hiddenNames is { } hidden && hidden.Contains(element.gameObject.name)))
                 continue;
             var size = mapping.SizeToWindow(element.screenSize);
             var center = mapping.ToWindow(element.screenCenter);
