@@ -23,6 +23,7 @@ public sealed class ProgramOptions
           --export-audio DIR   write every synthesised sound as a WAV file into DIR and quit
           --replay             play the started level's solution script through the arrow keys
           --play-recording F   open the level of a recorded run and play the recording F in the window
+          --replay-half        play the first half of the script's steps, then end (a screenshot shows that moment)
           --faults LIST        faults of the stand-in services, comma-separated (also MILKRUN_FAULTS):
                                sign-in-fails, report-fails-at-once, report-unsuccessful, advert-never-ready,
                                advert-show-throws, advert-fails-to-show, advert-error
@@ -49,6 +50,8 @@ public sealed class ProgramOptions
     public bool listScenes { get; private set; }
     public bool replay { get; private set; }
     public string? playRecordingPath { get; private set; }
+    /// <summary>The replay stops half-way through the script and the run ends there.</summary>
+    public bool replayHalf { get; private set; }
     public bool verbose { get; private set; }
     public string? faults { get; private set; }
     public bool help { get; private set; }
@@ -123,6 +126,9 @@ public sealed class ProgramOptions
                     break;
                 case "--play-recording":
                     o.playRecordingPath = Value(args, ref i);
+                    break;
+                case "--replay-half":
+                    o.replay = o.replayHalf = true;
                     break;
                 case "--verbose":
                     o.verbose = true;

@@ -117,7 +117,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         var input = new InputMapper();
         var sampler = new InputSampler();
         var pacer = new FramePacer(options.noVsync ? 0 : TargetFramesPerSecond);
-        var replay = options.replay ? new SolutionReplayDriver() : null;
+        var replay = options.replay ? new SolutionReplayDriver(options.replayHalf) : null;
         var focus = new FocusWatch();
         var effects = new FeedbackEffects { showSight = !options.noSightTint };
         var touchControls = this.touchControls;
@@ -190,7 +190,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             // Input is also read between the frame's long steps, for the clicks shorter than a frame.
             FramePacer.PollNow(sampler);
             frame++;
-            bool last = closing || frame >= options.frames || engine.QuitRequested;
+            bool last = closing || frame >= options.frames || engine.QuitRequested || replay?.halfwayReached == true;
 
             var scene = engine.ActiveScene;
             Raylib.BeginDrawing();

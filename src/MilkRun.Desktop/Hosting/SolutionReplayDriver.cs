@@ -8,9 +8,13 @@ namespace MilkRun.Desktop.Hosting;
 /// engine's input exactly where the keyboard's go, and stops once that level is over or another scene is loaded
 /// (the end-of-level popup stays up).
 /// </summary>
-public sealed class SolutionReplayDriver
+public sealed class SolutionReplayDriver(bool stopHalfway = false)
 {
     private Engine.Scene? _scene;
+    private int _halfSteps;
+
+    /// <summary>With <c>stopHalfway</c>: half the script's steps are done and the baby is ready for the next.</summary>
+    public bool halfwayReached { get; private set; }
     private SolutionPlayer? _player;
     private bool _finished;
 
@@ -32,6 +36,14 @@ public sealed class SolutionReplayDriver
             }
             engine.Log.Info($"Replaying the solution of level {level.LevelIndex} ({level.Solution.Count} steps)");
             _player = new SolutionPlayer(level.Solution);
+            _halfSteps = level.Solution.Count / 2;
+        }
+        if (stopHalfway && _player!.StepsDone >= _halfSteps && scene.Find("Baby")?.GetComponent<MilkRun.Game.Characters.BabyController>() is { } baby
+            && MilkRun.Game.Controls.GameLevelController.IsBabyReady(baby))
+        {
+            halfwayReached = true;
+            _finished = true;
+            return;
         }
         if (!ReferenceEquals(scene, _scene) || _player!.IsLevelOver)
         {
