@@ -6,6 +6,7 @@ using MilkRun.Game.Recording;
 using MilkRun.Game.World;
 using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Sound;
+using MilkRun.Content.Screens;
 
 namespace MilkRun.Content.Layout;
 
@@ -99,7 +100,7 @@ public static class LevelScreensLayout
         Backdrop(popup);
         // Escape closes the menu through its shortcut, so the popup names no back button of its own.
         popup.AddComponent<UIModal>();
-        kit.Image(popup, "Panel", 0, 0, 560, 580, "panel", Cream);
+        kit.Image(popup, "Panel", 0, -35, 560, 650, "panel", Cream);
         kit.Text(popup, "Title", 0, 220, 480, 80, "Paused", 56, Ink);
         kit.Text(popup, "Hint", 0, 165, 500, 40, "Esc or the menu button carries on", 24, InkSoft);
 
@@ -119,6 +120,8 @@ public static class LevelScreensLayout
         var ghost = Switch<GhostButton>(kit, popup, gameWorld, "GhostButton", "Ghost", 170, -175, "icon-ghost-on", "icon-ghost-off");
         ghost.button._buttonOnImage = ghost.on;
         ghost.button._buttonOffImage = ghost.off;
+        Button<SettingsButton>(kit, popup, gameWorld, "MenuSettingsButton", "Menu Settings", ButtonSets.GAME_MENU_POPUP_BUTTONS,
+            0, -287, 420, 76, Blue, "icon-settings", "Settings");
         popup.SetActive(false);
 
         // The menu button is drawn over the menu's backdrop, since it is the way back to the level.

@@ -111,6 +111,8 @@ public static class LevelSelectScreen
             summaries[i] = AddPage(ui, pages[i], i + 1, byWorld[i], controllerObject);
         }
         AddWorldSwitches(ui, pages, summaries, controllerObject);
+        // After the pages, so that in a narrow window, where it stands on the page's header, it is drawn over it.
+        AddSettingsButton(ui, controllerObject);
         pages[1].SetActive(false);
 
         AddPopupButtons(popupLayer, confirmPopup, warningPopup, controllerObject);
@@ -153,6 +155,21 @@ public static class LevelSelectScreen
     }
 
     /// <summary>A sound switch: a round button with its on and off pictures; the switch shows the one that holds.</summary>
+    /// <summary>
+    /// The settings button, a gear beside the sound switches; where the milk display leaves no room for it there
+    /// (a narrow window), under them, between the world's title and its arrow.
+    /// </summary>
+    private static void AddSettingsButton(ScreenKit ui, SceneObject controllerObject)
+    {
+        float w = ui.Width, h = ui.Height;
+        bool room = w - 388 - 38 >= 400;
+        float x = room ? w - 388 : w - 200, y = room ? h - 52 : h - 132;
+        var button = ScreenKit.Anchored(ui.Button<SettingsButton>("SettingsButton", "", ScreenStyle.Blue, Color.White, x, y, 76, 76,
+            controllerObject, ButtonSets.LEVEL_SELECT_MAIN), 1, 1);
+        button._buttonName = "Settings";
+        ui.Image("SettingsIcon", "icon-settings", Color.White, x, y + 3, 46, 46, button.gameObject);
+    }
+
     private static (T button, SceneObject on, SceneObject off) AddSwitch<T>(ScreenKit ui, string name, string label, float x, float y,
         string onIcon, string offIcon, SceneObject controllerObject) where T : MobileButton, new()
     {

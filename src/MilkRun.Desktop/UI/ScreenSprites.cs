@@ -63,6 +63,9 @@ public static class ScreenSprites
                 Ghost(m, s, c);
                 Slash(m, s, line, c);
                 return true;
+            case "icon-settings":
+                Gear(m, s, c);
+                return true;
             case "icon-saved":
                 Raylib.DrawCircleV(m, s, c);
                 Raylib.DrawLineEx(m + new Vector2(-0.45f, 0.02f) * s, m + new Vector2(-0.12f, 0.35f) * s, line * 1.1f, White(c.A));
@@ -92,6 +95,18 @@ public static class ScreenSprites
         var eye = new Rl((byte)34, (byte)34, (byte)42, c.A);
         Raylib.DrawCircleV(head + new Vector2(-0.24f, -0.02f) * s, 0.11f * s, eye);
         Raylib.DrawCircleV(head + new Vector2(0.24f, -0.02f) * s, 0.11f * s, eye);
+    }
+
+    /// <summary>A cog: eight teeth round a ring with a hole.</summary>
+    private static void Gear(Vector2 m, float s, Rl c)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            var along = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            Raylib.DrawLineEx(m + along * s * 0.5f, m + along * s * 0.95f, s * 0.3f, c);
+        }
+        Raylib.DrawRing(m, s * 0.28f, s * 0.72f, 0, 360, 32, c);
     }
 
     private static void Ribbon(Rectangle r, Rl c)
