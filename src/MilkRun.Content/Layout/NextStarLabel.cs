@@ -20,6 +20,9 @@ public sealed class NextStarLabel : Component
     public SceneObject? starImage;
     public UIText? limitText;
 
+    private (int stars, float limitSeconds)? _shown;
+    private bool _started;
+
     /// <summary>The whole line as text, as shown; empty when nothing is shown.</summary>
     public string text { get; private set; } = "";
 
@@ -44,10 +47,12 @@ public sealed class NextStarLabel : Component
         var next = world is null || world.isGameOver
             ? null
             : NextStar(world.timer, world._1StarTimer, world._2StarTimer, world._3StarTimer);
-        string line = next is { } n ? Format(n.stars, n.limitSeconds) : "";
-        if (line == text)
+        // Formatted only when it changes: the frame makes no garbage.
+        if (next == _shown && _started)
             return;
-        text = line;
+        _started = true;
+        _shown = next;
+        text = next is { } n ? Format(n.stars, n.limitSeconds) : "";
         if (countText is not null)
             countText.text = next is { } a ? a.stars.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
         if (limitText is not null)
