@@ -18,6 +18,8 @@ shoot() { # size level extra-args...
     shift 3
     local data
     data=$(mktemp -d)
+    # The replay plays through the keys, which would hide the touch controls; the pictures are to show them.
+    echo '{ "touchControls": "Always" }' >"$data/settings.json"
     xvfb-run -a -s "-screen 0 $((${size%x*} + 16))x$((${size#*x} + 16))x24" \
         dotnet "$dll" --scene "Level$level" --window "$size" --mute --no-vsync --fixed-dt 0.0166667 \
         --data-dir "$data" --screenshot "$out/level-$level-$size-$name.png" "$@" >/dev/null 2>&1 \

@@ -110,6 +110,9 @@ catch (DataFolderUnavailableException e)
     return 1;
 }
 using var logFile = LogFile.Start(dataFolder.Path, log);
+var settingsFile = new MilkRun.Desktop.Settings.SettingsFile(dataFolder.Path, log, new SystemClock());
+var settings = settingsFile.Load();
+options.TakeDefaults(settings);
 
 var engine = new Engine(new EngineOptions
 {
@@ -126,4 +129,4 @@ var overlays = LocalServices.Install(engine, faults);
 var recordings = RecordingSession.Install(engine);
 if (playback is not null)
     recordings.PlayBack(playback);
-return new DesktopGame(engine, options, overlays, recordings).Run(firstScene);
+return new DesktopGame(engine, options, overlays, recordings, settingsFile, settings).Run(firstScene);

@@ -56,6 +56,25 @@ public sealed class ProgramOptions
     public string? faults { get; private set; }
     public bool help { get; private set; }
 
+    /// <summary>The window's size was given on the command line.</summary>
+    public bool windowSizeGiven { get; private set; }
+
+    private bool _vsyncGiven, _multisamplingGiven;
+
+    /// <summary>The saved settings fill in what the command line left unsaid; the command line wins for this run.</summary>
+    public void TakeDefaults(Settings.GameSettings settings)
+    {
+        if (!windowSizeGiven)
+            windowSize = (settings.windowWidth, settings.windowHeight);
+        if (!_vsyncGiven)
+            noVsync = !settings.vsync;
+        if (!_multisamplingGiven)
+        {
+            noMultisampling = settings.multisampling == Settings.MultisamplingMode.Off;
+            forceMultisampling = settings.multisampling == Settings.MultisamplingMode.On;
+        }
+    }
+
     /// <summary>Reads the arguments; a mistake throws <see cref="OptionsException"/> with a message for the user.</summary>
     public static ProgramOptions Parse(IReadOnlyList<string> args)
     {
@@ -99,14 +118,14 @@ public sealed class ProgramOptions
                     o.mute = true;
                     break;
                 case "--no-vsync":
-                    o.noVsync = true;
+                    o.noVsync = o._vsyncGiven = true;
                     break;
                 case "--no-msaa":
-                    o.noMultisampling = true;
+                    o.noMultisampling = o._multisamplingGiven = true;
                     o.forceMultisampling = false;
                     break;
                 case "--msaa":
-                    o.forceMultisampling = true;
+                    o.forceMultisampling = o._multisamplingGiven = true;
                     o.noMultisampling = false;
                     break;
                 case "--no-sight-tint":
@@ -114,6 +133,7 @@ public sealed class ProgramOptions
                     break;
                 case "--window":
                     o.windowSize = ParseSize(arg, Value(args, ref i));
+                    o.windowSizeGiven = true;
                     break;
                 case "--list-scenes":
                     o.listScenes = true;

@@ -17,6 +17,22 @@ public class ProgramOptionsTests
         Assert.Equal("t.txt", o.frameTimesPath);
     }
 
+    [Fact]
+    public void The_saved_settings_fill_in_only_what_the_command_line_left_unsaid()
+    {
+        var saved = new MilkRun.Desktop.Settings.GameSettings { windowWidth = 1600, windowHeight = 900, vsync = false, multisampling = MilkRun.Desktop.Settings.MultisamplingMode.On };
+        var bare = ProgramOptions.Parse([]);
+        bare.TakeDefaults(saved);
+        Assert.Equal(((1600, 900), true, true, false), (bare.windowSize, bare.noVsync, bare.forceMultisampling, bare.windowSizeGiven));
+
+        var given = ProgramOptions.Parse(["--window", "800x500", "--no-msaa"]);
+        given.TakeDefaults(new MilkRun.Desktop.Settings.GameSettings { windowWidth = 1600, windowHeight = 900, multisampling = MilkRun.Desktop.Settings.MultisamplingMode.On });
+        Assert.Equal(((800, 500), true, false, true), (given.windowSize, given.noMultisampling, given.forceMultisampling, given.windowSizeGiven));
+
+        var replayHalf = ProgramOptions.Parse(["--replay-half"]);
+        Assert.True(replayHalf.replay && replayHalf.replayHalf);
+    }
+
     [Theory]
     [InlineData("--frames")]
     [InlineData("--frames", "0")]

@@ -52,6 +52,10 @@ public sealed unsafe class AudioMixer : IDisposable
 
     public bool IsReady { get; private set; }
 
+    /// <summary>Loudness of the music and of the sound effects, 0 to 1, over what each player asks for.</summary>
+    public float musicVolume { get; set; } = 1f;
+    public float effectsVolume { get; set; } = 1f;
+
     /// <summary>Opens the device and loads every clip; silent (not ready) when there is no device.</summary>
     public static AudioMixer Open(ILog log, IReadOnlyDictionary<string, float[]> clips)
     {
@@ -107,6 +111,7 @@ public sealed unsafe class AudioMixer : IDisposable
             _effects[name] = sound = Raylib.LoadSoundAlias(source);
         }
         Raylib.StopSound(sound);
+        Raylib.SetSoundVolume(sound, Math.Clamp(effectsVolume, 0f, 1f));
         Raylib.PlaySound(sound);
     }
 
@@ -178,10 +183,11 @@ public sealed unsafe class AudioMixer : IDisposable
             stream.pitch = player.pitch;
             Raylib.SetMusicPitch(stream.music, Math.Clamp(player.pitch, 0.05f, 8f));
         }
-        if (stream.volume != player.volume)
+        float musicLoudness = player.volume * musicVolume;
+        if (stream.volume != musicLoudness)
         {
-            stream.volume = player.volume;
-            Raylib.SetMusicVolume(stream.music, Math.Clamp(player.volume, 0f, 1f));
+            stream.volume = musicLoudness;
+            Raylib.SetMusicVolume(stream.music, Math.Clamp(musicLoudness, 0f, 1f));
         }
         if (stream.version != player.playVersion || !stream.started)
         {
@@ -238,10 +244,11 @@ public sealed unsafe class AudioMixer : IDisposable
             voice.pitch = player.pitch;
             Raylib.SetSoundPitch(voice.sound, Math.Clamp(player.pitch, 0.05f, 8f));
         }
-        if (voice.volume != player.volume)
+        float effectLoudness = player.volume * effectsVolume;
+        if (voice.volume != effectLoudness)
         {
-            voice.volume = player.volume;
-            Raylib.SetSoundVolume(voice.sound, Math.Clamp(player.volume, 0f, 1f));
+            voice.volume = effectLoudness;
+            Raylib.SetSoundVolume(voice.sound, Math.Clamp(effectLoudness, 0f, 1f));
         }
         if (voice.version != player.playVersion)
         {

@@ -18,8 +18,11 @@ namespace MilkRun.Desktop.Hosting;
 /// The window and its main loop: poll input → engine tick → world through the level camera → UI canvases →
 /// development viewer → audio.
 /// </summary>
-public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, OverlayStack? overlays = null, RecordingSession? recordings = null)
+public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, OverlayStack? overlays = null, RecordingSession? recordings = null,
+    Settings.SettingsFile? settingsFile = null, Settings.GameSettings? settings = null)
 {
+    private readonly OverlayStack _overlays = overlays ?? new OverlayStack();
+
     public const string GameTitle = "Milk Run";
     public const int StartWidth = 1280;
     public const int StartHeight = 720;
@@ -121,6 +124,9 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         var focus = new FocusWatch();
         var effects = new FeedbackEffects { showSight = !options.noSightTint };
         var touchControls = this.touchControls;
+        var settingsHost = new Settings.SettingsHost(settings ?? new Settings.GameSettings(), settingsFile, mixer, touchControls, options);
+        settingsHost.Install(engine, _overlays);
+        settingsHost.screen.keyWentDown = sampler.KeyWentDown;
         var frameTimes = options.frameTimesPath is { } timesPath ? new FrameTimes(timesPath) : null;
         engine.HasAudioMixer = mixer.IsReady;
         engine.Log.KeepDebugLines = options.developmentViewer;
@@ -164,10 +170,10 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             float? played = recordings?.PlaybackFrameSeconds;
             float frameSeconds = played ?? HostFrameSeconds();
             // A stand-in service's own screen takes the input while it is open; the game sees none of it.
-            if (overlays is { AnyOpen: true })
+            if (_overlays.AnyOpen)
             {
                 input.Withhold(engine);
-                overlays.Update(sampler, frameSeconds, width, height);
+                _overlays.Update(sampler, frameSeconds, width, height);
             }
             else if (played is not null)
             {
@@ -209,7 +215,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             if (options.developmentViewer)
                 dev.DrawFigures(scene, world.drawCalls, Raylib.GetFPS());
             effects.DrawOverlay(width, height, background);
-            overlays?.Draw(font.Font, width, height);
+            _overlays.Draw(font.Font, width, height);
             if (last && options.screenshotPath is { } path)
                 screenshotWritten = SaveScreenshot(path);
             Raylib.EndDrawing();
