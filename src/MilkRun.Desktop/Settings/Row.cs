@@ -46,8 +46,12 @@ public abstract class Row(string label)
     /// <summary>Stops waiting for a key.</summary>
     public virtual void Cancel() { }
 
+    /// <summary>Whether the row being drawn has the focus.</summary>
+    protected bool focusedNow { get; private set; }
+
     public void Draw(Font font, float k, bool focused, Vector2 mouse)
     {
+        focusedNow = focused;
         if (focused)
             Raylib.DrawRectangleRounded(SettingsScreen.Grow(rect, 4 * k), 0.3f, 8, new Color(255, 255, 255, 150));
         if (focused)

@@ -1,5 +1,6 @@
 using MilkRun.Content.Screens;
 using MilkRun.Desktop.Audio;
+using MilkRun.Desktop.Input;
 using MilkRun.Desktop.Overlays;
 using Raylib_cs;
 
@@ -18,14 +19,24 @@ public sealed class SettingsHost
     private readonly TouchControls _touchControls;
     private (WindowMode mode, int width, int height)? _window;
     private bool? _vsync;
+    private readonly KeyBindings _bindings;
 
-    public SettingsHost(GameSettings settings, SettingsFile? file, AudioMixer mixer, TouchControls touchControls, ProgramOptions options)
+    public SettingsHost(GameSettings settings, SettingsFile? file, AudioMixer mixer, TouchControls touchControls, ProgramOptions options,
+        KeyBindings bindings)
     {
         _settings = settings;
         _file = file;
         _mixer = mixer;
         _touchControls = touchControls;
-        screen = new SettingsScreen(settings, Changed);
+        _bindings = bindings;
+        SavedKeys.Into(bindings, settings.keys);
+        var keyRows = Enum.GetValues<BoundAction>().Select(a => (Row)new KeyRow(a, bindings)).ToList();
+        keyRows.Add(new ActionRow("All keys", "Reset to defaults", () =>
+        {
+            bindings.ResetToDefaults();
+            return "The keys are back to the arrows, W A S D and Escape.";
+        }));
+        screen = new SettingsScreen(settings, Changed, keyRows);
         // The command line's window and vsync hold for the run; the settings' are taken as they stand.
         if (options.windowSizeGiven)
             _window = (WindowMode.Windowed, settings.windowWidth, settings.windowHeight);
@@ -44,6 +55,7 @@ public sealed class SettingsHost
 
     private void Changed(GameSettings settings)
     {
+        settings.keys = SavedKeys.From(_bindings);
         Apply();
         _file?.Save(settings);
     }

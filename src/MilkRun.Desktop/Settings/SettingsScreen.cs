@@ -97,7 +97,7 @@ public sealed class SettingsScreen : IOverlay, ISettingsScreen
                 waiting.Cancel();
                 message = null;
             }
-            else if (keyWentDown is { } went && AnyKey(went) is { } key)
+            else if (keyWentDown is { } went && AnyKey(went) is { } key && key != KeyboardKey.Escape)
             {
                 message = waiting.TakeKey(key);
                 Changed();
@@ -118,10 +118,13 @@ public sealed class SettingsScreen : IOverlay, ISettingsScreen
             return;
         }
         int count = _rows.Count + 1;
-        if (Key(input, KeyboardKey.Down) || Key(input, KeyboardKey.S) || Key(input, KeyboardKey.Tab))
+        // Tab walks the rows in order; Up and Down go to the nearest row that way, as the screens' focus does.
+        if (Key(input, KeyboardKey.Tab))
             focus = (focus + 1) % count;
+        if (Key(input, KeyboardKey.Down) || Key(input, KeyboardKey.S))
+            focus = Nearest(new Vector2(0, -1), (focus + 1) % count);
         if (Key(input, KeyboardKey.Up) || Key(input, KeyboardKey.W))
-            focus = (focus + count - 1) % count;
+            focus = Nearest(new Vector2(0, 1), (focus + count - 1) % count);
         if (focus < _rows.Count)
         {
             var row = _rows[focus];
@@ -136,6 +139,19 @@ public sealed class SettingsScreen : IOverlay, ISettingsScreen
         {
             Close();
         }
+    }
+
+    private readonly List<Vector2> _centres = new();
+
+    // The row the focus moves to that way (y up), or the one given when none lies that way.
+    private int Nearest(Vector2 direction, int otherwise)
+    {
+        _centres.Clear();
+        foreach (var row in _rows)
+            _centres.Add(new Vector2(row.rect.X + row.rect.Width / 2, -(row.rect.Y + row.rect.Height / 2)));
+        _centres.Add(new Vector2(_close.rect.X + _close.rect.Width / 2, -(_close.rect.Y + _close.rect.Height / 2)));
+        int next = Engine.UI.SpatialFocus.Nearest(_centres, focus, direction);
+        return next >= 0 ? next : otherwise;
     }
 
     private static KeyboardKey? AnyKey(Func<KeyboardKey, bool> went)
@@ -205,7 +221,7 @@ public sealed class SettingsScreen : IOverlay, ISettingsScreen
         float cx = panel.X + panel.Width / 2;
         OverlayPainter.Text(font, "Settings", new Vector2(cx, panel.Y + 48 * k), 44 * k, OverlayPainter.Ink, 0.5f);
         if (_rows.Count > leftRows)
-            OverlayPainter.Text(font, "Keys", new Vector2(_rows[leftRows].rect.X, panel.Y + 80 * k), 24 * k, OverlayPainter.SoftInk);
+            OverlayPainter.Text(font, "Keys", new Vector2(_rows[leftRows].rect.X + 12 * k, panel.Y + 76 * k), 22 * k, OverlayPainter.SoftInk);
         var mouse = Raylib.GetMousePosition();
         for (int i = 0; i < _rows.Count; i++)
             _rows[i].Draw(font, k, focused: i == focus, mouse);

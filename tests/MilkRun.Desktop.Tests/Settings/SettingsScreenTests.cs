@@ -1,4 +1,5 @@
 using System.Numerics;
+using MilkRun.Desktop.Input;
 using MilkRun.Desktop.Overlays;
 using MilkRun.Desktop.Settings;
 using Raylib_cs;
@@ -16,9 +17,12 @@ public class SettingsScreenTests
         public int saves;
         private readonly HashSet<KeyboardKey> _down = new();
 
+        public readonly KeyBindings bindings = new();
+
         public Screen()
         {
-            screen = new SettingsScreen(settings, _ => saves++) { keyWentDown = k => _down.Contains(k) };
+            var keyRows = Enum.GetValues<BoundAction>().Select(a => (Row)new KeyRow(a, bindings)).ToList();
+            screen = new SettingsScreen(settings, _ => saves++, keyRows) { keyWentDown = k => _down.Contains(k) };
             screen.Open();
             screen.Layout(Width, Height);
         }
@@ -94,6 +98,50 @@ public class SettingsScreenTests
         // A click on a row's name changes nothing.
         s.Click(new Vector2(touch.X + 20, touch.Y + touch.Height / 2));
         Assert.Equal(TouchControlsMode.Never, s.settings.touchControls);
+    }
+
+    [Fact]
+    public void A_key_is_rebound_by_keyboard_and_a_key_bound_twice_is_refused_with_a_message()
+    {
+        var s = new Screen();
+        var upRow = s.screen.rows.ToList().FindIndex(r => r.label == "Move up");
+        s.Keys(Enumerable.Repeat(KeyboardKey.Tab, upRow).ToArray());
+        Assert.Equal(upRow, s.screen.focus);
+
+        s.Keys(KeyboardKey.Enter, KeyboardKey.I);
+        Assert.Equal(KeyboardKey.I, s.bindings.KeyAt(BoundAction.MoveUp, 0));
+        Assert.Null(s.screen.message);
+
+        s.Keys(KeyboardKey.Right, KeyboardKey.Enter, KeyboardKey.D);
+        Assert.Equal("D is already bound to Move right.", s.screen.message);
+        Assert.Equal(KeyboardKey.W, s.bindings.KeyAt(BoundAction.MoveUp, 1));
+
+        // Escape while a key is awaited gives up waiting and leaves the screen open.
+        s.Keys(KeyboardKey.Enter, KeyboardKey.Escape);
+        Assert.True(s.screen.IsOpen);
+        Assert.False(s.screen.rows[upRow].awaitingKey);
+        Assert.Equal(KeyboardKey.W, s.bindings.KeyAt(BoundAction.MoveUp, 1));
+    }
+
+    [Fact]
+    public void Saved_keys_come_back_and_a_damaged_entry_keeps_its_slot_empty()
+    {
+        var bindings = new KeyBindings();
+        Assert.Null(SavedKeys.From(bindings));
+        bindings.Bind(BoundAction.MoveUp, 0, KeyboardKey.I);
+        bindings.Unbind(BoundAction.MoveUp, 1);
+        var saved = SavedKeys.From(bindings)!;
+        Assert.Equal(["I", "none"], saved["MoveUp"]);
+
+        var loaded = new KeyBindings();
+        SavedKeys.Into(loaded, saved);
+        Assert.Equal((KeyboardKey.I, KeyboardKey.Null), (loaded.KeyAt(BoundAction.MoveUp, 0), loaded.KeyAt(BoundAction.MoveUp, 1)));
+
+        SavedKeys.Into(loaded, new() { ["MoveLeft"] = ["NoSuchKey", "D"], ["Menu"] = ["Enter"] });
+        // D stays with Move right, Return is the screens' own: those slots are left empty; the rest keep their defaults.
+        Assert.Equal((KeyboardKey.Null, KeyboardKey.Null), (loaded.KeyAt(BoundAction.MoveLeft, 0), loaded.KeyAt(BoundAction.MoveLeft, 1)));
+        Assert.Equal(KeyboardKey.Null, loaded.KeyAt(BoundAction.Menu, 0));
+        Assert.Equal(KeyboardKey.Up, loaded.KeyAt(BoundAction.MoveUp, 0));
     }
 
     [Fact]
