@@ -124,7 +124,8 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         var focus = new FocusWatch();
         var effects = new FeedbackEffects { showSight = !options.noSightTint };
         var touchControls = this.touchControls;
-        var settingsHost = new Settings.SettingsHost(settings ?? new Settings.GameSettings(), settingsFile, mixer, touchControls, options, keyBindings);
+        var settingsHost = new Settings.SettingsHost(settings ?? new Settings.GameSettings(), settingsFile, mixer, touchControls, options, keyBindings,
+            MilkRun.Game.Recording.GhostSetting.For(engine));
         settingsHost.Install(engine, _overlays);
         settingsHost.screen.keyWentDown = sampler.KeyWentDown;
         var frameTimes = options.frameTimesPath is { } timesPath ? new FrameTimes(timesPath) : null;

@@ -4,7 +4,8 @@ namespace MilkRun.Desktop.Settings;
 
 /// <summary>
 /// The player's settings of the desktop program, kept in <see cref="SettingsFile.FileName"/> in the data folder
-/// (the music and effects switches stay in the save files). A value missing from the file keeps its default.
+/// (the music and effects switches stay in the save files, the ghost switch in its own file). A value missing from
+/// the file keeps its default.
 /// </summary>
 public sealed class GameSettings
 {
@@ -25,9 +26,6 @@ public sealed class GameSettings
     public MultisamplingMode multisampling { get; set; } = MultisamplingMode.Automatic;
     public TouchControlsMode touchControls { get; set; } = TouchControlsMode.Automatic;
 
-    /// <summary>Whether a level shows the ghost of the player's best run.</summary>
-    public bool ghost { get; set; }
-
     /// <summary>
     /// Keys of the moves and the menu by action name ("MoveUp": ["Up", "W"]); null keeps the defaults.
     /// </summary>
@@ -45,7 +43,6 @@ public sealed class GameSettings
         vsync = vsync,
         multisampling = Enum.IsDefined(multisampling) ? multisampling : MultisamplingMode.Automatic,
         touchControls = Enum.IsDefined(touchControls) ? touchControls : TouchControlsMode.Automatic,
-        ghost = ghost,
         keys = keys?.Where(k => k.Value is not null).ToDictionary(k => k.Key, k => k.Value.Where(v => v is not null).ToArray()),
     };
 

@@ -22,7 +22,7 @@ public sealed class SettingsHost
     private readonly KeyBindings _bindings;
 
     public SettingsHost(GameSettings settings, SettingsFile? file, AudioMixer mixer, TouchControls touchControls, ProgramOptions options,
-        KeyBindings bindings)
+        KeyBindings bindings, Game.Recording.GhostSetting? ghost)
     {
         _settings = settings;
         _file = file;
@@ -36,7 +36,7 @@ public sealed class SettingsHost
             bindings.ResetToDefaults();
             return "The keys are back to the arrows, W A S D and Escape.";
         }));
-        screen = new SettingsScreen(settings, Changed, keyRows);
+        screen = new SettingsScreen(settings, Changed, keyRows, ghost);
         // The command line's window and vsync hold for the run; the settings' are taken as they stand.
         if (options.windowSizeGiven)
             _window = (WindowMode.Windowed, settings.windowWidth, settings.windowHeight);

@@ -31,7 +31,8 @@ public sealed class SettingsScreen : IOverlay, ISettingsScreen
     /// <param name="settings">The settings in use; changed in place.</param>
     /// <param name="changed">Called after every change, to apply and save them.</param>
     /// <param name="keyRows">Rows of the key bindings, drawn in the right-hand column.</param>
-    public SettingsScreen(GameSettings settings, Action<GameSettings> changed, IEnumerable<Row>? keyRows = null)
+    /// <param name="ghost">The ghost switch, kept by the recordings in a file of their own; null shows no row for it.</param>
+    public SettingsScreen(GameSettings settings, Action<GameSettings> changed, IEnumerable<Row>? keyRows = null, Game.Recording.GhostSetting? ghost = null)
     {
         _settings = settings;
         _changed = changed;
@@ -47,7 +48,8 @@ public sealed class SettingsScreen : IOverlay, ISettingsScreen
             i => _settings.multisampling = (MultisamplingMode)i, note: "from the next start"));
         _rows.Add(Row.Choice("Touch controls", ["Automatic", "Always", "Never"], () => (int)_settings.touchControls,
             i => _settings.touchControls = (TouchControlsMode)i, note: "automatic hides them while keys play"));
-        _rows.Add(Row.Choice("Ghost", ["Off", "On"], () => _settings.ghost ? 1 : 0, i => _settings.ghost = i == 1));
+        if (ghost is not null)
+            _rows.Add(Row.Choice("Ghost", ["Off", "On"], () => ghost.RaceGhost ? 1 : 0, i => ghost.RaceGhost = i == 1));
         leftRows = _rows.Count;
         if (keyRows is not null)
             _rows.AddRange(keyRows);

@@ -96,14 +96,15 @@ public class KeyboardFocusTests
     [InlineData("level select", "RightArrow", "Level2Button")]
     [InlineData("level select", "D D", "Level2Button")] // world 1 has two levels here: right stays in the row
     [InlineData("level select", "DownArrow", "FreeMilkButton")]
-    [InlineData("level select", "UpArrow", "EffectsButton")] // up reaches the top bar
-    [InlineData("level select", "UpArrow RightArrow RightArrow", "QuitButton")]
+    [InlineData("level select", "UpArrow", "SettingsButton")] // up reaches the top bar
+    [InlineData("level select", "UpArrow RightArrow RightArrow RightArrow", "QuitButton")]
     [InlineData("level select", "Tab", "Level2Button")]
     [InlineData("level select", "Tab Tab", "FreeMilkButton")]
     [InlineData("level select", "Tab+Shift", "QuitButton")]
     [InlineData("level select, level 1 perfect", "", "Level2Button")]
     [InlineData("level select, world 2", "", "Level6Button")]
-    [InlineData("level select, world 2", "UpArrow", "PreviousWorldButton")]
+    [InlineData("level select, world 2", "UpArrow", "SettingsButton")]
+    [InlineData("level select, world 2", "UpArrow LeftArrow", "PreviousWorldButton")]
     [InlineData("no milk popup", "", "PopupFreeMilkButton")]
     [InlineData("no milk popup", "RightArrow", "CloseNotEnoughMilkButton")]
     [InlineData("no milk popup", "Escape", "Level1Button")]

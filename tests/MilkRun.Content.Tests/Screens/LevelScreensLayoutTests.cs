@@ -26,7 +26,7 @@ public class LevelScreensLayoutTests
         var screens = scene.FindObjectsOfType<MobileButton>(includeHidden: true)
             .Where(b => b is not (PlayerControlButton or ZoomButtonScript)).ToList();
         Assert.Equal(4 + 2, controls.Count);
-        Assert.Equal(11, screens.Count); // the menu button, five in the menu, two on the popup, two of the defeat, the error exit
+        Assert.Equal(12, screens.Count); // the menu button, six in the menu, two on the popup, two of the defeat, the error exit
 
         foreach (var button in screens)
         {

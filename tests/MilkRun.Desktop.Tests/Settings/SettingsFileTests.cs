@@ -21,14 +21,14 @@ public sealed class SettingsFileTests : IDisposable
         var settings = new GameSettings
         {
             musicVolume = 35, effectsVolume = 0, windowMode = WindowMode.Borderless, windowWidth = 1600, windowHeight = 900,
-            vsync = false, multisampling = MultisamplingMode.Off, touchControls = TouchControlsMode.Never, ghost = true,
+            vsync = false, multisampling = MultisamplingMode.Off, touchControls = TouchControlsMode.Never,
             keys = new() { ["MoveUp"] = ["I", "Up"] },
         };
         Assert.True(File().Save(settings));
         var read = File().Load();
 
         Assert.Equal((35, 0, WindowMode.Borderless, 1600, 900), (read.musicVolume, read.effectsVolume, read.windowMode, read.windowWidth, read.windowHeight));
-        Assert.Equal((false, MultisamplingMode.Off, TouchControlsMode.Never, true), (read.vsync, read.multisampling, read.touchControls, read.ghost));
+        Assert.Equal((false, MultisamplingMode.Off, TouchControlsMode.Never), (read.vsync, read.multisampling, read.touchControls));
         Assert.Equal(["I", "Up"], read.keys!["MoveUp"]);
         Assert.Equal([SettingsFile.FileName], Directory.GetFiles(_folder).Select(Path.GetFileName));
         Assert.Empty(_log.Lines);
@@ -38,8 +38,8 @@ public sealed class SettingsFileTests : IDisposable
     public void A_missing_file_gives_the_defaults_without_a_word()
     {
         var read = File().Load();
-        Assert.Equal((100, 100, WindowMode.Windowed, true, TouchControlsMode.Automatic, false),
-            (read.musicVolume, read.effectsVolume, read.windowMode, read.vsync, read.touchControls, read.ghost));
+        Assert.Equal((100, 100, WindowMode.Windowed, true, TouchControlsMode.Automatic),
+            (read.musicVolume, read.effectsVolume, read.windowMode, read.vsync, read.touchControls));
         Assert.Empty(_log.Lines);
     }
 
