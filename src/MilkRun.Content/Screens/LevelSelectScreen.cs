@@ -111,7 +111,7 @@ public static class LevelSelectScreen
             summaries[i] = AddPage(ui, pages[i], i + 1, byWorld[i], controllerObject);
         }
         AddWorldSwitches(ui, pages, summaries, controllerObject);
-        // After the pages, so that in a narrow window, where it stands on the page's header, it is drawn over it.
+        // After the pages and the milk display, so that it is drawn over them where a narrow window brings them together.
         AddSettingsButton(ui, controllerObject);
         pages[1].SetActive(false);
 
@@ -156,14 +156,12 @@ public static class LevelSelectScreen
 
     /// <summary>A sound switch: a round button with its on and off pictures; the switch shows the one that holds.</summary>
     /// <summary>
-    /// The settings button, a gear beside the sound switches; where the milk display leaves no room for it there
-    /// (a narrow window), under them, between the world's title and its arrow.
+    /// The settings button, a gear beside the sound switches, held to the top-right corner like them (in a window
+    /// narrower than about 820 canvas units it stands over the end of the milk bar).
     /// </summary>
     private static void AddSettingsButton(ScreenKit ui, SceneObject controllerObject)
     {
-        float w = ui.Width, h = ui.Height;
-        bool room = w - 388 - 38 >= 400;
-        float x = room ? w - 388 : w - 200, y = room ? h - 52 : h - 132;
+        float x = ui.Width - 388, y = ui.Height - 52;
         var button = ScreenKit.Anchored(ui.Button<SettingsButton>("SettingsButton", "", ScreenStyle.Blue, Color.White, x, y, 76, 76,
             controllerObject, ButtonSets.LEVEL_SELECT_MAIN), 1, 1);
         button._buttonName = "Settings";
