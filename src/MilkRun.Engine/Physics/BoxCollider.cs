@@ -3,31 +3,81 @@ using System.Numerics;
 namespace MilkRun.Engine.Physics;
 
 /// <summary>
-/// A box collider. The shape is taken axis-aligned in world space (the box around the rotated shape), which is
-/// exact for the quarter turns that grid characters and fixtures use.
+/// A box collider, tested as the oriented box it is at any angle. A box turned by quarter turns (the grid's walls,
+/// fixtures and characters) is its own world box and takes the plain box tests; any other angle takes the exact
+/// oriented tests, so a turning shape touches only what it really touches.
 /// </summary>
 public sealed class BoxCollider : Collider
 {
+    // A rotation whose axes are this close to world axes is taken as a quarter turn: the world box then differs from
+    // the shape by float rounding only.
+    private const float AxisTolerance = 1e-5f;
+    // Edge pairs this close to parallel give no separating axis of their own (the face axes cover them).
+    private const float ParallelTolerance = 1e-10f;
+
     /// <summary>Size in the object's local space.</summary>
     public Vector3 size { get; set; } = Vector3.One;
+
+    // The world shape as of the last physics update: centre, unit axes and half extents along them.
+    internal Vector3 worldCenter;
+    internal Vector3 axisX = Vector3.UnitX, axisY = Vector3.UnitY, axisZ = Vector3.UnitZ;
+    internal Vector3 halfExtents;
+    internal bool axisAligned = true;
 
     internal override Bounds ComputeBounds()
     {
         var t = transform;
-        var c = t.TransformPoint(center);
-        var half = size * t.lossyScale * 0.5f;
+        worldCenter = t.TransformPoint(center);
+        halfExtents = Vector3.Abs(size * t.lossyScale * 0.5f);
         var m = Matrix4x4.CreateFromQuaternion(t.rotation);
+        axisX = new Vector3(m.M11, m.M12, m.M13);
+        axisY = new Vector3(m.M21, m.M22, m.M23);
+        axisZ = new Vector3(m.M31, m.M32, m.M33);
+        axisAligned = OnWorldAxis(axisX) && OnWorldAxis(axisY) && OnWorldAxis(axisZ);
+        var h = halfExtents;
         var extents = new Vector3(
-            MathF.Abs(m.M11 * half.X) + MathF.Abs(m.M21 * half.Y) + MathF.Abs(m.M31 * half.Z),
-            MathF.Abs(m.M12 * half.X) + MathF.Abs(m.M22 * half.Y) + MathF.Abs(m.M32 * half.Z),
-            MathF.Abs(m.M13 * half.X) + MathF.Abs(m.M23 * half.Y) + MathF.Abs(m.M33 * half.Z));
-        return Bounds.FromCenter(c, extents);
+            MathF.Abs(m.M11 * h.X) + MathF.Abs(m.M21 * h.Y) + MathF.Abs(m.M31 * h.Z),
+            MathF.Abs(m.M12 * h.X) + MathF.Abs(m.M22 * h.Y) + MathF.Abs(m.M32 * h.Z),
+            MathF.Abs(m.M13 * h.X) + MathF.Abs(m.M23 * h.Y) + MathF.Abs(m.M33 * h.Z));
+        return Bounds.FromCenter(worldCenter, extents);
     }
 
-    internal override bool ContainsPoint(Vector3 p) => bounds.Contains(p);
+    /// <summary>Whether a unit vector lies along a world axis: two of its parts (near) zero.</summary>
+    private static bool OnWorldAxis(Vector3 v)
+    {
+        var a = Vector3.Abs(v);
+        int off = (a.X <= AxisTolerance ? 1 : 0) + (a.Y <= AxisTolerance ? 1 : 0) + (a.Z <= AxisTolerance ? 1 : 0);
+        return off >= 2;
+    }
 
-    internal override float IntersectRay(Vector3 o, Vector3 d) => IntersectBounds(bounds, o, d,
-        new Vector3(d.X != 0f ? 1f / d.X : 0f, d.Y != 0f ? 1f / d.Y : 0f, d.Z != 0f ? 1f / d.Z : 0f));
+    /// <summary>A point in the box's own frame (along its axes, from its centre).</summary>
+    private Vector3 ToLocal(Vector3 p)
+    {
+        var d = p - worldCenter;
+        return new Vector3(Vector3.Dot(d, axisX), Vector3.Dot(d, axisY), Vector3.Dot(d, axisZ));
+    }
+
+    internal override bool ContainsPoint(Vector3 p)
+    {
+        if (axisAligned)
+            return bounds.Contains(p);
+        var l = Vector3.Abs(ToLocal(p));
+        return l.X <= halfExtents.X && l.Y <= halfExtents.Y && l.Z <= halfExtents.Z;
+    }
+
+    internal override float IntersectRay(Vector3 o, Vector3 d)
+    {
+        if (axisAligned)
+            return IntersectBounds(bounds, o, d, Inverse(d));
+        // The ray in the box's frame, where the box is axis-aligned about the origin; the axes are unit, so
+        // distances along the ray stay the same.
+        var lo = ToLocal(o);
+        var ld = new Vector3(Vector3.Dot(d, axisX), Vector3.Dot(d, axisY), Vector3.Dot(d, axisZ));
+        return IntersectBounds(new Bounds(-halfExtents, halfExtents), lo, ld, Inverse(ld));
+    }
+
+    private static Vector3 Inverse(Vector3 d) =>
+        new(d.X != 0f ? 1f / d.X : 0f, d.Y != 0f ? 1f / d.Y : 0f, d.Z != 0f ? 1f / d.Z : 0f);
 
     /// <summary>
     /// Distance along a unit ray to a box, or -1; <paramref name="inverse"/> holds 1 / d per axis (0 where d is 0).
@@ -55,12 +105,59 @@ public sealed class BoxCollider : Collider
         return tMin <= tMax;
     }
 
-    internal override Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, bounds.Min, bounds.Max);
+    internal override Vector3 ClosestPoint(Vector3 p)
+    {
+        if (axisAligned)
+            return Vector3.Clamp(p, bounds.Min, bounds.Max);
+        var l = Vector3.Clamp(ToLocal(p), -halfExtents, halfExtents);
+        return worldCenter + axisX * l.X + axisY * l.Y + axisZ * l.Z;
+    }
 
     internal override bool Overlaps(Collider other) => other switch
     {
-        BoxCollider b => bounds.Overlaps(b.bounds),
+        BoxCollider b => axisAligned && b.axisAligned ? bounds.Overlaps(b.bounds) : OverlapsOriented(b),
         SphereCollider s => s.Overlaps(this),
         _ => bounds.Overlaps(other.bounds),
     };
+
+    internal override bool OverlapsBounds(in Bounds box)
+    {
+        if (!bounds.Overlaps(box))
+            return false;
+        if (axisAligned)
+            return true;
+        return !Separated(worldCenter, axisX, axisY, axisZ, halfExtents,
+            box.Center, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, box.Size * 0.5f);
+    }
+
+    private bool OverlapsOriented(BoxCollider b) =>
+        !Separated(worldCenter, axisX, axisY, axisZ, halfExtents, b.worldCenter, b.axisX, b.axisY, b.axisZ, b.halfExtents);
+
+    /// <summary>
+    /// Separating-axis test of two oriented boxes over their 15 candidate axes. Boxes that only touch count as
+    /// separated, as the world boxes' strict overlap has it.
+    /// </summary>
+    internal static bool Separated(Vector3 ca, Vector3 a0, Vector3 a1, Vector3 a2, Vector3 ha,
+                                   Vector3 cb, Vector3 b0, Vector3 b1, Vector3 b2, Vector3 hb)
+    {
+        var t = cb - ca;
+        return Apart(a0) || Apart(a1) || Apart(a2) || Apart(b0) || Apart(b1) || Apart(b2) ||
+               Edge(a0, b0) || Edge(a0, b1) || Edge(a0, b2) ||
+               Edge(a1, b0) || Edge(a1, b1) || Edge(a1, b2) ||
+               Edge(a2, b0) || Edge(a2, b1) || Edge(a2, b2);
+
+        bool Edge(Vector3 u, Vector3 v)
+        {
+            var axis = Vector3.Cross(u, v);
+            return axis.LengthSquared() > ParallelTolerance && Apart(axis);
+        }
+
+        // The axis need not be unit: both sides of the comparison scale with its length.
+        bool Apart(Vector3 axis)
+        {
+            float ra = ha.X * MathF.Abs(Vector3.Dot(a0, axis)) + ha.Y * MathF.Abs(Vector3.Dot(a1, axis)) + ha.Z * MathF.Abs(Vector3.Dot(a2, axis));
+            float rb = hb.X * MathF.Abs(Vector3.Dot(b0, axis)) + hb.Y * MathF.Abs(Vector3.Dot(b1, axis)) + hb.Z * MathF.Abs(Vector3.Dot(b2, axis));
+            return MathF.Abs(Vector3.Dot(t, axis)) >= ra + rb;
+        }
+    }
 }

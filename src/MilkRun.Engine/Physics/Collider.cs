@@ -65,6 +65,9 @@ public abstract class Collider : Component
 
     internal abstract bool Overlaps(Collider other);
 
+    /// <summary>Whether the shape overlaps a world box (strictly: touching is not overlapping).</summary>
+    internal virtual bool OverlapsBounds(in Bounds box) => bounds.Overlaps(box);
+
     /// <summary>Closest point of the shape to a point (the point itself when inside).</summary>
     internal abstract Vector3 ClosestPoint(Vector3 p);
 }

@@ -298,9 +298,9 @@ public sealed class PhysicsWorld
         if (!c.live)
             return;
         float t;
-        if (c is BoxCollider)
+        if (c is BoxCollider { axisAligned: true })
         {
-            // Boxes are the level's walls and characters: tested here on their world box, with the ray's inverse.
+            // Boxes on quarter turns are the level's walls and characters: tested here on their world box, with the ray's inverse.
             // A box meets the ray at 0 exactly when it holds the origin, and then it is skipped.
             t = BoxCollider.IntersectBounds(c.bounds, ray.origin, ray.direction, ray.inverse);
             if (t == 0f)
@@ -328,7 +328,7 @@ public sealed class PhysicsWorld
         foreach (var c in _oversized)
         {
             c.queryStamp = _stamp;
-            if (c.live && c.bounds.Overlaps(box))
+            if (c.live && c.OverlapsBounds(box))
                 into.Add(c);
         }
         if (_width == 0)
@@ -343,7 +343,7 @@ public sealed class PhysicsWorld
                 {
                     if (c.queryStamp == _stamp) continue;
                     c.queryStamp = _stamp;
-                    if (c.live && c.bounds.Overlaps(box))
+                    if (c.live && c.OverlapsBounds(box))
                         into.Add(c);
                 }
             }

@@ -41,6 +41,9 @@ public sealed class SphereCollider : Collider
         return len <= worldRadius ? p : worldCenter + v * (worldRadius / len);
     }
 
+    internal override bool OverlapsBounds(in Bounds box) =>
+        Vector3.DistanceSquared(Vector3.Clamp(worldCenter, box.Min, box.Max), worldCenter) < worldRadius * worldRadius;
+
     internal override bool Overlaps(Collider other)
     {
         var closest = other.ClosestPoint(worldCenter);
