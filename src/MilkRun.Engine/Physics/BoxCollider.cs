@@ -18,28 +18,37 @@ public sealed class BoxCollider : Collider
     /// <summary>Size in the object's local space.</summary>
     public Vector3 size { get; set; } = Vector3.One;
 
-    // The world shape as of the last physics update: centre, unit axes and half extents along them.
-    internal Vector3 worldCenter;
-    internal Vector3 axisX = Vector3.UnitX, axisY = Vector3.UnitY, axisZ = Vector3.UnitZ;
-    internal Vector3 halfExtents;
+    // The turned shape as of the last physics update, made the first time the box is off quarter turns: most boxes
+    // never are, and stay as small as a plain box.
+    private Turned? _turned;
     internal bool axisAligned = true;
+
+    /// <summary>A turned box in world space: centre, unit axes and half extents along them.</summary>
+    private sealed class Turned
+    {
+        public Vector3 center, x, y, z, half;
+    }
 
     internal override Bounds ComputeBounds()
     {
         var t = transform;
-        worldCenter = t.TransformPoint(center);
-        halfExtents = Vector3.Abs(size * t.lossyScale * 0.5f);
+        var c = t.TransformPoint(center);
+        var h = Vector3.Abs(size * t.lossyScale * 0.5f);
         var m = Matrix4x4.CreateFromQuaternion(t.rotation);
-        axisX = new Vector3(m.M11, m.M12, m.M13);
-        axisY = new Vector3(m.M21, m.M22, m.M23);
-        axisZ = new Vector3(m.M31, m.M32, m.M33);
-        axisAligned = OnWorldAxis(axisX) && OnWorldAxis(axisY) && OnWorldAxis(axisZ);
-        var h = halfExtents;
+        var ax = new Vector3(m.M11, m.M12, m.M13);
+        var ay = new Vector3(m.M21, m.M22, m.M23);
+        var az = new Vector3(m.M31, m.M32, m.M33);
+        axisAligned = OnWorldAxis(ax) && OnWorldAxis(ay) && OnWorldAxis(az);
+        if (!axisAligned)
+        {
+            var turned = _turned ??= new Turned();
+            (turned.center, turned.x, turned.y, turned.z, turned.half) = (c, ax, ay, az, h);
+        }
         var extents = new Vector3(
             MathF.Abs(m.M11 * h.X) + MathF.Abs(m.M21 * h.Y) + MathF.Abs(m.M31 * h.Z),
             MathF.Abs(m.M12 * h.X) + MathF.Abs(m.M22 * h.Y) + MathF.Abs(m.M32 * h.Z),
             MathF.Abs(m.M13 * h.X) + MathF.Abs(m.M23 * h.Y) + MathF.Abs(m.M33 * h.Z));
-        return Bounds.FromCenter(worldCenter, extents);
+        return Bounds.FromCenter(c, extents);
     }
 
     /// <summary>Whether a unit vector lies along a world axis: two of its parts (near) zero.</summary>
@@ -51,18 +60,32 @@ public sealed class BoxCollider : Collider
     }
 
     /// <summary>A point in the box's own frame (along its axes, from its centre).</summary>
-    private Vector3 ToLocal(Vector3 p)
+    private static Vector3 ToLocal(Turned s, Vector3 p)
     {
-        var d = p - worldCenter;
-        return new Vector3(Vector3.Dot(d, axisX), Vector3.Dot(d, axisY), Vector3.Dot(d, axisZ));
+        var d = p - s.center;
+        return new Vector3(Vector3.Dot(d, s.x), Vector3.Dot(d, s.y), Vector3.Dot(d, s.z));
+    }
+
+    /// <summary>The shape as a turned box, whether or not it is on quarter turns (then its world box is its shape).</summary>
+    private void Shape(out Vector3 c, out Vector3 x, out Vector3 y, out Vector3 z, out Vector3 h)
+    {
+        if (!axisAligned)
+        {
+            var s = _turned!;
+            (c, x, y, z, h) = (s.center, s.x, s.y, s.z, s.half);
+            return;
+        }
+        var b = bounds;
+        (c, x, y, z, h) = (b.Center, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, b.Size * 0.5f);
     }
 
     internal override bool ContainsPoint(Vector3 p)
     {
         if (axisAligned)
             return bounds.Contains(p);
-        var l = Vector3.Abs(ToLocal(p));
-        return l.X <= halfExtents.X && l.Y <= halfExtents.Y && l.Z <= halfExtents.Z;
+        var s = _turned!;
+        var l = Vector3.Abs(ToLocal(s, p));
+        return l.X <= s.half.X && l.Y <= s.half.Y && l.Z <= s.half.Z;
     }
 
     internal override float IntersectRay(Vector3 o, Vector3 d)
@@ -71,9 +94,10 @@ public sealed class BoxCollider : Collider
             return IntersectBounds(bounds, o, d, Inverse(d));
         // The ray in the box's frame, where the box is axis-aligned about the origin; the axes are unit, so
         // distances along the ray stay the same.
-        var lo = ToLocal(o);
-        var ld = new Vector3(Vector3.Dot(d, axisX), Vector3.Dot(d, axisY), Vector3.Dot(d, axisZ));
-        return IntersectBounds(new Bounds(-halfExtents, halfExtents), lo, ld, Inverse(ld));
+        var s = _turned!;
+        var lo = ToLocal(s, o);
+        var ld = new Vector3(Vector3.Dot(d, s.x), Vector3.Dot(d, s.y), Vector3.Dot(d, s.z));
+        return IntersectBounds(new Bounds(-s.half, s.half), lo, ld, Inverse(ld));
     }
 
     private static Vector3 Inverse(Vector3 d) =>
@@ -109,8 +133,9 @@ public sealed class BoxCollider : Collider
     {
         if (axisAligned)
             return Vector3.Clamp(p, bounds.Min, bounds.Max);
-        var l = Vector3.Clamp(ToLocal(p), -halfExtents, halfExtents);
-        return worldCenter + axisX * l.X + axisY * l.Y + axisZ * l.Z;
+        var s = _turned!;
+        var l = Vector3.Clamp(ToLocal(s, p), -s.half, s.half);
+        return s.center + s.x * l.X + s.y * l.Y + s.z * l.Z;
     }
 
     internal override bool Overlaps(Collider other) => other switch
@@ -126,12 +151,16 @@ public sealed class BoxCollider : Collider
             return false;
         if (axisAligned)
             return true;
-        return !Separated(worldCenter, axisX, axisY, axisZ, halfExtents,
-            box.Center, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, box.Size * 0.5f);
+        var s = _turned!;
+        return !Separated(s.center, s.x, s.y, s.z, s.half, box.Center, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, box.Size * 0.5f);
     }
 
-    private bool OverlapsOriented(BoxCollider b) =>
-        !Separated(worldCenter, axisX, axisY, axisZ, halfExtents, b.worldCenter, b.axisX, b.axisY, b.axisZ, b.halfExtents);
+    private bool OverlapsOriented(BoxCollider other)
+    {
+        Shape(out var ca, out var a0, out var a1, out var a2, out var ha);
+        other.Shape(out var cb, out var b0, out var b1, out var b2, out var hb);
+        return !Separated(ca, a0, a1, a2, ha, cb, b0, b1, b2, hb);
+    }
 
     /// <summary>
     /// Separating-axis test of two oriented boxes over their 15 candidate axes. Boxes that only touch count as
