@@ -1,6 +1,5 @@
 using MilkRun.Engine;
 using MilkRun.Engine.UI;
-using MilkRun.Game.Sound;
 using MilkRun.Game.Controls;
 using MilkRun.Game.World;
 using MilkRun.Game.Saves;
@@ -71,9 +70,7 @@ public class MenuButton : MobileButton
     {
         if (SaveData.preferences is null)
             return;
-        foreach (var music in _menuPopup!.GetComponentsInChildren<MusicButton>(includeHidden: true))
-            music.ShowSavedState();
-        foreach (var effects in _menuPopup.GetComponentsInChildren<MenuEffectsButton>(includeHidden: true))
-            effects.ShowSavedState();
+        foreach (var toggle in _menuPopup!.GetComponentsInChildren<ISavedStateSwitch>(includeHidden: true))
+            toggle.ShowSavedState();
     }
 }

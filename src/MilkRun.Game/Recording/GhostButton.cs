@@ -4,7 +4,7 @@ using MilkRun.Game.Controls;
 namespace MilkRun.Game.Recording;
 
 /// <summary>The level menu's ghost switch: races the ghost of the best run, or not; the setting is saved at once.</summary>
-public class GhostButton : MobileButton
+public class GhostButton : MobileButton, ISavedStateSwitch
 {
     public SceneObject? _buttonOnImage;
     public SceneObject? _buttonOffImage;
@@ -27,6 +27,8 @@ public class GhostButton : MobileButton
         if (_setting is not null && _setting.RaceGhost != isButtonOn)
             Show(_setting.RaceGhost);
     }
+
+    public void ShowSavedState() => Show(GhostSetting.For(Engine).RaceGhost);
 
     public override void ActivateButton()
     {

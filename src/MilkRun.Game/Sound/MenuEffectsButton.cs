@@ -5,7 +5,7 @@ using MilkRun.Game.Saves;
 namespace MilkRun.Game.Sound;
 
 /// <summary>The sound-effects switch: flips the effects preference and saves.</summary>
-public class MenuEffectsButton : MobileButton
+public class MenuEffectsButton : MobileButton, ISavedStateSwitch
 {
     public SceneObject? _buttonOnImage;
     public SceneObject? _buttonOffImage;

@@ -6,7 +6,7 @@ using MilkRun.Game.Saves;
 namespace MilkRun.Game.Sound;
 
 /// <summary>The music switch: flips the music preference, stops or starts the screen's music at once, and saves.</summary>
-public class MusicButton : MobileButton
+public class MusicButton : MobileButton, ISavedStateSwitch
 {
     public SceneObject? _buttonOnImage;
     public SceneObject? _buttonOffImage;

@@ -3,6 +3,7 @@ using MilkRun.Engine.UI;
 using MilkRun.Game.LevelEnd;
 using MilkRun.Game.LevelSelect;
 using MilkRun.Game.Saves;
+using MilkRun.Game.Recording;
 using MilkRun.Game.Sound;
 
 namespace MilkRun.Content.Tests.Screens;
@@ -258,13 +259,16 @@ public class KeyboardFocusTests
         using var level = new OutcomeLevel();
         SaveData.preferences!.musicOn = false;
         SaveData.Save();
-        level.Tap("MenuButton");
+        level.level.host.PressKey(Key.Escape);
+        level.level.host.Step();
         // Drawn after this frame, before the switches' own start step has run.
         var music = level.Button<MusicButton>("MusicButton");
         Assert.False(music._buttonOnImage!.activeSelf);
         Assert.True(music._buttonOffImage!.activeSelf);
         var effects = level.Button<MenuEffectsButton>("EffectsButton");
         Assert.NotEqual(effects._buttonOnImage!.activeSelf, effects._buttonOffImage!.activeSelf);
+        foreach (var ghost in level.Object("MenuPopup").GetComponentsInChildren<GhostButton>(includeHidden: true))
+            Assert.NotEqual(ghost._buttonOnImage!.activeSelf, ghost._buttonOffImage!.activeSelf);
     }
 
     [Fact]
