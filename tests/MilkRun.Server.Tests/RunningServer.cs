@@ -25,14 +25,16 @@ public sealed class RunningServer : IAsyncDisposable
     public Uri Address { get; }
     public string DataFolder { get; }
 
+    /// <param name="dataFolder">Keep the SQLite file here (to start a server again on the same data); a new folder by default.</param>
+    /// <param name="port">Listen on this port (to come back where a stopped server was); a free one by default.</param>
     public static async Task<RunningServer> StartAsync(string? postgres = null, IRunVerifier? verifier = null,
-        params string[] settings)
+        string[]? settings = null, string? dataFolder = null, int port = 0)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "milkrun-server-tests", Guid.NewGuid().ToString("N"));
-        var args = new List<string> { "--urls", "http://127.0.0.1:0", $"--LeaderboardServer:DataFolder={folder}" };
+        var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "milkrun-server-tests", Guid.NewGuid().ToString("N"));
+        var args = new List<string> { "--urls", $"http://127.0.0.1:{port}", $"--LeaderboardServer:DataFolder={folder}" };
         if (postgres is not null)
             args.Add($"--LeaderboardServer:ConnectionString={postgres}");
-        args.AddRange(settings.Select(s => "--LeaderboardServer:" + s));
+        args.AddRange((settings ?? []).Select(s => "--LeaderboardServer:" + s));
         args.Add("--Logging:LogLevel:Default=Warning");
         var app = ServerApp.Build(args.ToArray(), builder =>
         {

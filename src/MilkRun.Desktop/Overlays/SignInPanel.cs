@@ -52,10 +52,12 @@ public sealed class SignInPanel : IOverlay
     public string focused => _focus.current == _fieldTarget ? "field" : _focus.current?.label ?? "";
 
     /// <summary>Opens the panel; <paramref name="done"/> gets the accepted name, or null when the player cancels.</summary>
-    public void Open(string? previousName, Action<string?> done)
+    /// <param name="problem">A sentence to show from the start, such as why the last name was not taken.</param>
+    public void Open(string? previousName, Action<string?> done, string? problem = null)
     {
         _field.Set(previousName ?? "");
         _focus.Set(_fieldTarget);
+        message = problem;
         _done = done;
     }
 

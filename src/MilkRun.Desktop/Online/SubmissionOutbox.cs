@@ -1,0 +1,81 @@
+using System.Text.Json;
+using MilkRun.Game.Saves.SaveFormat;
+
+namespace MilkRun.Desktop.Online;
+
+/// <summary>
+/// Won runs not yet answered by the server, one file each in the data folder's "outbox" folder, written
+/// atomically like the saves: a run is never lost to a crash, a full disk or a server that is away, and is
+/// removed only once the server has taken or refused it. A damaged file is set aside, not deleted.
+/// </summary>
+public sealed class SubmissionOutbox(string folder, Engine.ILog log)
+{
+    public const string FOLDER_NAME = "outbox";
+    private const string Suffix = ".run.json";
+
+    public string Folder { get; } = folder;
+
+    /// <exception cref="IOException">The run could not be written; the caller says so.</exception>
+    public void Put(PendingRun run)
+    {
+        Directory.CreateDirectory(Folder);
+        AtomicFile.WriteAllBytes(PathOf(run.key), JsonSerializer.SerializeToUtf8Bytes(run));
+    }
+
+    public void Remove(string key)
+    {
+        try
+        {
+            File.Delete(PathOf(key));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left behind, it is sent again and the server answers that it has it already.
+            log.Warning($"The sent run {PathOf(key)} can't be removed: {e.Message}");
+        }
+    }
+
+    /// <summary>Every waiting run, oldest win first.</summary>
+    public List<PendingRun> All()
+    {
+        var runs = new List<PendingRun>();
+        if (!Directory.Exists(Folder))
+            return runs;
+        foreach (var path in Directory.EnumerateFiles(Folder, "*" + Suffix))
+        {
+            try
+            {
+                if (JsonSerializer.Deserialize<PendingRun>(File.ReadAllBytes(path)) is { key.Length: > 0, recording.Length: > 0 } run
+                    && PathOf(run.key) == path)
+                    runs.Add(run);
+                else
+                    SetAside(path, "it does not hold a run");
+            }
+            catch (JsonException e)
+            {
+                SetAside(path, e.Message);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"The waiting run {path} can't be read now ({e.Message}); it is tried again later.");
+            }
+        }
+        return runs.OrderBy(r => r.wonUtc).ThenBy(r => r.key, StringComparer.Ordinal).ToList();
+    }
+
+    private string PathOf(string key) => System.IO.Path.Combine(Folder, key + Suffix);
+
+    private void SetAside(string path, string reason)
+    {
+        var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
+        try
+        {
+            File.Move(path, aside);
+            log.Warning($"The waiting run {path} is damaged ({reason}); set aside as {aside}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"The waiting run {path} is damaged ({reason}) and can't be set aside: {e.Message}");
+        }
+    }
+}
