@@ -27,6 +27,9 @@ public sealed class ProgramOptions
           --faults LIST        faults of the stand-in services, comma-separated (also MILKRUN_FAULTS):
                                sign-in-fails, report-fails-at-once, report-unsuccessful, advert-never-ready,
                                advert-show-throws, advert-fails-to-show, advert-error
+          --server URL         keep the leaderboards on this leaderboard server (https://, or http:// on this machine)
+          --player NAME        sign in to the server as NAME (made the first time) without the sign-in panel
+          --allow-insecure-server  take a plain http:// server address that is not this machine
           --list-scenes        print the registered scene names and quit
           --verbose            show information lines on the console too, not only warnings and errors
           --help               this text
@@ -54,6 +57,9 @@ public sealed class ProgramOptions
     public bool replayHalf { get; private set; }
     public bool verbose { get; private set; }
     public string? faults { get; private set; }
+    public string? serverUrl { get; private set; }
+    public string? playerName { get; private set; }
+    public bool allowInsecureServer { get; private set; }
     public bool help { get; private set; }
 
     /// <summary>The window's size was given on the command line.</summary>
@@ -140,6 +146,15 @@ public sealed class ProgramOptions
                     break;
                 case "--faults":
                     o.faults = Value(args, ref i);
+                    break;
+                case "--server":
+                    o.serverUrl = Value(args, ref i);
+                    break;
+                case "--player":
+                    o.playerName = Value(args, ref i);
+                    break;
+                case "--allow-insecure-server":
+                    o.allowInsecureServer = true;
                     break;
                 case "--replay":
                     o.replay = true;
