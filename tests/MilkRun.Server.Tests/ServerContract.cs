@@ -39,6 +39,7 @@ public abstract class ServerContract
     [InlineData("abcdefghijklmnopqrstuvwxy")]
     [InlineData("tab\there")]
     [InlineData("\u202Eevil")]
+    [InlineData("e\u0301\u0301\u0301")]
     public async Task A_name_the_game_would_refuse_is_refused_here_too(string name)
     {
         await using var server = await StartAsync(new FakeVerifier());

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using MilkRun.Game.Platform;
 
 namespace MilkRun.Desktop.Services;
 
@@ -12,10 +13,10 @@ namespace MilkRun.Desktop.Services;
 /// <param name="canDraw">Whether the game's font has a glyph for a code point.</param>
 public sealed class PlayerNameRule(Func<int, bool> canDraw)
 {
-    public const int MAX_LENGTH = 24;
+    public const int MAX_LENGTH = PlayerNameShape.MAX_LENGTH;
 
     /// <summary>Combining marks one character may carry: enough for the accents of any language, not a tower of them.</summary>
-    public const int MAX_MARKS = 2;
+    public const int MAX_MARKS = PlayerNameShape.MAX_MARKS;
 
     /// <summary>Characters the field takes: a little past the limit, so the panel can say what is wrong rather than swallow keys.</summary>
     public const int MAX_TYPED = MAX_LENGTH + 16;
@@ -23,10 +24,10 @@ public sealed class PlayerNameRule(Func<int, bool> canDraw)
     // The field's bound in UTF-16 units as well, so marks stacked on one character can't grow it without end.
     private const int MaxTypedUnits = MAX_TYPED * 4;
 
-    public const string EMPTY = "Type a player name.";
-    public const string TOO_LONG = "A player name has at most 24 characters.";
-    public const string UNPRINTABLE = "A player name can only hold letters, digits, blanks and signs you can see.";
-    public const string TOO_MANY_MARKS = "A character of a player name can carry at most 2 accents.";
+    public const string EMPTY = PlayerNameShape.EMPTY;
+    public const string TOO_LONG = PlayerNameShape.TOO_LONG;
+    public const string UNPRINTABLE = PlayerNameShape.UNPRINTABLE;
+    public const string TOO_MANY_MARKS = PlayerNameShape.TOO_MANY_MARKS;
     public const string INVALID_CHARACTER = "That key gave an invalid character; it was not typed.";
 
     /// <summary>The rule for names drawn with the font file at <paramref name="fontPath"/>.</summary>
@@ -61,36 +62,7 @@ public sealed class PlayerNameRule(Func<int, bool> canDraw)
     /// The shape of a name, whatever the font: what a name remembered from an earlier run must still have, since
     /// the player's times are kept under it. Null and the trimmed name when it is good.
     /// </summary>
-    public static string? CheckShape(string typed, out string name)
-    {
-        name = typed.Trim();
-        if (name.Length == 0)
-            return EMPTY;
-        for (int i = 0; i < name.Length; i++)
-        {
-            if (!Rune.TryGetRuneAt(name, i, out var rune))
-                return UNPRINTABLE;
-            if (rune.Utf16SequenceLength == 2)
-                i++;
-            if (Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format
-                or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
-                or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned)
-                return UNPRINTABLE;
-        }
-        if (new StringInfo(name).LengthInTextElements > MAX_LENGTH)
-            return TOO_LONG;
-        var elements = StringInfo.GetTextElementEnumerator(name);
-        while (elements.MoveNext())
-        {
-            int marks = 0;
-            foreach (var rune in ((string)elements.Current).EnumerateRunes())
-                if (Rune.GetUnicodeCategory(rune) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark)
-                    marks++;
-            if (marks > MAX_MARKS)
-                return TOO_MANY_MARKS;
-        }
-        return null;
-    }
+    public static string? CheckShape(string typed, out string name) => PlayerNameShape.Check(typed, out name);
 
     /// <summary>
     /// Null when a typed code point may go into the field; a sentence for the player when it is no character at

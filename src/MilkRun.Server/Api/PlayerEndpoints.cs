@@ -1,3 +1,4 @@
+using MilkRun.Game.Platform;
 using MilkRun.Server.Accounts;
 using MilkRun.Server.Storage;
 
@@ -11,7 +12,10 @@ public static class PlayerEndpoints
     {
         app.MapPost("/api/players", async (SignUpRequest? request, LeaderboardRepository store, ILogger<SignUpRequest> log, CancellationToken cancel) =>
         {
-            if (NameRule.Check(request?.name, out var name) is { } problem)
+            // The game's own rule, checked again: what a client lets through is not trusted.
+            if (request?.name is not { Length: <= 1024 } typed)
+                return Results.Problem("A name of 1 to 24 characters is needed.", statusCode: StatusCodes.Status400BadRequest, title: "The name can't be used");
+            if (PlayerNameShape.Check(typed, out var name) is { } problem)
                 return Results.Problem(problem, statusCode: StatusCodes.Status400BadRequest, title: "The name can't be used");
             var token = Tokens.NewToken();
             var player = await store.CreatePlayerAsync(name, Tokens.Hash(token), cancel);
