@@ -4,6 +4,7 @@ using MilkRun.Desktop;
 using MilkRun.Desktop.Audio;
 using MilkRun.Desktop.Hosting;
 using MilkRun.Desktop.Logging;
+using MilkRun.Desktop.Online;
 using MilkRun.Desktop.Scenes;
 using MilkRun.Desktop.Services;
 using MilkRun.Engine;
@@ -125,8 +126,19 @@ var engine = new Engine(new EngineOptions
 CrashReport.WriteOnUnhandledError(dataFolder.Path, log, () => engine.ActiveSceneName);
 ContentScenes.ConnectSaveData(engine);
 ContentScenes.ConnectGameServices(engine, contentRoot);
-var overlays = LocalServices.Install(engine, faults);
+Uri? server;
+try
+{
+    server = OnlineServices.ServerOf(options, contentRoot);
+}
+catch (OptionsException e)
+{
+    Console.Error.WriteLine($"MilkRun.Desktop: {e.Message}");
+    return 2;
+}
 var recordings = RecordingSession.Install(engine);
+var overlays = LocalServices.Install(engine, faults,
+    server is null ? null : OnlineServices.Client(engine, server, options.playerName, recordings));
 if (playback is not null)
     recordings.PlayBack(playback);
 return new DesktopGame(engine, options, overlays, recordings, settingsFile, settings).Run(firstScene);

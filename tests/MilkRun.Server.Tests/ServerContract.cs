@@ -215,6 +215,36 @@ public abstract class ServerContract
     }
 
     [SkippableFact]
+    public async Task A_real_run_is_proved_by_replaying_it_and_a_tampered_claim_or_file_is_refused_with_the_reason()
+    {
+        await using var server = await StartAsync();
+        using var client = server.Client((await server.SignUpAsync("Ann")).token);
+        var (run, time) = ShippedRuns.Of(1);
+
+        var faster = await RunningServer.SubmitAsync(client, Board, time - 1, run, "faster");
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, faster.StatusCode);
+        Assert.Contains($"not the claimed {(time - 1) / 100.0:F2} s", await faster.Content.ReadAsStringAsync());
+
+        var (otherLevel, otherTime) = ShippedRuns.Of(2);
+        var wrongBoard = await RunningServer.SubmitAsync(client, Board, otherTime, otherLevel, "other");
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, wrongBoard.StatusCode);
+        Assert.Contains("it is a run of \\\"Level2\\\", not of \\\"Level1\\\"", await wrongBoard.Content.ReadAsStringAsync());
+
+        var cut = await RunningServer.SubmitAsync(client, Board, time, run[..(run.Length / 2)], "cut");
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, cut.StatusCode);
+        var noise = await RunningServer.SubmitAsync(client, Board, time, [.. Enumerable.Range(0, 500).Select(i => (byte)(i * 37))], "noise");
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, noise.StatusCode);
+        Assert.Empty((await client.GetFromJsonAsync<EntryResponse[]>($"/api/leaderboards/{Board}"))!);
+
+        var proved = await RunningServer.SubmitAsync(client, Board, time, run, "proved");
+        Assert.Equal(HttpStatusCode.Created, proved.StatusCode);
+        var entry = Assert.Single((await client.GetFromJsonAsync<EntryResponse[]>($"/api/leaderboards/{Board}"))!);
+        Assert.Equal(time, entry.centiseconds);
+        // The stored run is the file sent, so the game can race it as a ghost.
+        Assert.Equal(run, await client.GetByteArrayAsync($"/api/runs/{entry.runId}/recording"));
+    }
+
+    [SkippableFact]
     public async Task Health_answers_while_the_database_does()
     {
         await using var server = await StartAsync(new FakeVerifier());

@@ -18,18 +18,21 @@ public sealed class OnlineGameServicesClient : IGameServicesClient
     private readonly SubmissionOutbox _outbox;
     private readonly OutboxSender _sender;
     private readonly SignInPanel _panel;
-    private readonly Func<byte[]?> _lastWinRecording;
+    private readonly LeaderboardScreen? _screen;
+    private readonly Func<long, byte[]?> _recordingOf;
     private readonly string? _playerName;
     private readonly Dictionary<string, Action<bool>> _waitingForAnswer = new(StringComparer.Ordinal);
 
-    /// <param name="lastWinRecording">The recording of the level play that just ended in a win, or null when there is none.</param>
+    /// <param name="recordingOf">The file of the won run that scored this many hundredths, or null when there is none.</param>
     /// <param name="playerName">Sign in (or up) as this name without the panel, for testers and scripts.</param>
-    public OnlineGameServicesClient(Engine.Engine engine, Uri server, SignInPanel panel, Func<byte[]?> lastWinRecording, string? playerName = null,
-        HttpMessageHandler? handler = null)
+    /// <param name="screen">The board screen; without one (tests) the boards are not shown.</param>
+    public OnlineGameServicesClient(Engine.Engine engine, Uri server, SignInPanel panel, Func<long, byte[]?> recordingOf, string? playerName = null,
+        HttpMessageHandler? handler = null, LeaderboardScreen? screen = null)
     {
         _engine = engine;
         _panel = panel;
-        _lastWinRecording = lastWinRecording;
+        _screen = screen;
+        _recordingOf = recordingOf;
         _playerName = playerName;
         _client = new LeaderboardServerClient(server, handler);
         var folder = engine.DataFolder.Path;
@@ -91,9 +94,19 @@ public sealed class OnlineGameServicesClient : IGameServicesClient
             throw new GameServicesException("Nobody is signed in to report a score for.");
         if (string.IsNullOrEmpty(leaderboardId))
             throw new GameServicesException("The level has no leaderboard to report to.");
-        var recording = _lastWinRecording();
+        // The recording of a play is closed at the start of the frame after the level ends: take it from there.
+        FrameCallback.Later(_engine, () => Send(signedIn, score, leaderboardId, callback), frames: 2);
+    }
+
+    private void Send(ServerAccount signedIn, long score, string leaderboardId, Action<bool> callback)
+    {
+        var recording = _recordingOf(score);
         if (recording is null)
-            throw new GameServicesException("The run has no recording to prove the time with.");
+        {
+            _engine.Log.Error($"Online: the {score / 100.0:F2} s win has no recording to prove it with; it is not sent.");
+            callback(false);
+            return;
+        }
         var run = new PendingRun(Server.ToString(), signedIn.playerId, leaderboardId, score, Guid.NewGuid().ToString("N"), recording,
             DateTime.UtcNow, 0, DateTime.MinValue);
         try
@@ -102,14 +115,57 @@ public sealed class OnlineGameServicesClient : IGameServicesClient
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new GameServicesException($"The run could not be kept to send: {e.Message}");
+            _engine.Log.Error($"Online: the {score / 100.0:F2} s run could not be kept to send: {e.Message}");
+            callback(false);
+            return;
         }
         _waitingForAnswer[run.key] = callback;
         Debug($"Sending the {score / 100.0:F2} s run on {leaderboardId}");
         SendWaiting(signedIn, ignoreWaits: true);
     }
 
-    public void ShowLeaderboardUI() => Debug("Showing the leaderboards");
+    public void ShowLeaderboardUI()
+    {
+        Debug("Showing the leaderboards");
+        _screen?.Open(new ServerLeaderboardSource(_engine, _client, () => account), account?.name, PickGhost);
+    }
+
+    /// <summary>Where a picked board run goes to be raced; null leaves the rows unpickable.</summary>
+    public PickedGhosts? Ghosts { get; set; }
+
+    private void PickGhost(int level, Services.LeaderboardEntry entry)
+    {
+        if (Ghosts is not { } ghosts || entry.runId is not { } runId || _screen is not { } screen)
+            return;
+        screen.notice = $"Fetching {entry.player}'s run...";
+        _ = Task.Run(async () =>
+        {
+            string notice;
+            Game.Recording.RunRecording? recording = null;
+            try
+            {
+                recording = Game.Recording.RecordingCodec.Decode(await _client.RecordingAsync(runId));
+                notice = $"{entry.player}'s {LeaderboardScreen.FormatTime(entry.centiseconds)} run races you in level {level}.";
+            }
+            catch (ServerUnreachableException e)
+            {
+                notice = e.Message;
+            }
+            catch (Game.Recording.RecordingFormatException e)
+            {
+                notice = "That run can't be read: " + e.Reason;
+            }
+            _engine.Post(() =>
+            {
+                if (recording is not null)
+                {
+                    ghosts.Pick(recording);
+                    Game.Recording.GhostSetting.For(_engine).RaceGhost = true;
+                }
+                screen.notice = notice;
+            });
+        });
+    }
 
     /// <summary>Sends what waits in the outbox now (at start and at each level's end), off the frame thread.</summary>
     public void SendWaiting(ServerAccount signedIn, bool ignoreWaits = false) =>

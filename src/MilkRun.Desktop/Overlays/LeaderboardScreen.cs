@@ -27,7 +27,7 @@ public sealed class LeaderboardScreen(Func<int, string>? boardOf = null) : IOver
     private readonly OverlayButton _close = new("Close");
     private readonly OverlayButton _previous = new("<");
     private readonly OverlayButton _next = new(">");
-    private LeaderboardStore? _store;
+    private ILeaderboardSource? _source;
     private string? _player;
     private OverlayFocus? _focus;
 
@@ -36,6 +36,10 @@ public sealed class LeaderboardScreen(Func<int, string>? boardOf = null) : IOver
 
     /// <summary>The level the player last started, from 1; the screen opens on its page. Null before any.</summary>
     public int? lastPlayedLevel { get; set; }
+    private Action<int, LeaderboardEntry>? _race;
+    private readonly List<(Rectangle rect, LeaderboardEntry entry)> _rowTargets = new();
+    // Each page asked for has a number, so a slow answer for a page turned past is dropped.
+    private int _asked;
 
     public bool IsOpen { get; private set; }
 
@@ -48,14 +52,25 @@ public sealed class LeaderboardScreen(Func<int, string>? boardOf = null) : IOver
     /// <summary>Why the page could not be read, or null.</summary>
     public string? error { get; private set; }
 
+    /// <summary>The page is on its way from a server.</summary>
+    public bool loading { get; private set; }
+
+    /// <summary>A line about the last ghost picked, or null.</summary>
+    public string? notice { get; set; }
+
     /// <summary>A time in hundredths as the screen shows it: 6340 reads "63.40 s".</summary>
     public static string FormatTime(long centiseconds) =>
         (centiseconds / 100).ToString(CultureInfo.InvariantCulture) + "." + (centiseconds % 100).ToString("00", CultureInfo.InvariantCulture) + " s";
 
-    public void Open(LeaderboardStore store, string? player)
+    public void Open(LeaderboardStore store, string? player) => Open(new LocalLeaderboardSource(store), player);
+
+    /// <param name="race">Called when the player picks an entry to race as a ghost, with the level; only for sources with runs.</param>
+    public void Open(ILeaderboardSource source, string? player, Action<int, LeaderboardEntry>? race = null)
     {
-        _store = store;
+        _source = source;
         _player = player;
+        _race = source.HasRuns ? race : null;
+        notice = null;
         IsOpen = true;
         Focus.Set(_close);
         ShowLevel(lastPlayedLevel is { } played and >= 1 and <= LEVELS ? played : level);
@@ -69,7 +84,9 @@ public sealed class LeaderboardScreen(Func<int, string>? boardOf = null) : IOver
         rows = new();
         own = null;
         error = null;
-        if (_store is null)
+        loading = false;
+        int asked = ++_asked;
+        if (_source is null)
             return;
         string board = _boardOf(level);
         if (string.IsNullOrWhiteSpace(board))
@@ -78,16 +95,16 @@ public sealed class LeaderboardScreen(Func<int, string>? boardOf = null) : IOver
             error = NoIdentifier;
             return;
         }
-        try
+        loading = true;
+        _source.Load(board, _player, ROWS, page =>
         {
-            rows = _store.Top(board, ROWS);
-            if (_player is { } p)
-                own = _store.Find(board, p);
-        }
-        catch (LeaderboardException e)
-        {
-            error = e.Message;
-        }
+            if (asked != _asked)
+                return;
+            loading = false;
+            rows = page.rows;
+            own = page.own;
+            error = page.error;
+        });
     }
 
     public void Update(OverlayInput input, float frameSeconds, int width, int height)
@@ -110,6 +127,17 @@ public sealed class LeaderboardScreen(Func<int, string>? boardOf = null) : IOver
         else if (_next.Clicked(input) || input.KeyDown(KeyboardKey.Right) || input.KeyDown(KeyboardKey.D)
                  || input.padPresses.Contains(GamepadButton.LeftFaceRight) || pressed == _next)
             ShowLevel(level + 1);
+        else if (_race is not null)
+        {
+            foreach (var (down, at) in input.mouseChanges)
+            {
+                if (down)
+                    continue;
+                foreach (var (rect, entry) in _rowTargets)
+                    if (entry.runId is not null && Raylib.CheckCollisionPointRec(at, rect))
+                        _race(level, entry);
+            }
+        }
     }
 
     private (Rectangle panel, float k) Layout(int width, int height)
@@ -141,6 +169,10 @@ public sealed class LeaderboardScreen(Func<int, string>? boardOf = null) : IOver
         {
             DrawWrapped(font, error, new Rectangle(left, top, right - left, 200 * k), 26 * k, OverlayPainter.Vermilion);
         }
+        else if (loading)
+        {
+            OverlayPainter.Text(font, "Asking the server...", new Vector2(cx, top + 60 * k), 26 * k, OverlayPainter.SoftInk, 0.5f);
+        }
         else if (rows.Count == 0)
         {
             OverlayPainter.Text(font, "No times yet. Finish this level while signed in to be the first.",
@@ -150,27 +182,38 @@ public sealed class LeaderboardScreen(Func<int, string>? boardOf = null) : IOver
         {
             float y = top;
             bool ownShown = false;
+            _rowTargets.Clear();
             foreach (var row in rows)
             {
                 bool mine = _player is not null && row.player == _player;
                 ownShown |= mine;
-                DrawRow(font, row, mine, left, right, y, rowHeight, k);
+                DrawRow(font, row, mine, left, right, y, rowHeight, k, mouse);
                 y += rowHeight;
             }
             if (!ownShown && own is { } me)
             {
                 OverlayPainter.Text(font, "...", new Vector2(cx, y + rowHeight * 0.3f), 26 * k, OverlayPainter.SoftInk, 0.5f);
-                DrawRow(font, me, true, left, right, y + rowHeight * 0.7f, rowHeight, k);
+                DrawRow(font, me, true, left, right, y + rowHeight * 0.7f, rowHeight, k, mouse);
             }
         }
-        if (_player is null)
+        if (_race is not null && error is null && !loading && rows.Count > 0)
+            OverlayPainter.Text(font, notice ?? "Click a time to race that run as a ghost.", new Vector2(cx, panel.Y + panel.Height - 146 * k), 22 * k,
+                notice is null ? OverlayPainter.SoftInk : OverlayPainter.Blue, 0.5f);
+        else if (_player is null)
             OverlayPainter.Text(font, "Sign in to put your own times here.", new Vector2(cx, panel.Y + panel.Height - 146 * k), 22 * k, OverlayPainter.SoftInk, 0.5f);
         OverlayPainter.Button(font, _close, OverlayPainter.Blue, OverlayPainter.White, 32 * k, mouse, focused == _close);
         OverlayPainter.Text(font, "Left and Right turn the pages, Escape closes.", new Vector2(cx, panel.Y + panel.Height - 24 * k), 20 * k, OverlayPainter.Muted, 0.5f);
     }
 
-    private static void DrawRow(Font font, LeaderboardEntry row, bool mine, float left, float right, float y, float h, float k)
+    private void DrawRow(Font font, LeaderboardEntry row, bool mine, float left, float right, float y, float h, float k, Vector2 mouse)
     {
+        var target = new Rectangle(left - 14 * k, y + 2 * k, right - left + 28 * k, h - 4 * k);
+        if (_race is not null && row.runId is not null)
+        {
+            _rowTargets.Add((target, row));
+            if (!mine && Raylib.CheckCollisionPointRec(mouse, target))
+                OverlayPainter.PanelAt(target, new Color(86, 180, 233, 70), 10 * k);
+        }
         if (mine)
             OverlayPainter.PanelAt(new Rectangle(left - 14 * k, y + 2 * k, right - left + 28 * k, h - 4 * k), OverlayPainter.Orange, 10 * k);
         var ink = OverlayPainter.Ink;

@@ -30,6 +30,12 @@ public sealed class DeploymentSettings
     /// <summary>The game's identifier with the advert service.</summary>
     public string advertGameId { get; init; } = "";
 
+    /// <summary>
+    /// The leaderboard server the game signs in to ("gameServices"."leaderboardServer"); empty for the local
+    /// stand-in, which is the default.
+    /// </summary>
+    public string leaderboardServer { get; init; } = "";
+
     /// <summary>Reads the settings file of a content folder.</summary>
     /// <exception cref="DeploymentSettingsException">The file is missing, unreadable or lacks a section.</exception>
     public static DeploymentSettings LoadFromContent(string contentRoot) => Load(Path.Combine(contentRoot, FILE_NAME));
@@ -115,9 +121,18 @@ public sealed class DeploymentSettings
             if (!root.TryGetProperty("adverts", out var adverts) || adverts.ValueKind != JsonValueKind.Object)
                 throw new DeploymentSettingsException($"{source}: an \"adverts\" section is needed.");
             string advertGameId = Text(adverts, "gameId", source, "adverts");
+            string server = "";
+            if (services.TryGetProperty("leaderboardServer", out var address))
+            {
+                if (address.ValueKind == JsonValueKind.String)
+                    server = address.GetString()!.Trim();
+                else
+                    problems.Add($"{source}: \"leaderboardServer\" is not a text address; the local leaderboards are used.");
+            }
             return new DeploymentSettings
             {
                 gameServicesApplicationId = applicationId, leaderboards = ids, problems = problems, advertGameId = advertGameId,
+                leaderboardServer = server,
             };
         }
     }

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using MilkRun.Content.Levels;
 using MilkRun.Game.Platform;
 
@@ -27,7 +26,7 @@ public sealed class LevelCatalog
             var name = "leaderboard_level_" + file.LevelIndex + "_best_times";
             if (!settings.leaderboards.TryGetValue(name, out var id) || id.Length == 0 || _byLeaderboard.ContainsKey(id))
                 continue;
-            _byLeaderboard[id] = new ServedLevel(file.LevelIndex, file.SceneName, id, HashOf(path), path);
+            _byLeaderboard[id] = new ServedLevel(file.LevelIndex, file.SceneName, id, Convert.ToHexStringLower(file.ContentHash), file);
         }
         Levels = _byLeaderboard.Values.OrderBy(l => l.level).ToList();
     }
@@ -37,9 +36,6 @@ public sealed class LevelCatalog
     public IReadOnlyList<ServedLevel> Levels { get; }
 
     public ServedLevel? ForLeaderboard(string leaderboardId) => _byLeaderboard.GetValueOrDefault(leaderboardId);
-
-    /// <summary>The lower-case hex SHA-256 of a level file's bytes.</summary>
-    public static string HashOf(string path) => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path)));
 
     /// <summary>The content folder beside the program, else the repository's while developing.</summary>
     public static string? FindContentFolder()

@@ -22,7 +22,7 @@ public sealed class OnlineClientTests : IDisposable
     {
         var engine = new Engine.Engine(new EngineOptions { DataFolder = new DataFolder(_folder) });
         var client = new OnlineGameServicesClient(engine, ServerAddress.Parse(server.ToString(), allowInsecure: false), new SignInPanel(),
-            () => _recording, player, handler) { DebugLogEnabled = true };
+            _ => _recording, player, handler) { DebugLogEnabled = true };
         return (engine, client);
     }
 

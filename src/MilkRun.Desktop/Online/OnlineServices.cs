@@ -1,0 +1,59 @@
+using MilkRun.Content.Recordings;
+using MilkRun.Desktop.Overlays;
+using MilkRun.Game.Recording;
+using MilkRun.Game.World;
+
+namespace MilkRun.Desktop.Online;
+
+/// <summary>Puts the leaderboard server's client in the local one's place, proving wins with the session's recordings.</summary>
+public static class OnlineServices
+{
+    public static Func<SignInPanel, LeaderboardScreen, Game.Platform.IGameServicesClient> Client(Engine.Engine engine, Uri server,
+        string? player, RecordingSession recordings)
+    {
+        var ghosts = new PickedGhosts(recordings.Ghosts);
+        recordings.Ghosts = ghosts;
+        return (panel, screen) => new OnlineGameServicesClient(engine, server, panel, score => WinOf(recordings, score), player, screen: screen)
+        {
+            Ghosts = ghosts,
+        };
+    }
+
+    /// <summary>
+    /// The server to use: --server, else the deployment settings' "leaderboardServer", else none (the local
+    /// stand-in). --player needs a server, and a name of the right shape.
+    /// </summary>
+    /// <exception cref="OptionsException">An address or name that can't be used.</exception>
+    public static Uri? ServerOf(ProgramOptions options, string? contentRoot)
+    {
+        string? address = options.serverUrl;
+        if (address is null && contentRoot is not null)
+        {
+            try
+            {
+                address = Game.Platform.DeploymentSettings.LoadFromContent(contentRoot).leaderboardServer is { Length: > 0 } given ? given : null;
+            }
+            catch (Game.Platform.DeploymentSettingsException)
+            {
+                // Reported where the settings are read for the game services.
+            }
+        }
+        if (options.playerName is { } name)
+        {
+            if (address is null)
+                throw new OptionsException("--player needs a leaderboard server: add --server URL.");
+            if (Services.PlayerNameRule.CheckShape(name, out _) is { } wrong)
+                throw new OptionsException("--player: " + wrong);
+        }
+        return address is null ? null : ServerAddress.Parse(address, options.allowInsecureServer);
+    }
+
+    /// <summary>The file of the play just won, when its time is the one reported.</summary>
+    private static byte[]? WinOf(RecordingSession recordings, long score)
+    {
+        var won = recordings.Recorder?.Result ?? recordings.LastKept;
+        return won is { Outcome: RunOutcome.Won } && WorldController.ScoreInHundredths(won.LevelSeconds) == score
+            ? RecordingCodec.Encode(won)
+            : null;
+    }
+}
