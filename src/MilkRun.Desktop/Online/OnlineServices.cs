@@ -13,9 +13,17 @@ public static class OnlineServices
     {
         var ghosts = new PickedGhosts(recordings.Ghosts);
         recordings.Ghosts = ghosts;
-        return (panel, screen) => new OnlineGameServicesClient(engine, server, panel, score => WinOf(recordings, score), player, screen: screen)
+        return (panel, screen) =>
         {
-            Ghosts = ghosts,
+            var client = new OnlineGameServicesClient(engine, server, panel, score => WinOf(recordings, score), player, screen: screen)
+            {
+                Ghosts = ghosts,
+            };
+            // A named player is signed in from the start, so a level started directly (--scene) reports its wins too.
+            if (player is not null)
+                client.Authenticate(Game.Platform.SignInMode.Silent, signedIn =>
+                    engine.Log.Info(signedIn ? $"Online: signed in to {server} as {player}" : $"Online: could not sign in to {server} as {player}"));
+            return client;
         };
     }
 
