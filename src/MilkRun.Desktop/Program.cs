@@ -139,6 +139,7 @@ catch (OptionsException e)
 var recordings = RecordingSession.Install(engine);
 var overlays = LocalServices.Install(engine, faults,
     server is null ? null : OnlineServices.Client(engine, server, options.playerName, recordings));
+OnlineServices.ShowRefusals(engine, overlays);
 if (playback is not null)
     recordings.PlayBack(playback);
 return new DesktopGame(engine, options, overlays, recordings, settingsFile, settings).Run(firstScene);

@@ -65,6 +65,8 @@ public static class ServerApp
         int before = await Migrations.ApplyAsync(database);
         log.LogInformation("Database: {Database}, schema version {Before} -> {Latest}", database.Description, before, Migrations.Latest);
         var levels = app.Services.GetRequiredService<LevelCatalog>();
+        foreach (var problem in levels.Problems)
+            log.LogError("A level file is left out: {Problem}", problem);
         log.LogInformation("Proving times against {Count} levels in {Folder}", levels.Levels.Count, levels.ContentFolder);
     }
 

@@ -38,6 +38,9 @@ public sealed class ServerOptions
     /// <summary>The most entries one board request returns.</summary>
     public int MaxBoardEntries { get; set; } = 100;
 
+    /// <summary>For fault tests: each replay waits this long first, so a test can stop the server mid-submission.</summary>
+    public int VerifyDelayMilliseconds { get; set; }
+
     /// <summary>Seconds a 503 asks the client to wait before trying again.</summary>
     public int RetryAfterSeconds { get; set; } = 2;
 }

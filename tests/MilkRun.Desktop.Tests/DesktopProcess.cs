@@ -40,8 +40,11 @@ public static class DesktopProcess
         var list = args.ToList();
         for (int attempt = 1; ; attempt++)
         {
-            var result = RunOnce(list, window, timeoutSeconds, environment);
-            if (attempt == 3 || !window || HasDisplay || !VirtualScreenFailed(result.error))
+            var (result, finished) = RunOnce(list, window, timeoutSeconds, environment);
+            // A program that ran to its end is not run again, even when xvfb-run then failed to clean up: a second
+            // run would act on the files the first one left (a second crash report, a second save).
+            bool again = result.error.Contains("Failed to open display", StringComparison.Ordinal) || (!finished && VirtualScreenFailed(result.error));
+            if (attempt == 3 || !window || HasDisplay || !again)
                 return result;
         }
     }
@@ -53,8 +56,10 @@ public static class DesktopProcess
         error.Contains("problem while cleaning up temporary directory", StringComparison.Ordinal) ||
         error.Contains("Xvfb failed to start", StringComparison.Ordinal);
 
-    private static Result RunOnce(List<string> args, bool window, int timeoutSeconds, IReadOnlyDictionary<string, string?>? environment)
+    /// <returns>The result, and whether the program itself ran to its end (its exit code is then its own).</returns>
+    private static (Result result, bool finished) RunOnce(List<string> args, bool window, int timeoutSeconds, IReadOnlyDictionary<string, string?>? environment)
     {
+        string? exitFile = null;
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
@@ -69,7 +74,10 @@ public static class DesktopProcess
             // Each run looks for a free display from its own random number: runs started together from the same
             // number can pick the same display, and one of them then loses its server half-way.
             string from = Random.Shared.Next(200, 4000).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            foreach (var a in new[] { "-a", "-n", from, "-s", "-screen 0 1280x720x24", "dotnet" })
+            // The program's own exit code is kept in a file: xvfb-run puts its own in its place when it fails to
+            // clean up after a program that ran fine.
+            exitFile = Path.Combine(Path.GetTempPath(), "milkrun-exit-" + Guid.NewGuid().ToString("N"));
+            foreach (var a in new[] { "-a", "-n", from, "-s", "-screen 0 1280x720x24", "sh", "-c", "\"$@\"; code=$?; echo $code > \"$0\"; exit $code", exitFile, "dotnet" })
                 start.ArgumentList.Add(a);
         }
         else
@@ -87,7 +95,18 @@ public static class DesktopProcess
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"The program did not finish within {timeoutSeconds} s.");
         }
-        return new Result(process.ExitCode, output.Result, error.Result);
+        int exitCode = process.ExitCode;
+        bool finished = !window || HasDisplay;
+        if (exitFile is not null && File.Exists(exitFile))
+        {
+            if (int.TryParse(File.ReadAllText(exitFile).Trim(), out int own))
+            {
+                exitCode = own;
+                finished = true;
+            }
+            File.Delete(exitFile);
+        }
+        return (new Result(exitCode, output.Result, error.Result), finished);
     }
 
     private static string? FindOnPath(string name)

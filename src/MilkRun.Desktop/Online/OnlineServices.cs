@@ -27,6 +27,13 @@ public static class OnlineServices
         };
     }
 
+    /// <summary>A run the server refuses is told on screen with the server's reason, wherever the player is by then.</summary>
+    public static void ShowRefusals(Engine.Engine engine, OverlayStack overlays)
+    {
+        if (engine.Services.Get<Game.Platform.IGameServicesClient>() is OnlineGameServicesClient online)
+            online.Refused += reason => overlays.Notice.Show("The leaderboard server refused the run: " + reason);
+    }
+
     /// <summary>
     /// The server to use: --server, else the deployment settings' "leaderboardServer", else none (the local
     /// stand-in). --player needs a server, and a name of the right shape.

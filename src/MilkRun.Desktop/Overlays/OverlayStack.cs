@@ -11,6 +11,9 @@ public sealed class OverlayStack
 
     public void Add(IOverlay overlay) => _overlays.Add(overlay);
 
+    /// <summary>A line of news drawn over everything, taking no input.</summary>
+    public NoticeBanner Notice { get; } = new();
+
     public bool AnyOpen => _overlays.Any(o => o.IsOpen);
 
     public void Update(InputSampler sampler, float frameSeconds, int width, int height)
@@ -23,6 +26,7 @@ public sealed class OverlayStack
         foreach (var overlay in _overlays.ToArray())
             if (overlay.IsOpen)
                 overlay.Update(ReferenceEquals(overlay, top) ? input : OverlayInput.None, frameSeconds, width, height);
+        Notice.Update(frameSeconds);
     }
 
     public void Draw(Font font, int width, int height)
@@ -30,5 +34,6 @@ public sealed class OverlayStack
         foreach (var overlay in _overlays)
             if (overlay.IsOpen)
                 overlay.Draw(font, width, height);
+        Notice.Draw(font, width, height);
     }
 }

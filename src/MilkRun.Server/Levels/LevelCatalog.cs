@@ -19,7 +19,17 @@ public sealed class LevelCatalog
         var levelsFolder = Path.Combine(contentFolder, "levels");
         foreach (var path in Directory.EnumerateFiles(levelsFolder, "*.level").Order(StringComparer.Ordinal))
         {
-            var file = LevelReader.ReadFile(path);
+            LevelFile file;
+            try
+            {
+                file = LevelReader.ReadFile(path);
+            }
+            catch (LevelFileException e)
+            {
+                // As in the game: a level with mistakes is left out, and its board takes no times.
+                Problems.Add(e.Message);
+                continue;
+            }
             if (file.LevelIndex is < 1 or > 10)
                 continue;
             // The same rule the game uses to pick a level's board, so a time lands where the game sent it.
@@ -32,6 +42,9 @@ public sealed class LevelCatalog
     }
 
     public string ContentFolder { get; }
+
+    /// <summary>The located mistakes of level files left out.</summary>
+    public List<string> Problems { get; } = new();
 
     public IReadOnlyList<ServedLevel> Levels { get; }
 

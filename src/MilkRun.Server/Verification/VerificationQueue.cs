@@ -15,6 +15,7 @@ public sealed class VerificationQueue : IHostedService
     private readonly IRunVerifier _verifier;
     private readonly ILogger<VerificationQueue> _log;
     private readonly int _workers;
+    private readonly int _delayMilliseconds;
     private readonly List<Task> _running = [];
     private readonly CancellationTokenSource _abandon = new();
 
@@ -23,6 +24,7 @@ public sealed class VerificationQueue : IHostedService
         _verifier = verifier;
         _log = log;
         _workers = options.Value.Workers > 0 ? options.Value.Workers : Environment.ProcessorCount;
+        _delayMilliseconds = Math.Max(0, options.Value.VerifyDelayMilliseconds);
         _queue = Channel.CreateBounded<Job>(new BoundedChannelOptions(Math.Max(1, options.Value.QueueCapacity))
         {
             FullMode = BoundedChannelFullMode.Wait,
@@ -76,6 +78,8 @@ public sealed class VerificationQueue : IHostedService
             var started = Stopwatch.GetTimestamp();
             try
             {
+                if (_delayMilliseconds > 0)
+                    await Task.Delay(_delayMilliseconds, _abandon.Token);
                 var verdict = _verifier.Verify(job.submission, _abandon.Token);
                 job.done.TrySetResult(verdict);
                 _log.LogInformation("Run for level {Level} {Outcome} in {Milliseconds:F1} ms{Reason}",

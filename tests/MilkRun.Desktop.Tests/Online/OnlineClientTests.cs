@@ -46,7 +46,7 @@ public sealed class OnlineClientTests : IDisposable
     }
 
     private string[] Outbox() => Directory.Exists(Path.Combine(_folder, SubmissionOutbox.FOLDER_NAME))
-        ? Directory.GetFiles(Path.Combine(_folder, SubmissionOutbox.FOLDER_NAME))
+        ? Directory.GetFiles(Path.Combine(_folder, SubmissionOutbox.FOLDER_NAME), "*.run.json")
         : [];
 
     [Fact]
