@@ -94,11 +94,12 @@ public static class LevelBuilder
     /// <summary>The plate behind the level timer, so it reads over any background.</summary>
     public static readonly Color TimerPlateColor = new(0.08f, 0.1f, 0.17f, 0.72f);
 
-    /// <summary>Builds the level into an empty scene; answers "GameWorld".</summary>
-    public static SceneObject Build(Scene scene, LevelFile level)
+    /// <summary>Builds the level into an empty scene; answers "GameWorld". A practice level keeps no records and costs no milk.</summary>
+    public static SceneObject Build(Scene scene, LevelFile level, bool practice = false)
     {
         var gameWorld = scene.CreateObject(GAME_WORLD);
         var world = gameWorld.AddComponent<WorldController>();
+        world._isPractice = practice;
         world._xSize = level.Width;
         world._ySize = level.Height;
         world._levelIndex = level.LevelIndex;

@@ -31,6 +31,8 @@ public class LevelCompleteButton : MobileButton
         float t = world.timer;
         int n = world._levelIndex;
         var log = world.Log;
+        if (world._isPractice)
+            return false;
         if (!SaveData.levels.TryGetValue(n, out var record))
         {
             log.Info("First Complete, Saving score " + n);

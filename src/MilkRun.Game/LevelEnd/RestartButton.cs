@@ -13,11 +13,15 @@ public class RestartButton : MobileButton
     public override void ActivateButton()
     {
         Log.Info("Restart Level");
-        _worldController!.GetComponent<WorldController>()!.ShowLoadingScreen();
-        // Every screen that offers this button hides it while the milk is short, so the balance is not tested here.
-        SaveData.milkData!.CurrentMilk -= WorldController.RESTART_MILK;
-        Log.Info("Reducing Milk for restarting level " + FloatText.Format(SaveData.milkData.CurrentMilk));
-        SaveData.Save();
+        var world = _worldController!.GetComponent<WorldController>()!;
+        world.ShowLoadingScreen();
+        if (!world._isPractice)
+        {
+            // Every screen that offers this button hides it while the milk is short, so the balance is not tested here.
+            SaveData.milkData!.CurrentMilk -= WorldController.RESTART_MILK;
+            Log.Info("Reducing Milk for restarting level " + FloatText.Format(SaveData.milkData.CurrentMilk));
+            SaveData.Save();
+        }
         Engine.LoadScene(Engine.ActiveSceneName);
     }
 

@@ -28,6 +28,12 @@ public partial class WorldController : Component
     public SceneObject? _levelCompleteButton;
     public int _levelIndex;
     public string _levelName = "";
+
+    /// <summary>
+    /// A level played outside the player's progress (the editor's play-test, a player's own level): its win keeps no
+    /// record and reports no time, and another try costs no milk.
+    /// </summary>
+    public bool _isPractice;
     public float timer;
     public float _1StarTimer;
     public float _2StarTimer;
@@ -122,7 +128,7 @@ public partial class WorldController : Component
         _endGamePopup!.GetComponent<EndGamePopup>()!.ShowEndGamePopup(_levelIndex, timer, _1StarTimer, _2StarTimer, _3StarTimer);
 
         var client = Engine.GameServicesClient();
-        if (!client.IsAuthenticated())
+        if (_isPractice || !client.IsAuthenticated())
             return;
         string leaderboard = BestTimesLeaderboard(_levelIndex);
         long score = ScoreInHundredths(timer);

@@ -153,6 +153,24 @@ public class EndLevelScreenTests
         Assert.Null(StoredRecord(4));
     }
 
+    [Fact]
+    public void A_practice_level_won_signed_in_keeps_no_record_reports_no_time_and_tries_again_for_free()
+    {
+        using var level = new OutcomeLevel(signedIn: true, milk: 30f);
+        level.World._isPractice = true;
+        level.Win(12f);
+        Assert.True(level.Shown("EndGamePopup"));
+        Assert.Empty(level.client.reports);
+        Assert.False(LevelCompleteButton.SaveShownWinAtExit(level.Scene));
+
+        level.level.host.Step();
+        level.Tap("PopupRestartButton");
+        SaveData.milkData = null;
+        SaveData.Load();
+        Assert.Equal(30f, SaveData.milkData!.CurrentMilk);
+        Assert.Null(StoredRecord(4));
+    }
+
     private static LevelData? StoredRecord(int levelIndex)
     {
         SaveData.levels = new Dictionary<int, LevelData>();
