@@ -2,6 +2,7 @@ using MilkRun.Content;
 using MilkRun.Content.Recordings;
 using MilkRun.Desktop;
 using MilkRun.Desktop.Audio;
+using MilkRun.Desktop.Editor;
 using MilkRun.Desktop.Hosting;
 using MilkRun.Desktop.Logging;
 using MilkRun.Desktop.Online;
@@ -78,6 +79,8 @@ var contentRoot = ContentLocator.FindContentRoot();
 ContentScenes.Register(registry, contentRoot, log);
 StartupTimes.Mark("options, log and levels");
 
+// Before the scene list is printed or checked: the editor is a scene too (its host fills it in later).
+registry.Register(EditorHost.EDITOR_SCENE, _ => { });
 if (options.listScenes)
 {
     foreach (var name in registry.Names.Order(StringComparer.Ordinal))
@@ -93,7 +96,7 @@ if (options.playRecordingPath is { } recordingPath)
     playback = read;
 }
 
-string firstScene = playback?.SceneName ?? options.sceneName ?? (registry.Contains(GameScenes.INTRO) ? GameScenes.INTRO : ShowcaseScene.Name);
+string firstScene = playback?.SceneName ?? (options.edit ? EditorHost.EDITOR_SCENE : null) ?? options.sceneName ?? (registry.Contains(GameScenes.INTRO) ? GameScenes.INTRO : ShowcaseScene.Name);
 if (!registry.Contains(firstScene))
 {
     Console.Error.WriteLine($"MilkRun.Desktop: no scene named \"{firstScene}\". Scenes: {string.Join(", ", registry.Names.Order(StringComparer.Ordinal))}");
@@ -142,4 +145,5 @@ var overlays = LocalServices.Install(engine, faults,
 OnlineServices.ShowRefusals(engine, overlays);
 if (playback is not null)
     recordings.PlayBack(playback);
-return new DesktopGame(engine, options, overlays, recordings, settingsFile, settings).Run(firstScene);
+var editor = new EditorHost(engine, registry, contentRoot, dataFolder.Path, options.editFile);
+return new DesktopGame(engine, options, overlays, recordings, settingsFile, settings, editor).Run(firstScene);

@@ -24,6 +24,7 @@ public sealed class ProgramOptions
           --replay             play the started level's solution script through the arrow keys
           --play-recording F   open the level of a recorded run and play the recording F in the window
           --replay-half        play the first half of the script's steps, then end (a screenshot shows that moment)
+          --edit [FILE]        open the level editor on FILE (made on the first save if missing), or a new level
           --faults LIST        faults of the stand-in services, comma-separated (also MILKRUN_FAULTS):
                                sign-in-fails, report-fails-at-once, report-unsuccessful, advert-never-ready,
                                advert-show-throws, advert-fails-to-show, advert-error
@@ -55,6 +56,9 @@ public sealed class ProgramOptions
     public string? playRecordingPath { get; private set; }
     /// <summary>The replay stops half-way through the script and the run ends there.</summary>
     public bool replayHalf { get; private set; }
+    /// <summary>Start in the level editor; <see cref="editFile"/> names the file, null for a new level.</summary>
+    public bool edit { get; private set; }
+    public string? editFile { get; private set; }
     public bool verbose { get; private set; }
     public string? faults { get; private set; }
     public string? serverUrl { get; private set; }
@@ -164,6 +168,12 @@ public sealed class ProgramOptions
                     break;
                 case "--replay-half":
                     o.replay = o.replayHalf = true;
+                    break;
+                case "--edit":
+                    o.edit = true;
+                    // The file is optional: a next argument that is no option names it.
+                    if (i + 1 < args.Count && args[i + 1].Length > 0 && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        o.editFile = args[++i];
                     break;
                 case "--verbose":
                     o.verbose = true;

@@ -491,6 +491,23 @@ public sealed class LevelDocument
         SetItem("button", button, "blocks", string.Join(' ', blocks));
     }
 
+    /// <summary>
+    /// Gives the piece on a square a line of its own when its symbol is drawn on other squares too (a copy of the
+    /// line under a new symbol), so that editing it leaves the others as they are; returns its symbol.
+    /// </summary>
+    public char? OwnSymbol(GridPoint at)
+    {
+        char s = SymbolAt(at);
+        var kind = KindOf(s);
+        if (kind is not (SymbolKind.Zombie or SymbolKind.Cat or SymbolKind.Marker))
+            return null;
+        if (Squares(s).Skip(1).Any() is false)
+            return s;
+        string key = kind == SymbolKind.Zombie ? "zombie" : kind == SymbolKind.Cat ? "cat" : "marker";
+        var copy = Setting(key, s) ?? "";
+        return PlacePiece(key, kind == SymbolKind.Zombie ? ZombieSymbols : kind == SymbolKind.Cat ? CatSymbols : MarkerSymbols, at, copy);
+    }
+
     /// <summary>The described symbols of a kind, in the order of their lines.</summary>
     public IReadOnlyList<char> Described(string key)
     {

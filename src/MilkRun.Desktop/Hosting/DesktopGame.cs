@@ -19,7 +19,8 @@ namespace MilkRun.Desktop.Hosting;
 /// development viewer → audio.
 /// </summary>
 public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, OverlayStack? overlays = null, RecordingSession? recordings = null,
-    Settings.SettingsFile? settingsFile = null, Settings.GameSettings? settings = null)
+    Settings.SettingsFile? settingsFile = null, Settings.GameSettings? settings = null,
+    Editor.EditorHost? editor = null)
 {
     private readonly OverlayStack _overlays = overlays ?? new OverlayStack();
 
@@ -180,12 +181,19 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             {
                 input.Withhold(engine);
             }
+            else if (editor is { IsEditing: true })
+            {
+                // The editor reads the keys and the mouse itself; the empty scene under it sees none of them.
+                input.Withhold(engine);
+            }
             else
             {
                 input.bindings = keyBindings;
                 input.Poll(engine, mapping, sampler);
             }
             bool pointerUsed = sampler.mouseChanges.Count > 0 || Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero;
+            if (!_overlays.AnyOpen)
+                editor?.BeforeTick(sampler, frameSeconds, width, height);
             sampler.FrameTaken();
             if (played is null)
                 focus.Check(engine);
@@ -203,7 +211,10 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             Raylib.BeginDrawing();
             CrashScreen.FailIfAsked(frame);
             Raylib.ClearBackground(background);
-            world.Draw(scene, width, height, options.developmentViewer, effects, touchControls.shown);
+            if (editor is { IsEditing: true })
+                editor.Draw(font.Font, width, height);
+            else
+                world.Draw(scene, width, height, options.developmentViewer, effects, touchControls.shown);
             FramePacer.PollNow(sampler);
             if (options.developmentViewer)
             {
@@ -215,6 +226,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             ui.Draw(scene, mapping);
             if (options.developmentViewer)
                 dev.DrawFigures(scene, world.drawCalls, Raylib.GetFPS());
+            editor?.DrawPlayHint(font.Font, width);
             effects.DrawOverlay(width, height, background);
             _overlays.Draw(font.Font, width, height);
             if (last && options.screenshotPath is { } path)
