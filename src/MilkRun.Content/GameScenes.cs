@@ -41,6 +41,7 @@ public static class GameScenes
         }
         registry.Register(INTRO, scene => IntroScreen.Build(scene));
         registry.Register(LEVEL_SELECT, scene => LevelSelectScreen.Build(scene, levels));
+        registry.Register(OwnLevelsScreen.SCENE_NAME, scene => OwnLevelsScreen.Build(scene));
         return files.SelectMany(f => f.Errors).ToList();
     }
 

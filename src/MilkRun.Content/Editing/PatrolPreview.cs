@@ -49,7 +49,7 @@ public static class PatrolPreview
             rays.AddRange(sim.Engine.Log.DebugLines);
             sim.Engine.Log.ClearDebugLines();
             sim.Engine.Log.Clear();
-            // A sweep's rays all start where its zombie stands.
+            // A sweep's rays all start where its zombie stands, a little below its middle.
             foreach (var sweep in rays.GroupBy(r => r.From))
             {
                 var origin = new Vector2(sweep.Key.X, sweep.Key.Y);
@@ -65,7 +65,8 @@ public static class PatrolPreview
                         owner = i;
                     }
                 }
-                if (owner < 0 || !seen[owner].Add((squares[owner][^1], zombies[owner].currentDirection)))
+                // A cat's looks are logged the same way; only sweeps from where a zombie stands are its own.
+                if (owner < 0 || best > 0.01f || !seen[owner].Add((squares[owner][^1], zombies[owner].currentDirection)))
                     continue;
                 fans[owner].Add(new Fan(origin, sweep.Select(r => new Vector2(r.To.X, r.To.Y)).ToList()));
             }

@@ -15,14 +15,14 @@ namespace MilkRun.Desktop.Editor;
 /// </summary>
 public sealed class EditorHost
 {
-    public const string EDITOR_SCENE = "Editor";
+    public const string EDITOR_SCENE = Content.Screens.OwnLevelsScreen.EDITOR_SCENE;
     public const string PLAY_SCENE = "EditorPlayTest";
 
     /// <summary>The key that starts a play-test and ends it.</summary>
     public const KeyboardKey PLAY_KEY = KeyboardKey.F5;
 
     /// <summary>The folder in the data folder that holds a player's own levels.</summary>
-    public const string OWN_LEVELS_FOLDER = "levels";
+    public const string OWN_LEVELS_FOLDER = Content.Screens.OwnLevelsScreen.FOLDER;
 
     private readonly Engine.Engine _engine;
     private readonly SceneRegistry _registry;
@@ -73,6 +73,13 @@ public sealed class EditorHost
             return;
         _screen ??= Open();
         _screen.Update(sampler, frameSeconds, width, height);
+        if (_screen.LeaveRequested)
+        {
+            // The next visit starts a new level; the page lists what was saved.
+            _screen = null;
+            _engine.LoadSceneNow(Content.Screens.OwnLevelsScreen.SCENE_NAME);
+            return;
+        }
         if (_screen.TakePlayRequest() is { } request)
         {
             _playLevel = request.Level;

@@ -81,6 +81,26 @@ public sealed class EditorScreen
 
     public ProofRun? Proof => _proof;
 
+    /// <summary>Set once the designer has asked to leave the editor.</summary>
+    public bool LeaveRequested { get; set; }
+
+    private bool _leaveWarned;
+
+    /// <summary>Leaves for the page of own levels; unsaved changes first get a warning, and a second ask leaves.</summary>
+    public void Leave()
+    {
+        if (Document.IsDirty && !_leaveWarned)
+        {
+            _leaveWarned = true;
+            Say("The level has unsaved changes: Ctrl+S saves them; Leave again leaves without.");
+            return;
+        }
+        if (_proof is { IsDone: false } running)
+            running.Cancel();
+        _preview.Stop();
+        LeaveRequested = true;
+    }
+
     public PlayRequest? TakePlayRequest()
     {
         var r = _playRequest;
@@ -150,6 +170,7 @@ public sealed class EditorScreen
             if (Down(KeyboardKey.Z)) { if (shift) Redo(); else Undo(); }
             if (Down(KeyboardKey.Y)) Redo();
             if (Down(KeyboardKey.S)) Save(intoContent: shift);
+            if (Down(KeyboardKey.Q)) Leave();
             return;
         }
         if (Down(KeyboardKey.F5)) PlayTest();
@@ -863,6 +884,7 @@ public sealed class EditorScreen
             _clickables.Add((r, click));
             x -= 8;
         }
+        Button("Leave (Ctrl+Q)", Leave, new Color(60, 66, 86, 255));
         Button("Save (Ctrl+S)", () => Save(false), P.Blue);
         Button(_proof is { IsDone: false } ? "Cancel proof" : "Prove it (P)", ToggleProof, P.Orange);
         Button("Play (F5)", PlayTest, Document.Level is null ? P.Muted : ExitColor);

@@ -27,6 +27,7 @@ public sealed class ScreenHost : IDisposable
         var list = levels ?? [Level(1, "L1"), Level(2, "L2")];
         registry.Register(IntroScreen.SCENE_NAME, scene => IntroScreen.Build(scene));
         registry.Register(LevelSelectScreen.SCENE_NAME, scene => LevelSelectScreen.Build(scene, list));
+        registry.Register(OwnLevelsScreen.SCENE_NAME, scene => OwnLevelsScreen.Build(scene));
         foreach (var level in list)
             registry.Register(level.SceneName, scene => scene.CreateObject("LevelStandIn"));
         host = new HeadlessHost(new EngineOptions

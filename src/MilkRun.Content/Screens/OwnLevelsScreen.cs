@@ -1,0 +1,98 @@
+using MilkRun.Content.Levels;
+using MilkRun.Engine;
+using MilkRun.Game.Controls;
+using MilkRun.Game.LevelSelect;
+using MilkRun.Game.Saves;
+
+namespace MilkRun.Content.Screens;
+
+/// <summary>
+/// "MyLevels": a page of the levels the player made in the editor, read afresh from the data folder each time it
+/// opens. They play as practice levels: no milk, no records, no leaderboard.
+/// </summary>
+public static class OwnLevelsScreen
+{
+    public const string SCENE_NAME = "MyLevels";
+
+    /// <summary>The folder in the data folder that holds a player's own level files.</summary>
+    public const string FOLDER = "levels";
+
+    /// <summary>Own levels are registered under this prefix and their file name, clear of the game's scene names.</summary>
+    public const string SCENE_PREFIX = "MyLevel:";
+
+    /// <summary>The editor's scene, reached from this page too.</summary>
+    public const string EDITOR_SCENE = "Editor";
+
+    /// <summary>Most levels listed; the page has room for this many buttons.</summary>
+    public const int MAX_SHOWN = 12;
+
+    public static string Folder(DataFolder data) => Path.Combine(data.Path, FOLDER);
+
+    public static SceneObject Build(Scene scene)
+    {
+        var controllerObject = scene.CreateObject("MyLevelsController");
+        var ui = new ScreenKit(scene, "MyLevelsCanvas");
+        float w = ui.Width, h = ui.Height, cx = w * 0.5f;
+        ui.FullScreen("Background", "none", Color.Clear);
+        ui.Label("Title", "My levels", ScreenStyle.TITLE_FONT, ScreenStyle.Cream, cx, h - 80, 600, 70);
+        ui.Label("Hint", "Levels you made in the editor. They cost no milk and keep no records.", ScreenStyle.SMALL_FONT,
+            ScreenStyle.Muted, cx, h - 140, Math.Min(1100, w - 40), 40);
+        var loading = ui.Layer("MyLevelsLoadingCanvas", ScreenStyle.LOADING_ORDER).LoadingScreen();
+
+        var levels = Read(scene.Engine, out var broken);
+        int columns = Math.Max(1, Math.Min(Math.Min(3, Math.Max(1, levels.Count)), (int)((w - 40) / 380)));
+        float bw = Math.Min(360, (w - 40) / columns - 20), bh = 90, top = h - 230;
+        for (int i = 0; i < levels.Count && i < MAX_SHOWN; i++)
+        {
+            var (file, level) = levels[i];
+            string sceneName = SCENE_PREFIX + Path.GetFileName(file);
+            var fixedLevel = level;
+            scene.Engine.Scenes.Register(sceneName, s => LevelBuilder.Build(s, fixedLevel, practice: true));
+            float x = cx + (i % columns - (columns - 1) / 2f) * (bw + 20), y = top - i / columns * (bh + 20);
+            var button = ui.Button<SceneLinkButton>("MyLevelButton" + i, level.SceneName, ScreenStyle.Blue, Color.White,
+                x, y, bw, bh, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: ScreenStyle.BODY_FONT);
+            button._sceneName = sceneName;
+            button._loadingScreen = loading;
+        }
+        string note = levels.Count == 0 ? "No levels yet: make one in the editor." : "";
+        if (broken > 0)
+            note += (note.Length > 0 ? " " : "") + $"{broken} file{(broken == 1 ? " has" : "s have")} mistakes: open {(broken == 1 ? "it" : "them")} in the editor.";
+        if (note.Length > 0)
+            ui.Label("Note", note, ScreenStyle.SMALL_FONT, ScreenStyle.Muted, cx, 160, Math.Min(1100, w - 40), 40);
+
+        var back = ScreenKit.Anchored(ui.Button<SceneLinkButton>("BackButton", "Back", ScreenStyle.Cream, ScreenStyle.Ink,
+            cx - 160, 62, 280, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN), 0.5f, 0);
+        back._sceneName = LevelSelectScreen.SCENE_NAME;
+        var editor = ScreenKit.Anchored(ui.Button<SceneLinkButton>("EditorButton", "Editor", ScreenStyle.Orange, ScreenStyle.Ink,
+            cx + 160, 62, 280, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN), 0.5f, 0);
+        editor._sceneName = EDITOR_SCENE;
+
+        var controller = controllerObject.AddComponent<MobileButtonController>();
+        controller._canvas = ui.Canvas;
+        controller._cameraObject = scene.CreateObject("Main Camera");
+        return controllerObject;
+    }
+
+    /// <summary>The own levels that read, by file name; <paramref name="broken"/> counts the files with mistakes.</summary>
+    public static List<(string file, LevelFile level)> Read(Engine.Engine engine, out int broken)
+    {
+        broken = 0;
+        var list = new List<(string, LevelFile)>();
+        var folder = Folder(engine.DataFolder);
+        if (!Directory.Exists(folder))
+            return list;
+        foreach (var file in Directory.GetFiles(folder, "*" + GameScenes.LEVEL_EXTENSION).Order(StringComparer.Ordinal))
+        {
+            try
+            {
+                list.Add((file, LevelReader.ReadFile(file)));
+            }
+            catch (LevelFileException e)
+            {
+                broken++;
+                engine.Log.Warning($"{Path.GetFileName(file)} is not listed: {e.Errors[0]}");
+            }
+        }
+        return list;
+    }
+}
