@@ -28,7 +28,7 @@ public sealed class EditorHost
     private readonly SceneRegistry _registry;
     private readonly string? _contentRoot;
     private readonly string _ownLevels;
-    private readonly string? _startFile;
+    private string? _startFile;
     private EditorScreen? _screen;
     private LevelFile? _playLevel;
     private bool _playing;
@@ -77,6 +77,7 @@ public sealed class EditorHost
         {
             // The next visit starts a new level; the page lists what was saved.
             _screen = null;
+            _startFile = null;
             _engine.LoadSceneNow(Content.Screens.OwnLevelsScreen.SCENE_NAME);
             return;
         }
