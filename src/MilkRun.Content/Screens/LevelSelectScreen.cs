@@ -89,6 +89,14 @@ public static class LevelSelectScreen
         var leaderboard = ScreenKit.Anchored(ui.Button<LeaderboardButton>("LeaderboardButton", "Leaderboards", ScreenStyle.Blue, Color.White,
             cx + 160, 62, 280, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN), 0.5f, 0);
 
+        // The player's own levels and the editor, in the bottom corners, clear of the middle buttons.
+        var ownLevels = ScreenKit.Anchored(ui.Button<SceneLinkButton>("MyLevelsButton", "My levels", ScreenStyle.Cream, ScreenStyle.Ink,
+            95, 62, 150, 70, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 26), 0, 0);
+        ownLevels._sceneName = OwnLevelsScreen.SCENE_NAME;
+        var editor = ScreenKit.Anchored(ui.Button<SceneLinkButton>("EditorButton", "Editor", ScreenStyle.Cream, ScreenStyle.Ink,
+            w - 95, 62, 150, 70, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 26), 1, 0);
+        editor._sceneName = OwnLevelsScreen.EDITOR_SCENE;
+
         var byWorld = new List<LevelFile>[WORLDS];
         var seen = new HashSet<int>();
         for (int i = 0; i < WORLDS; i++)
