@@ -1,3 +1,4 @@
+using MilkRun.Content.Screens;
 using MilkRun.Content.Levels;
 using MilkRun.Engine;
 
@@ -36,7 +37,7 @@ public class GameScenesTests
         var registry = new SceneRegistry();
         var errors = GameScenes.Register(registry, content.root);
 
-        Assert.Equal(["Good", GameScenes.INTRO, GameScenes.LEVEL_SELECT], registry.Names);
+        Assert.Equal(["Good", GameScenes.INTRO, GameScenes.LEVEL_SELECT, OwnLevelsScreen.SCENE_NAME], registry.Names);
         Assert.Equal(2, errors.Count);
         Assert.Equal((Path.Combine(levels, "b.level"), 8, 3), (errors[0].File, errors[0].Line, errors[0].Column));
         Assert.Equal((Path.Combine(levels, "d.level"), 2), (errors[1].File, errors[1].Line));
@@ -76,7 +77,7 @@ public class GameScenesTests
         var registry = new SceneRegistry();
         var errors = GameScenes.Register(registry, content.root);
 
-        Assert.Equal(["Level2", GameScenes.INTRO, GameScenes.LEVEL_SELECT], registry.Names);
+        Assert.Equal(["Level2", GameScenes.INTRO, GameScenes.LEVEL_SELECT, OwnLevelsScreen.SCENE_NAME], registry.Names);
         Assert.Equal([
             $"{copy}:2:1: The scene name \"Level1\" is also given by level-01.level (line 2); no file of that name is used until each has its own.",
             $"{first}:2:1: The scene name \"Level1\" is also given by level-01 copy.level (line 2); no file of that name is used until each has its own.",
@@ -106,7 +107,7 @@ public class GameScenesTests
     {
         var registry = new SceneRegistry();
         Assert.Empty(GameScenes.Register(registry, Path.Combine(Path.GetTempPath(), "milkrun-no-such-" + Guid.NewGuid().ToString("N"))));
-        Assert.Equal([GameScenes.INTRO, GameScenes.LEVEL_SELECT], registry.Names);
+        Assert.Equal([GameScenes.INTRO, GameScenes.LEVEL_SELECT, OwnLevelsScreen.SCENE_NAME], registry.Names);
     }
 
     [Fact]

@@ -100,7 +100,7 @@ public class KeyboardFocusTests
     [InlineData("level select", "UpArrow", "SettingsButton")] // up reaches the top bar
     [InlineData("level select", "UpArrow RightArrow RightArrow RightArrow", "QuitButton")]
     [InlineData("level select", "Tab", "Level2Button")]
-    [InlineData("level select", "Tab Tab", "FreeMilkButton")]
+    [InlineData("level select", "Tab Tab", "MyLevelsButton")] // the bottom row in reading order: my levels, free milk, the editor
     [InlineData("level select", "Tab+Shift", "QuitButton")]
     [InlineData("level select, level 1 perfect", "", "Level2Button")]
     [InlineData("level select, world 2", "", "Level6Button")]
