@@ -115,12 +115,14 @@ public sealed class EditorHost
 
     /// <summary>Over a play-test: how to get back.</summary>
     public void DrawPlayHint(Font font, int width)
+
     {
         if (!_playing)
             return;
         var text = _replay is null ? "Play-test: no milk, no records. F5: back to the editor" : "The fastest win found. F5: back to the editor";
         float w = P.TextWidth(font, text, 20) + 24;
-        Raylib.DrawRectangleRounded(new Rectangle((width - w) / 2, 6, w, 30), 0.4f, 6, new Raylib_cs.Color(10, 12, 20, 170));
-        P.Text(font, text, new Vector2(width / 2f, 21), 20, P.White, 0.5f);
+        // Top left: the timer has the middle and the menu button the right.
+        Raylib.DrawRectangleRounded(new Rectangle(8, 6, w, 30), 0.4f, 6, new Raylib_cs.Color(10, 12, 20, 170));
+        P.Text(font, text, new Vector2(8 + w / 2f, 21), 20, P.White, 0.5f);
     }
 }
