@@ -17,15 +17,24 @@ public class LiveCheckBenchmarks
     private GridPoint _square;
     private bool _wall;
 
-    [Params("level-10.level", "level-demo.level")]
+    /// <summary>Two shipped levels, and the 48 by 48 stress level with its 130 creatures.</summary>
+    [Params("level-10.level", "level-demo.level", "stress.level")]
     public string Level { get; set; } = "level-10.level";
 
     [GlobalSetup]
     public void Setup()
     {
-        var path = Path.Combine(SceneLoadBenchmarks.ContentRoot(), "levels", Level);
-        _text = File.ReadAllText(path);
-        _doc = LevelDocument.Open(path);
+        if (Level == "stress.level")
+        {
+            _text = StressLevel.Text();
+            _doc = LevelDocument.FromText(_text, Level);
+        }
+        else
+        {
+            var path = Path.Combine(SceneLoadBenchmarks.ContentRoot(), "levels", Level);
+            _text = File.ReadAllText(path);
+            _doc = LevelDocument.Open(path);
+        }
         var level = _doc.Level!;
         _square = level.Floor.First(p => p != level.Baby && p != level.Exit && _doc.SymbolAt(p) == '.');
     }

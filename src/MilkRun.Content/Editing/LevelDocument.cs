@@ -165,10 +165,30 @@ public sealed class LevelDocument
         LevelReader.FIRE_TRAP => SymbolKind.Fire,
         >= 'a' and <= 'z' => SymbolKind.Block,
         >= '1' and <= '9' => SymbolKind.Button,
-        _ => FindLine(k => k is "zombie" or "cat" or "marker", symbol) is { } i
-            ? SettingLine.Parse(_lines[i])!.Key switch { "zombie" => SymbolKind.Zombie, "cat" => SymbolKind.Cat, _ => SymbolKind.Marker }
+        _ => Described().TryGetValue(symbol, out var key)
+            ? key switch { "zombie" => SymbolKind.Zombie, "cat" => SymbolKind.Cat, _ => SymbolKind.Marker }
             : SymbolKind.Unknown,
     };
+
+    private Dictionary<char, string>? _described;
+
+    // The first zombie, cat or marker line of each symbol, by symbol: asked for every square drawn.
+    private Dictionary<char, string> Described()
+    {
+        if (_described is not null)
+            return _described;
+        _described = new Dictionary<char, string>();
+        for (int i = 0; i < _lines.Count; i++)
+            if (!_map.IsRow(i) && SettingLine.Parse(_lines[i]) is { Symbol: { } s, Key: "zombie" or "cat" or "marker" } line)
+                _described.TryAdd(s, line.Key);
+        return _described;
+    }
+
+    private void Relayout()
+    {
+        _map = MapLayout.Find(_lines);
+        _described = null;
+    }
 
     /// <summary>Puts symbols on squares as one edit; see <see cref="Paint"/>.</summary>
     public void PaintMany(IEnumerable<(GridPoint at, char symbol)> squares) => Edit(() =>
@@ -201,8 +221,10 @@ public sealed class LevelDocument
         var body = row.Body.PadRight(Width, LevelReader.FLOOR).ToCharArray();
         body[at.X - 1] = symbol;
         var raw = _lines[row.Line];
-        _lines[row.Line] = raw[..row.Start] + new string(body) + raw[(row.Start + row.Body.Length)..];
-        _map = MapLayout.Find(_lines);
+        var squares = new string(body);
+        _lines[row.Line] = raw[..row.Start] + squares + raw[(row.Start + row.Body.Length)..];
+        // Only the row's squares changed: the map's lines and its other rows stay where they are.
+        _map.Rows[r] = row with { Body = squares };
     }
 
     /// <summary>
@@ -247,7 +269,7 @@ public sealed class LevelDocument
         else
             for (int r = oldH; r < height; r++)
                 _lines.Insert(last + 1 + (r - oldH), indent + rows[r] + eol);
-        _map = MapLayout.Find(_lines);
+        Relayout();
         DropUndrawnPieces();
     });
 
@@ -299,7 +321,7 @@ public sealed class LevelDocument
         }
         else if (value is not null)
             InsertSetting(key, symbol, value);
-        _map = MapLayout.Find(_lines);
+        Relayout();
     }
 
     private void InsertSetting(string key, char? symbol, string value)
@@ -415,7 +437,7 @@ public sealed class LevelDocument
         Edit(() =>
         {
             InsertSetting(key, s, settings);
-            _map = MapLayout.Find(_lines);
+            Relayout();
             PutSymbol(at, s);
             DropUndrawnPieces();
         });
@@ -467,7 +489,7 @@ public sealed class LevelDocument
         Edit(() =>
         {
             InsertSetting("button", d, "blocks " + string.Join(' ', blocks));
-            _map = MapLayout.Find(_lines);
+            Relayout();
             PutSymbol(at, d);
             DropUndrawnPieces();
         });
@@ -526,7 +548,7 @@ public sealed class LevelDocument
             if (!_map.IsRow(i) && SettingLine.Parse(_lines[i]) is { Symbol: { } s } line && PieceKeys.Contains(line.Key) && !drawn.Contains(s))
             {
                 RemoveLine(i);
-                _map = MapLayout.Find(_lines);
+                Relayout();
             }
     }
 
@@ -541,7 +563,7 @@ public sealed class LevelDocument
             if (!_map.IsRow(i) && SettingLine.Parse(_lines[i]) is { Key: "solution" } && (!keepOne || LastLine(k => k == "solution") != i))
             {
                 RemoveLine(i);
-                _map = MapLayout.Find(_lines);
+                Relayout();
             }
         if (!keepOne)
             return;
@@ -550,7 +572,7 @@ public sealed class LevelDocument
             _lines[keep] = SettingLine.Parse(_lines[keep])!.WithValue(_lines[keep], value);
         else
             InsertSetting("solution", null, value);
-        _map = MapLayout.Find(_lines);
+        Relayout();
     });
 
     // ---------------------------------------------------------------- undo, strokes, checking
@@ -595,7 +617,7 @@ public sealed class LevelDocument
         change();
         if (before.SequenceEqual(_lines))
         {
-            _map = MapLayout.Find(_lines);
+            Relayout();
             return;
         }
         if (_strokeStart is null)
@@ -622,7 +644,7 @@ public sealed class LevelDocument
     /// <summary>Reads the text again: the map's layout, the level and its mistakes.</summary>
     private void Refresh()
     {
-        _map = MapLayout.Find(_lines);
+        Relayout();
         try
         {
             Level = LevelReader.Read(Text, FileName);

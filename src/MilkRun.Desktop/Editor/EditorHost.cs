@@ -76,6 +76,7 @@ public sealed class EditorHost
         if (_screen.LeaveRequested)
         {
             // The next visit starts a new level; the page lists what was saved.
+            _screen.Unload();
             _screen = null;
             _startFile = null;
             _engine.LoadSceneNow(Content.Screens.OwnLevelsScreen.SCENE_NAME);
@@ -106,6 +107,9 @@ public sealed class EditorHost
         }
         return new EditorScreen(LevelDocument.Open(_startFile), isNew: false, _contentRoot, _ownLevels);
     }
+
+    /// <summary>Lets go of the editor's pictures; call before the window closes.</summary>
+    public void Unload() => _screen?.Unload();
 
     public void Draw(Font font, int width, int height)
     {

@@ -36,7 +36,8 @@ public sealed class EditorScreen
     private static readonly Color ZombieColor = new(60, 110, 60, 255);
     private static readonly Color CatColor = new(230, 159, 0, 255);
     private static readonly Color ErrorColor = new(213, 40, 40, 255);
-    private static readonly Color SightColor = new(213, 94, 0, 38);
+    private static readonly Color SightColor = new(255, 255, 255, 70);
+    private static readonly Color SightFill = new(213, 94, 0, 255);
     private static readonly Color RouteColor = new(20, 60, 20, 200);
     private static readonly Color Background = new(40, 44, 58, 255);
 
@@ -694,7 +695,7 @@ public sealed class EditorScreen
         _clickables.Clear();
         Raylib.ClearBackground(Background);
         DrawBoard(font);
-        DrawPreview();
+        DrawPreview(width, height);
         DrawErrorsOnBoard();
         DrawPalette(font, height);
         DrawPanel(font, width, height);
@@ -703,15 +704,47 @@ public sealed class EditorScreen
             P.Text(font, _message, new Vector2(PALETTE_WIDTH + 16, height - 20), 18, P.White);
     }
 
+    private int _looksRevision = -1;
+    private readonly Dictionary<char, SymbolKind> _kinds = new();
+    private readonly Dictionary<char, string> _facings = new();
+    private readonly Dictionary<char, int> _links = new();
+
+    /// <summary>What each symbol looks like, worked out once a change rather than for every square every frame.</summary>
+    private void LearnLooks()
+    {
+        if (_looksRevision == Document.Revision)
+            return;
+        _looksRevision = Document.Revision;
+        _kinds.Clear();
+        _facings.Clear();
+        _links.Clear();
+        var buttons = Document.Described("button").Order().ToList();
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            _links[buttons[i]] = i;
+            foreach (var block in Document.ButtonBlocks(buttons[i]))
+                _links.TryAdd(block, i);
+        }
+        foreach (var z in Document.Described("zombie"))
+            _facings[z] = Document.Item("zombie", z, "facing") ?? "NONE";
+    }
+
+    private SymbolKind Kind(char s)
+    {
+        if (!_kinds.TryGetValue(s, out var kind))
+            _kinds[s] = kind = Document.KindOf(s);
+        return kind;
+    }
+
     private void DrawBoard(Font font)
     {
         var d = Document;
-        var buttons = d.Described("button").Order().ToList();
+        LearnLooks();
         for (int y = 1; y <= d.Height; y++)
             for (int x = 1; x <= d.Width; x++)
             {
                 char s = d.SymbolAt(x, y);
-                var kind = d.KindOf(s);
+                var kind = Kind(s);
                 var r = new Rectangle(_left + (x - 1) * _cell, _top + (d.Height - y) * _cell, _cell, _cell);
                 Color fill = kind switch
                 {
@@ -721,10 +754,16 @@ public sealed class EditorScreen
                     _ => FloorColor,
                 };
                 Raylib.DrawRectangleRec(r, fill);
-                if (_cell >= 10)
-                    Raylib.DrawRectangleLinesEx(r, 1, new Color(0, 0, 0, 28));
-                DrawPiece(font, s, kind, r, buttons);
+                DrawPiece(font, s, kind, r);
             }
+        if (_cell >= 10)
+        {
+            var line = new Color(0, 0, 0, 28);
+            for (int x = 0; x <= d.Width; x++)
+                Raylib.DrawLineV(new Vector2(_left + x * _cell, _top), new Vector2(_left + x * _cell, _top + d.Height * _cell), line);
+            for (int y = 0; y <= d.Height; y++)
+                Raylib.DrawLineV(new Vector2(_left, _top + y * _cell), new Vector2(_left + d.Width * _cell, _top + y * _cell), line);
+        }
         if (_selected is { } sel && sel.X <= d.Width && sel.Y <= d.Height)
             Raylib.DrawRectangleLinesEx(new Rectangle(_left + (sel.X - 1) * _cell - 2, _top + (d.Height - sel.Y) * _cell - 2, _cell + 4, _cell + 4), 3, P.SkyBlue);
         var mouse = Raylib.GetMousePosition();
@@ -738,7 +777,7 @@ public sealed class EditorScreen
         return new Color((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)255);
     }
 
-    private void DrawPiece(Font font, char s, SymbolKind kind, Rectangle r, List<char> buttons)
+    private void DrawPiece(Font font, char s, SymbolKind kind, Rectangle r)
     {
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         float size = _cell * 0.62f;
@@ -756,18 +795,17 @@ public sealed class EditorScreen
                 Label(font, "B", centre, size, P.Ink);
                 break;
             case SymbolKind.Block:
-                int link = buttons.FindIndex(b => Document.ButtonBlocks(b).Contains(s));
-                Raylib.DrawRectangleRec(Inset(r, 0.08f), link < 0 ? P.Muted : Link(link));
+                Raylib.DrawRectangleRec(Inset(r, 0.08f), _links.TryGetValue(s, out var link) ? Link(link) : P.Muted);
                 Label(font, s.ToString(), centre, size, P.Ink);
                 break;
             case SymbolKind.Button:
-                Raylib.DrawCircleV(centre, _cell * 0.4f, Link(Math.Max(0, buttons.IndexOf(s))));
+                Raylib.DrawCircleV(centre, _cell * 0.4f, Link(_links.GetValueOrDefault(s)));
                 Label(font, s.ToString(), centre, size, P.Ink);
                 break;
             case SymbolKind.Zombie:
                 Raylib.DrawCircleV(centre, _cell * 0.4f, ZombieColor);
                 Label(font, s.ToString(), centre, size, P.White);
-                Arrow(centre, Document.Item("zombie", s, "facing") ?? "NONE", P.White);
+                Arrow(centre, _facings.GetValueOrDefault(s, "NONE"), P.White);
                 break;
             case SymbolKind.Cat:
                 Raylib.DrawCircleV(centre, _cell * 0.34f, CatColor);
@@ -807,18 +845,56 @@ public sealed class EditorScreen
             P.Text(font, text, centre, size, color, 0.5f);
     }
 
-    private void DrawPreview()
+    private RenderTexture2D _sight;
+    private (IReadOnlyList<PatrolPreview.Walk> walks, float cell, float left, float top, int width, int height)? _sightDrawn;
+
+    /// <summary>
+    /// The fans of every look of every zombie, drawn opaque into a picture of their own only when the walks or the
+    /// board's place change, then laid over the board faintly: where fans overlap the tint stays the same, and a
+    /// level of a hundred zombies costs one picture a frame instead of a hundred thousand triangles.
+    /// </summary>
+    private void DrawSightPicture(int width, int height)
+    {
+        var key = (_preview.Walks, _cell, _left, _top, width, height);
+        if (_sightDrawn != key)
+        {
+            if (_sightDrawn is null || _sightDrawn.Value.width != width || _sightDrawn.Value.height != height)
+            {
+                if (_sightDrawn is not null)
+                    Raylib.UnloadRenderTexture(_sight);
+                _sight = Raylib.LoadRenderTexture(width, height);
+            }
+            _sightDrawn = key;
+            Raylib.BeginTextureMode(_sight);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            foreach (var walk in _preview.Walks)
+                foreach (var fan in walk.Fans)
+                {
+                    var o = Screen(fan.Origin.X, fan.Origin.Y);
+                    for (int i = 1; i < fan.Ends.Count; i++)
+                        Tri(o, Screen(fan.Ends[i - 1].X, fan.Ends[i - 1].Y), Screen(fan.Ends[i].X, fan.Ends[i].Y), SightFill);
+                }
+            Raylib.EndTextureMode();
+        }
+        // A picture drawn into comes out upside down.
+        Raylib.DrawTextureRec(_sight.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, SightColor);
+    }
+
+    /// <summary>Lets go of the sight picture; call before the window closes.</summary>
+    public void Unload()
+    {
+        if (_sightDrawn is not null)
+            Raylib.UnloadRenderTexture(_sight);
+        _sightDrawn = null;
+    }
+
+    private void DrawPreview(int width, int height)
     {
         if (Document.Level is null)
             return;
+        DrawSightPicture(width, height);
         foreach (var walk in _preview.Walks)
         {
-            foreach (var fan in walk.Fans.Take(64))
-            {
-                var o = Screen(fan.Origin.X, fan.Origin.Y);
-                for (int i = 1; i < fan.Ends.Count; i++)
-                    Tri(o, Screen(fan.Ends[i - 1].X, fan.Ends[i - 1].Y), Screen(fan.Ends[i].X, fan.Ends[i].Y), SightColor);
-            }
             for (int i = 1; i < walk.Squares.Count; i++)
                 Raylib.DrawLineEx(Screen(walk.Squares[i - 1].X, walk.Squares[i - 1].Y), Screen(walk.Squares[i].X, walk.Squares[i].Y), MathF.Max(1.5f, _cell * 0.08f), RouteColor);
         }

@@ -108,6 +108,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         {
             CloseSignals.HangIfAsked();
             mixer.Dispose();
+            editor?.Unload();
             world.Dispose();
             font.Dispose();
             Raylib.CloseWindow();
