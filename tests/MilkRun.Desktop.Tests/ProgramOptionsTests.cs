@@ -34,6 +34,18 @@ public class ProgramOptionsTests
     }
 
     [Theory]
+    [InlineData(new[] { "--edit" }, null)]
+    [InlineData(new[] { "--edit", "my.level" }, "my.level")]
+    [InlineData(new[] { "--edit", "--mute" }, null)]
+    [InlineData(new[] { "--mute", "--edit", "a b.level", "--verbose" }, "a b.level")]
+    public void The_editor_opens_on_a_file_when_one_follows_and_on_a_new_level_otherwise(string[] args, string? file)
+    {
+        var o = ProgramOptions.Parse(args);
+        Assert.True(o.edit);
+        Assert.Equal(file, o.editFile);
+    }
+
+    [Theory]
     [InlineData("--frames")]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "-3")]

@@ -43,4 +43,17 @@ public class ScreenScreenshotTests
         Assert.True(Orange(freeMilk), $"orange free-milk button expected, found {freeMilk}");
         Assert.False(Blue(image[900, 720 - 52]), "no leaderboard button while not signed in");
     }
+
+    [SkippableFact]
+    public void The_editor_opens_on_a_new_walled_level_with_the_baby_and_the_exit()
+    {
+        var image = Shot("--edit");
+        // The new level's 9 by 7 squares are 56 pixels wide from (313, 175); its rows run from the top.
+        bool Wall((byte r, byte g, byte b) p) => (p.r, p.g, p.b) == (92, 84, 110);
+        Assert.True(Wall(image[313 + 28, 175 + 28]), $"a wall in the corner expected, found {image[341, 203]}");
+        var baby = image[313 + 56 + 28, 175 + 3 * 56 + 28 - 20];
+        Assert.True(Blue(baby) || baby.b > 200, $"the baby's start expected, found {baby}");
+        var exit = image[313 + 7 * 56 + 10, 175 + 3 * 56 + 10];
+        Assert.True(exit.g > 140 && exit.r < 40, $"the green exit expected, found {exit}");
+    }
 }
