@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using MilkRun.Engine.Physics;
 
 namespace MilkRun.Engine;
@@ -17,10 +19,29 @@ namespace MilkRun.Engine;
 /// in the frame takes effect after that.</item>
 /// </list>
 /// An exception thrown from any of these ends that step only: it is logged at error level with its stack and the frame goes on.
+/// <para>Objects are added at once but removed only at frame boundaries. The engine visits only what has work: a
+/// component waits on the scene's start list while it has not started, and sits on its update list while it has
+/// started, is enabled, its object is shown and its class has an <see cref="Update"/> of its own; hidden objects and
+/// components without a frame update cost nothing per frame.</para>
 /// </summary>
 public abstract class Component
 {
+    private static readonly ConcurrentDictionary<Type, bool> UpdatingTypes = new();
+
     internal bool started;
+    // The places of the component on its scene's start and update lists (see ComponentSchedule).
+    internal long startOrder;
+    internal long updateOrder;
+    internal bool inStarts;
+    internal bool inUpdates;
+    internal byte leftSchedule;
+    internal bool hasUpdate;
+    // Index among its object's components.
+    internal int slot;
+
+    /// <summary>Whether a class of component has a frame update of its own (the base one does nothing).</summary>
+    internal static bool Updates(Type type) => UpdatingTypes.GetOrAdd(type, static t =>
+        t.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component));
 
     public SceneObject gameObject { get; internal set; } = null!;
 
@@ -33,6 +54,7 @@ public abstract class Component
             if (_enabled == value)
                 return;
             _enabled = value;
+            gameObject?.Scene.Reschedule(this);
             OnEnabledChanged();
         }
     }
@@ -87,6 +109,12 @@ public abstract class Component
         finished is { IsRunning: false } && finished.Owner == this
             ? Engine.Routines.Restart(finished, routine)
             : StartRoutine(routine);
+
+    /// <summary>
+    /// A routine of this component that has not started: made ahead (say in the start step) and handed to
+    /// <see cref="StartRoutine(Routine?, IEnumerator{Wait})"/> later, so even the first start makes no garbage.
+    /// </summary>
+    public Routine NewRoutine() => Routine.Idle(this);
 
     public void StopRoutine(Routine routine) => routine.IsRunning = false;
 

@@ -15,6 +15,8 @@ public sealed class Routine
         this.steps = steps;
     }
 
+    internal static Routine Idle(Component owner) => new(owner, Enumerable.Empty<Wait>().GetEnumerator()) { IsRunning = false, listed = false };
+
     public Component Owner { get; }
 
     /// <summary>False once the routine ran to its end, failed or was stopped.</summary>

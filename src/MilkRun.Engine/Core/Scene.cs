@@ -7,7 +7,12 @@ namespace MilkRun.Engine;
 public sealed class Scene
 {
     private readonly List<SceneObject> _objects = new();
-    private readonly List<Component> _pendingStarts = new();
+    // Bits of an update order taken by the component's place on its object, below the object's creation number.
+    private const int ComponentSlotBits = 20;
+
+    private readonly ComponentSchedule _starts = new(byStartOrder: true);
+    private readonly ComponentSchedule _updates = new(byStartOrder: false);
+    private long _nextStartOrder;
     private readonly List<(SceneObject obj, double at)> _removals = new();
     private long _nextIndex;
 
@@ -100,7 +105,10 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component c)
     {
-        _pendingStarts.Add(c);
+        c.startOrder = _nextStartOrder++;
+        c.updateOrder = (c.gameObject.creationIndex << ComponentSlotBits) | (uint)c.slot;
+        c.hasUpdate = Component.Updates(c.GetType());
+        Reschedule(c);
         try
         {
             c.OnAttached();
@@ -111,19 +119,44 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Puts a component on, or takes it off, the start and update lists, as its state now has it.</summary>
+    internal void Reschedule(Component c)
+    {
+        if (!IsLoaded)
+            return;
+        var o = c.gameObject;
+        bool live = !o.IsDestroyed && o.activeInHierarchy && c.enabled;
+        _starts.Set(c, live && !c.started);
+        _updates.Set(c, live && c.started && c.hasUpdate);
+    }
+
+    /// <summary>Reschedules every component of an object (shown, hidden or removed).</summary>
+    internal void Reschedule(SceneObject o)
+    {
+        var components = o.components;
+        for (int i = 0; i < components.Count; i++)
+            Reschedule(components[i]);
+    }
+
     internal void ScheduleRemoval(SceneObject o, float delaySeconds) =>
         _removals.Add((o, Engine.Time.time + Math.Max(0f, delaySeconds)));
 
     /// <summary>Runs the start step of each component whose object is shown and that has not started yet.</summary>
     internal void RunPendingStarts()
     {
-        if (_pendingStarts.Count == 0)
+        if (_starts.Count == 0)
             return;
-        // Starts may add components; those wait for the next frame.
-        int count = _pendingStarts.Count;
-        for (int i = 0; i < count; i++)
+        // Starts may add components; those wait for the next frame. An object shown by a start step starts in
+        // this pass when it comes later in the list.
+        long end = _nextStartOrder;
+        _starts.BeginWalk();
+        while (_starts.Next() is { } c)
         {
-            var c = _pendingStarts[i];
+            if (c.startOrder >= end)
+            {
+                _starts.EndWalk();
+                break;
+            }
             if (c.started || c.gameObject.IsDestroyed || !c.gameObject.activeInHierarchy || !c.enabled)
                 continue;
             c.started = true;
@@ -135,32 +168,36 @@ public sealed class Scene
             {
                 Engine.ReportError(e);
             }
+            // Off the start list, and on the update list if it has a frame update and is still shown.
+            Reschedule(c);
         }
-        _pendingStarts.RemoveAll(static c => c.started || c.gameObject.IsDestroyed);
     }
 
     internal void RunUpdates()
     {
-        int count = _objects.Count;
-        for (int i = 0; i < count; i++)
+        if (_updates.Count == 0)
+            return;
+        SceneObject? current = null;
+        bool shown = false;
+        _updates.BeginWalk();
+        while (_updates.Next() is { } c)
         {
-            var o = _objects[i];
-            if (o.IsDestroyed || !o.activeInHierarchy)
-                continue;
-            var components = o.components;
-            for (int k = 0; k < components.Count; k++)
+            // As a walk over every object has it: an object's shown state is read once, as its first update comes up.
+            var o = c.gameObject;
+            if (o != current)
             {
-                var c = components[k];
-                if (!c.started || !c.enabled)
-                    continue;
-                try
-                {
-                    c.Update();
-                }
-                catch (Exception e)
-                {
-                    Engine.ReportError(e);
-                }
+                current = o;
+                shown = !o.IsDestroyed && o.activeInHierarchy;
+            }
+            if (!shown || !c.started || !c.enabled)
+                continue;
+            try
+            {
+                c.Update();
+            }
+            catch (Exception e)
+            {
+                Engine.ReportError(e);
             }
         }
     }
@@ -215,6 +252,11 @@ public sealed class Scene
     {
         IsLoaded = false;
         foreach (var o in _objects)
-            o.IsDestroyed = true;
+            o.MarkUnloaded();
+        _starts.Clear();
+        _updates.Clear();
     }
+
+    /// <summary>Components waiting for their start step and components updated each frame; for measuring.</summary>
+    public (int starting, int updating) ScheduledCounts => (_starts.Count, _updates.Count);
 }

@@ -13,6 +13,10 @@ public sealed class SceneObject
     private readonly List<Component> _components = new();
     private readonly List<SceneObject> _children = new();
     private bool _activeSelf = true;
+    // Shown with all its ancestors (kept up to date as objects are shown, hidden, moved in the tree and removed).
+    private bool _activeInHierarchy = true;
+    // Colliders on this object and its descendants: a moved object with none below it tells no one.
+    private int _collidersBelow;
 
     internal SceneObject(Scene scene, string name)
     {
@@ -41,24 +45,28 @@ public sealed class SceneObject
     public bool activeSelf => _activeSelf;
 
     /// <summary>Shown, and all ancestors shown.</summary>
-    public bool activeInHierarchy
-    {
-        get
-        {
-            for (var o = this; o is not null; o = o.parent)
-                if (!o._activeSelf || o.IsDestroyed)
-                    return false;
-            return true;
-        }
-    }
+    public bool activeInHierarchy => _activeInHierarchy;
 
     public void SetActive(bool shown)
     {
         if (_activeSelf == shown)
             return;
         _activeSelf = shown;
+        RefreshActive();
         // Colliders appear and disappear with the object.
         OnTransformChanged();
+    }
+
+    /// <summary>Works out again whether this object and its descendants count as shown, and reschedules those that changed.</summary>
+    private void RefreshActive()
+    {
+        bool active = _activeSelf && !IsDestroyed && (parent is null || parent._activeInHierarchy);
+        if (active == _activeInHierarchy)
+            return;
+        _activeInHierarchy = active;
+        Scene.Reschedule(this);
+        foreach (var child in _children)
+            child.RefreshActive();
     }
 
     public void SetParent(SceneObject? newParent, bool keepWorldPosition = true)
@@ -66,8 +74,11 @@ public sealed class SceneObject
         var world = transform.position;
         var worldRotation = transform.rotation;
         parent?._children.Remove(this);
+        parent?.CountColliders(-_collidersBelow);
         parent = newParent;
         newParent?._children.Add(this);
+        newParent?.CountColliders(_collidersBelow);
+        RefreshActive();
         if (keepWorldPosition)
         {
             transform.position = world;
@@ -85,7 +96,10 @@ public sealed class SceneObject
         if (component.gameObject is not null && component.gameObject != this)
             throw new InvalidOperationException("A component belongs to one scene object.");
         component.gameObject = this;
+        component.slot = _components.Count;
         _components.Add(component);
+        if (component is Collider)
+            CountColliders(1);
         Scene.OnComponentAdded(component);
         return component;
     }
@@ -174,6 +188,8 @@ public sealed class SceneObject
 
     internal void OnTransformChanged()
     {
+        if (_collidersBelow == 0)
+            return;
         foreach (var c in _components)
             if (c is Collider col)
                 col.MarkDirty();
@@ -181,13 +197,34 @@ public sealed class SceneObject
             child.OnTransformChanged();
     }
 
-    internal void RemoveChildOnDestroy(SceneObject child) => _children.Remove(child);
+    private void CountColliders(int delta)
+    {
+        if (delta == 0)
+            return;
+        for (var o = this; o is not null; o = o.parent)
+            o._collidersBelow += delta;
+    }
+
+    internal void RemoveChildOnDestroy(SceneObject child)
+    {
+        _children.Remove(child);
+        CountColliders(-child._collidersBelow);
+    }
 
     internal void MarkDestroyed()
     {
         IsDestroyed = true;
+        _activeInHierarchy = false;
+        Scene.Reschedule(this);
         foreach (var c in _children)
             c.MarkDestroyed();
+    }
+
+    /// <summary>The scene is going away: the object counts as removed, with no one told.</summary>
+    internal void MarkUnloaded()
+    {
+        IsDestroyed = true;
+        _activeInHierarchy = false;
     }
 
     /// <summary>
@@ -213,6 +250,7 @@ public sealed class SceneObject
         map[this] = copy;
         copy.tag = tag;
         copy._activeSelf = _activeSelf;
+        copy.RefreshActive();
         copy.transform.localPosition = transform.localPosition;
         copy.transform.localRotation = transform.localRotation;
         copy.transform.localScale = transform.localScale;
@@ -221,7 +259,12 @@ public sealed class SceneObject
             var cc = c.CloneForCopy();
             cc.gameObject = copy;
             cc.started = false;
+            cc.inStarts = cc.inUpdates = false;
+            cc.leftSchedule = 0;
+            cc.slot = copy._components.Count;
             copy._components.Add(cc);
+            if (cc is Collider)
+                copy.CountColliders(1);
             map[c] = cc;
         }
         foreach (var child in _children)
