@@ -204,4 +204,23 @@ public class FocusNavigatorTests
         host.Step();
         Assert.Null(host.Scene.focus.focused);
     }
+
+    [Fact]
+    public void Reading_the_focus_and_moving_it_every_frame_makes_no_garbage()
+    {
+        var screen = new Screen();
+        screen.popup.SetActive(true);
+        _ = screen.Focused;
+        screen.popup.SetActive(false);
+        _ = screen.Focused;
+        screen.Press(Key.RightArrow);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            _ = screen.host.Scene.focus.focused;
+            screen.host.PressKey(i % 2 == 0 ? Key.DownArrow : Key.UpArrow);
+            screen.host.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -197,23 +197,39 @@ public sealed class FocusNavigator
     public static Vector2 Centre(UIClick click) => click.GetComponent<UIElement>()?.screenCenter ?? Vector2.Zero;
 
     // Rows first, from the top; buttons whose middles lie within half a button's height of each other share a row.
+    // An insertion sort: a screen has a handful of buttons, and the list's own sort makes garbage with a comparer.
     private static void SortInReadingOrder(List<UIClick> list)
     {
-        if (list.Count < 2)
-            return;
-        list.Sort(TopFirst);
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && Centre(list[j]).Y < Centre(item).Y)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
         int rowStart = 0;
         for (int i = 1; i <= list.Count; i++)
         {
             if (i < list.Count && Centre(list[rowStart]).Y - Centre(list[i]).Y <= HalfHeight(list[rowStart]))
                 continue;
-            list.Sort(rowStart, i - rowStart, XOrder);
+            for (int k = rowStart + 1; k < i; k++)
+            {
+                var item = list[k];
+                int j = k - 1;
+                while (j >= rowStart && Centre(list[j]).X > Centre(item).X)
+                {
+                    list[j + 1] = list[j];
+                    j--;
+                }
+                list[j + 1] = item;
+            }
             rowStart = i;
         }
     }
-
-    private static readonly Comparer<UIClick> TopFirst = Comparer<UIClick>.Create(static (a, b) => Centre(b).Y.CompareTo(Centre(a).Y));
-    private static readonly Comparer<UIClick> XOrder = Comparer<UIClick>.Create(static (a, b) => Centre(a).X.CompareTo(Centre(b).X));
 
     private static float HalfHeight(UIClick c) => (c.GetComponent<UIElement>()?.screenSize.Y ?? 0f) * 0.5f;
 

@@ -8,8 +8,11 @@ public static class UIDrawOrder
     {
         into.Clear();
         canvases.Clear();
-        foreach (var o in scene.objects)
+        // Index loops: the lists are read through interfaces, whose enumerators would make garbage every frame.
+        var objects = scene.objects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (!o.activeInHierarchy || o.GetComponent<Canvas>() is not { } canvas || HasCanvasAncestor(o))
                 continue;
             // Inserting after every canvas of an equal order keeps them in creation order.
@@ -18,8 +21,8 @@ public static class UIDrawOrder
                 at--;
             canvases.Insert(at, canvas);
         }
-        foreach (var canvas in canvases)
-            CollectFrom(canvas.gameObject, into);
+        for (int i = 0; i < canvases.Count; i++)
+            CollectFrom(canvases[i].gameObject, into);
     }
 
     private static bool HasCanvasAncestor(SceneObject o)
@@ -36,7 +39,8 @@ public static class UIDrawOrder
             return;
         if (o.GetComponent<UIElement>() is { } element)
             into.Add(element);
-        foreach (var child in o.children)
-            CollectFrom(child, into);
+        var children = o.children;
+        for (int i = 0; i < children.Count; i++)
+            CollectFrom(children[i], into);
     }
 }

@@ -123,7 +123,8 @@ public class LevelSelectController : MobileButtonController
     /// <summary>Escape on the screen itself: asks before the game quits.</summary>
     public void AskToQuit()
     {
-        if (IsShown(_loadingScreen))
+        // Not while loading, nor before the screen's buttons come alive (they would then come alive under the question).
+        if (IsShown(_loadingScreen) || !buttonSets.TryGetValue(ButtonSets.LEVEL_SELECT_MAIN, out var main) || !main.Exists(b => b.isButtonActive))
             return;
         if (_quitConfirmation is { } question)
             question.Open();

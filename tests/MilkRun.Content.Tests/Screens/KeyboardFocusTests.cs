@@ -183,6 +183,19 @@ public class KeyboardFocusTests
         Assert.False(screen.host.Engine.QuitRequested);
     }
 
+    [Fact]
+    public void Escape_before_the_level_select_s_buttons_come_alive_asks_nothing_so_they_never_come_alive_under_the_question()
+    {
+        using var screen = new ScreenHost();
+        screen.Saved(50);
+        screen.Open("LevelSelect");
+        Press(screen.host, "Escape");
+        Assert.False(screen.Object("QuitPopup").activeSelf);
+        screen.Settle();
+        Press(screen.host, "Escape");
+        Assert.True(screen.Object("QuitPopup").activeSelf);
+    }
+
     [Theory]
     [InlineData(100f, "PopupRestartButton", "LevelCompleteButton")]
     [InlineData(0f, "LevelCompleteButton", "LevelCompleteButton")] // no milk for a replay: only Continue is offered
