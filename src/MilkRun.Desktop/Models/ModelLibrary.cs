@@ -366,11 +366,12 @@ public static class ModelLibrary
         }
         else
         {
+            // A question mark: its hook on the right as seen from above (the model's +x), the stem and dot below.
             badge.Box(new Vector3(0, 0.075f, 0.11f), new Vector3(0.14f, 0.025f, 0.04f), sign)
-                .Box(new Vector3(-0.06f, 0.075f, 0.07f), new Vector3(0.04f, 0.025f, 0.07f), sign)
+                .Box(new Vector3(0.06f, 0.075f, 0.07f), new Vector3(0.04f, 0.025f, 0.07f), sign)
                 .Box(new Vector3(0, 0.075f, 0.03f), new Vector3(0.1f, 0.025f, 0.04f), sign)
-                .Box(new Vector3(0.03f, 0.075f, -0.02f), new Vector3(0.04f, 0.025f, 0.06f), sign)
-                .Box(new Vector3(0.03f, 0.075f, -0.11f), new Vector3(0.05f, 0.025f, 0.05f), sign);
+                .Box(new Vector3(-0.03f, 0.075f, -0.02f), new Vector3(0.04f, 0.025f, 0.06f), sign)
+                .Box(new Vector3(-0.03f, 0.075f, -0.11f), new Vector3(0.05f, 0.025f, 0.05f), sign);
         }
         return new ModelDefinition(name, ModelFamily.Ambient, [new ModelPart(PartRole.Float, Vector3.Zero, badge)]);
     }

@@ -17,6 +17,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     // Reused every frame so drawing makes no garbage.
     private readonly List<Vector3> _shadowBuffer = new();
     private readonly List<Renderer> _staticScratch = new();
+    private readonly CreatureMarks _marks = new();
 
     // Flames and the exit's bottle glow regardless of the light.
     private const float FlameEmission = 0.85f;
@@ -108,6 +109,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         foreach (var mesh in _staticMeshes)
             DrawMesh(mesh, Matrix4x4.Identity, _floorMaterial);
         Rlgl.EnableColorBlend();
+        _marks.Draw(scene, (float)scene.Engine.Time.time);
 
         var shadows = _shadowBuffer;
         shadows.Clear();
@@ -326,6 +328,12 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         var definition = model.definition;
         var world = renderer.transform.localToWorldMatrix;
+        // Drawn larger than their squares' share, about their feet, so their faces read from above.
+        var grow = Matrix4x4.CreateScale(DrawScale(definition));
+        // A mood icon's object is already turned to face out of the floor with its top up the screen; standing it up
+        // again by the fixtures' frame left it edge-on to the camera. It bobs but does not spin, so its sign reads.
+        bool icon = IsMoodIcon(definition);
+        var frame = icon ? Matrix4x4.Identity : definition.frame;
         string? state = null;
         float seconds = 0f;
         if (definition.family is ModelFamily.Baby or ModelFamily.Zombie or ModelFamily.Cat && FindAnimation(renderer.gameObject) is { } animation)
@@ -338,7 +346,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < definition.parts.Count; i++)
         {
             var part = definition.parts[i];
-            var local = PoseAnimator.PartMatrix(definition.family, state, seconds, part, phase);
+            var local = icon
+                ? Matrix4x4.CreateTranslation(0, 0.04f * MathF.Sin(phase * 2.5f), 0)
+                : PoseAnimator.PartMatrix(definition.family, state, seconds, part, phase);
             float glow = renderer.material.emission;
             if (part.role == PartRole.Flame)
                 glow = Math.Max(glow, FlameEmission);
@@ -347,9 +357,23 @@ public sealed unsafe class WorldRenderer : IDisposable
             else if (part.role == PartRole.Pulse)
                 glow = Math.Max(glow, PulseEmission);
             SetMaterial(renderer.material.color, glow);
-            DrawMesh(model.meshes[i], WorldSpace.ToRaylib(local * definition.frame * world));
+            DrawMesh(model.meshes[i], WorldSpace.ToRaylib(local * frame * grow * world));
         }
     }
+
+    /// <summary>How much larger than built a model is drawn: zombies, cats and the mood icons over zombies.</summary>
+    public static float DrawScale(ModelDefinition definition) => definition.family switch
+    {
+        ModelFamily.Zombie => ZombieDrawScale,
+        ModelFamily.Cat => CatDrawScale,
+        _ => IsMoodIcon(definition) ? IconDrawScale : 1f,
+    };
+
+    private static bool IsMoodIcon(ModelDefinition definition) => definition.name is "icon-angry" or "icon-confused";
+
+    public const float ZombieDrawScale = 1.2f;
+    public const float CatDrawScale = 1.4f;
+    public const float IconDrawScale = 1.4f;
 
     private static AnimationPlayer? FindAnimation(SceneObject o)
     {
