@@ -132,7 +132,21 @@ public static class LevelBuilder
         var camera = AddCamera(scene, level, baby);
         LevelControlsLayout.AddTo(scene, gameWorld, canvas, camera);
         LevelScreensLayout.AddTo(scene, gameWorld);
+        if (practice)
+            MarkTriesFree(scene);
         return gameWorld;
+    }
+
+    /// <summary>The restart buttons' milk notes say what a practice level's tries cost: nothing.</summary>
+    private static void MarkTriesFree(Scene scene)
+    {
+        foreach (var t in scene.FindObjectsOfType<UIText>(includeHidden: true))
+        {
+            if (t.text == "10 milk")
+                t.text = "free";
+            else if (t.text == "Restart  (10 milk)")
+                t.text = "Restart";
+        }
     }
 
     private static void AddStatics(Scene scene, LevelFile level)

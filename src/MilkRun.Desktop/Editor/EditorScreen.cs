@@ -110,13 +110,23 @@ public sealed class EditorScreen
     }
 
     /// <summary>Where Ctrl+S writes: the file opened, or for a new level the player's own levels folder.</summary>
-    public string SavePath => IsNew ? Path.Combine(_ownLevelsFolder, FileNameFor(Document)) : Document.FileName;
+    public string SavePath => IsNew ? FreePath(_ownLevelsFolder, FileNameFor(Document)) : Document.FileName;
 
     private static string FileNameFor(LevelDocument doc)
     {
         var scene = doc.Setting("scene") ?? "level";
         var safe = new string(scene.Select(c => char.IsLetterOrDigit(c) || c is '-' or '_' ? char.ToLowerInvariant(c) : '-').ToArray()).Trim('-');
         return (safe.Length == 0 ? "level" : safe) + Content.GameScenes.LEVEL_EXTENSION;
+    }
+
+    /// <summary>A new level never writes over another file: a second "mylevel.level" becomes "mylevel-2.level".</summary>
+    private static string FreePath(string folder, string name)
+    {
+        var path = Path.Combine(folder, name);
+        var stem = Path.GetFileNameWithoutExtension(name);
+        for (int n = 2; File.Exists(path); n++)
+            path = Path.Combine(folder, $"{stem}-{n}{Content.GameScenes.LEVEL_EXTENSION}");
+        return path;
     }
 
     public void Say(string message)
@@ -416,7 +426,8 @@ public sealed class EditorScreen
         if (intoContent)
         {
             if (_contentRoot is null) { Say("No content folder was found to save into."); return; }
-            path = Path.Combine(_contentRoot, Content.GameScenes.LEVELS_FOLDER, IsNew ? FileNameFor(Document) : Path.GetFileName(Document.FileName));
+            var folder = Path.Combine(_contentRoot, Content.GameScenes.LEVELS_FOLDER);
+            path = IsNew ? FreePath(folder, FileNameFor(Document)) : Path.Combine(folder, Path.GetFileName(Document.FileName));
         }
         else
             path = SavePath;

@@ -32,7 +32,9 @@ public class RestartButton : MobileButton
     public static void OfferIfMilkAllows(SceneObject restartButton, SceneObject? notEnoughMilk, ILog log)
     {
         float milk = SaveData.milkData!.CurrentMilk;
-        if (milk < WorldController.RESTART_MILK)
+        // A practice level's tries are free, so the balance does not matter there.
+        bool free = restartButton.GetComponent<RestartButton>()?._worldController?.GetComponent<WorldController>()?._isPractice == true;
+        if (!free && milk < WorldController.RESTART_MILK)
         {
             notEnoughMilk!.SetActive(true);
             restartButton.SetActive(false);

@@ -156,10 +156,12 @@ public class EndLevelScreenTests
     [Fact]
     public void A_practice_level_won_signed_in_keeps_no_record_reports_no_time_and_tries_again_for_free()
     {
-        using var level = new OutcomeLevel(signedIn: true, milk: 30f);
+        using var level = new OutcomeLevel(signedIn: true, milk: 5f);
         level.World._isPractice = true;
         level.Win(12f);
         Assert.True(level.Shown("EndGamePopup"));
+        // Less milk than a try costs elsewhere: a practice try is offered all the same.
+        Assert.True(level.Shown("PopupRestartButton"));
         Assert.Empty(level.client.reports);
         Assert.False(LevelCompleteButton.SaveShownWinAtExit(level.Scene));
 
@@ -167,7 +169,7 @@ public class EndLevelScreenTests
         level.Tap("PopupRestartButton");
         SaveData.milkData = null;
         SaveData.Load();
-        Assert.Equal(30f, SaveData.milkData!.CurrentMilk);
+        Assert.Equal(5f, SaveData.milkData!.CurrentMilk);
         Assert.Null(StoredRecord(4));
     }
 

@@ -28,6 +28,10 @@ public class OwnLevelsScreenTests
         screens.host.Step();
         Assert.Equal(OwnLevelsScreen.SCENE_PREFIX + "mine.level", screens.SceneName);
         Assert.True(WorldController.Find(screens.Scene)._isPractice);
+        // Its tries cost nothing, and the buttons say so.
+        var notes = screens.Scene.FindObjectsOfType<UIText>(includeHidden: true).Select(t => t.text).ToList();
+        Assert.DoesNotContain(notes, t => t.Contains("10 milk"));
+        Assert.Contains("free", notes);
         SaveData.Load();
         Assert.Equal(30f, SaveData.milkData!.CurrentMilk);
     }
