@@ -188,6 +188,7 @@ public sealed class LevelDocument
     {
         _map = MapLayout.Find(_lines);
         _described = null;
+        _settings = null;
     }
 
     /// <summary>Puts symbols on squares as one edit; see <see cref="Paint"/>.</summary>
@@ -284,8 +285,21 @@ public sealed class LevelDocument
     // ---------------------------------------------------------------- settings
 
     /// <summary>The value of a setting line (without its comment), or null when the file has no such line.</summary>
-    public string? Setting(string key, char? symbol = null) =>
-        FindLine(k => k == key, symbol) is { } i ? SettingLine.Parse(_lines[i])!.Value : null;
+    public string? Setting(string key, char? symbol = null) => Settings().GetValueOrDefault((key, symbol));
+
+    private Dictionary<(string key, char? symbol), string>? _settings;
+
+    // The value of the first line of each key and symbol: the editor's fields ask for them every frame.
+    private Dictionary<(string key, char? symbol), string> Settings()
+    {
+        if (_settings is not null)
+            return _settings;
+        _settings = new Dictionary<(string, char?), string>();
+        for (int i = 0; i < _lines.Count; i++)
+            if (!_map.IsRow(i) && SettingLine.Parse(_lines[i]) is { } line)
+                _settings.TryAdd((line.Key, line.Symbol), line.Value);
+        return _settings;
+    }
 
     /// <summary>Sets a setting's value, adding its line where such lines go when it is missing; null removes the line.</summary>
     public void SetSetting(string key, string? value, char? symbol = null) => Edit(() => PutSetting(key, symbol, value));
