@@ -156,6 +156,39 @@ public class RaycastTests
         Assert.Equal("wallB", hit.gameObject.name);
     }
 
+    /// <summary>
+    /// Walls, characters and flat pieces of every height, some lowered into the floor, with rays at several heights,
+    /// level or tilted: pieces a ray passes over are skipped, and the first hit is the scan's.
+    /// </summary>
+    [Fact]
+    public void Rays_over_flat_pieces_agree_with_a_scan_of_every_collider()
+    {
+        var scene = new Engine().NewScene();
+        var random = new Random(19);
+        for (int i = 0; i < 400; i++)
+        {
+            float height = (i % 3) switch { 0 => 1f, 1 => 0.1f, _ => (float)random.NextDouble() };
+            var o = scene.CreateObject("p" + i);
+            o.transform.position = new Vector3(random.Next(0, 30), random.Next(0, 30), i % 7 == 0 ? 0.44f : 0f);
+            var box = o.AddComponent<BoxCollider>();
+            box.size = new Vector3(0.8f, 0.8f, height);
+            box.center = new Vector3(0, 0, -height * 0.5f);
+        }
+        float[] heights = [-0.2f, -0.05f, 0f, -0.9f, 0.3f];
+        for (int i = 0; i < 4000; i++)
+        {
+            var o = new Vector3((float)random.NextDouble() * 30, (float)random.NextDouble() * 30, heights[i % heights.Length]);
+            var d = new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, i % 5 == 4 ? ((float)random.NextDouble() - 0.5f) * 0.2f : 0f);
+            bool a = scene.Physics.Raycast(o, d, 12, out var h1);
+            bool b = scene.Physics.RaycastBruteForce(o, d, 12, out var h2);
+            Assert.Equal(b, a);
+            if (!a)
+                continue;
+            Assert.Same(h2.collider, h1.collider);
+            Assert.Equal(h2.distance, h1.distance, 4);
+        }
+    }
+
     /// <summary>Box layouts: smaller than a square, unit walls on whole squares (edges on cell boundaries), unit boxes on half squares.</summary>
     [Theory]
     [InlineData(0.9f, 0f, false)]

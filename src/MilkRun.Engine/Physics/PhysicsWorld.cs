@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Numerics;
 
 namespace MilkRun.Engine.Physics;
@@ -22,7 +21,14 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _dirty = new();
     private readonly List<Collider> _oversized = new();
     private readonly Stack<int> _freeIds = new();
-    private List<Collider>[] _cells = [];
+    // The grid: per cell the first of its entries (-1 for none) and the height its colliders span (larger z is lower;
+    // an empty cell spans nothing: +∞ to −∞). Entries are pooled nodes, so a collider entering a cell makes no garbage.
+    private int[] _cellHead = [];
+    // Per cell the low and high z of its colliders, side by side (one cache line for both).
+    private float[] _cellZ = [];
+    private Collider[] _nodeCollider = new Collider[64];
+    private int[] _nodeNext = new int[64];
+    private int _freeNode = -1, _nodeCount;
     private int _originX, _originY, _width, _height;
     private int _stamp;
     private HashSet<long> _pairs = new();
@@ -170,7 +176,12 @@ public sealed class PhysicsWorld
     /// <summary>Walks the cells a ray crosses, in order; <paramref name="walkFrom"/> picks the cells, the ray's own origin is tested.</summary>
     private void Walk(Vector3 walkFrom, ref Ray ray)
     {
-        var cells = _cells;
+        var heads = _cellHead;
+        var zSpan = _cellZ;
+        // The height band of the ray: a cell whose colliders span none of it is passed like an empty one. A level ray
+        // keeps one height; any other may be anywhere.
+        float rayLow = ray.direction.Z == 0f ? ray.origin.Z : -float.MaxValue;
+        float rayHigh = ray.direction.Z == 0f ? ray.origin.Z : float.MaxValue;
         int width = _width, height = _height;
         var d = ray.direction;
         var inverse = ray.inverse;
@@ -211,14 +222,13 @@ public sealed class PhysicsWorld
             // Across empty cells in fresh locals with no call in the loop, so they stay in registers.
             int x = cx, y = cy, i = index;
             float mx = tMaxX, my = tMaxY, exit;
-            bool corner, last = false;
-            List<Collider>? cell;
+            bool corner, last = false, occupied;
             while (true)
             {
-                cell = cells[i];
+                occupied = zSpan[2 * i] <= rayHigh && zSpan[2 * i + 1] >= rayLow;
                 exit = mx < my ? mx : my;
                 corner = MathF.Abs(mx - my) <= cornerTolerance;
-                if (corner || cell is { Count: > 0 })
+                if (corner || occupied)
                     break;
                 if (exit >= end)
                     return;
@@ -240,14 +250,14 @@ public sealed class PhysicsWorld
             (cx, cy, index, tMaxX, tMaxY) = (x, y, i, mx, my);
 
             // A cell with colliders, or a corner of four cells, whose two cells beside the diagonal are touched too.
-            if (cell is { Count: > 0 })
-                TestCell(cell, ref ray);
+            if (occupied)
+                TestCell(heads[index], ref ray);
             if (corner)
             {
-                if ((uint)(cx + stepX) < (uint)width && cells[index + stepX] is { Count: > 0 } side1)
-                    TestCell(side1, ref ray);
-                if ((uint)(cy + stepY) < (uint)height && cells[index + rowStep] is { Count: > 0 } side2)
-                    TestCell(side2, ref ray);
+                if ((uint)(cx + stepX) < (uint)width)
+                    TestCell(heads[index + stepX], ref ray);
+                if ((uint)(cy + stepY) < (uint)height)
+                    TestCell(heads[index + rowStep], ref ray);
             }
             if (ray.best is not null && ray.bestT < end)
                 end = ray.bestT;
@@ -272,10 +282,10 @@ public sealed class PhysicsWorld
         }
     }
 
-    private void TestCell(List<Collider> cell, ref Ray ray)
+    private void TestCell(int node, ref Ray ray)
     {
-        foreach (var c in CollectionsMarshal.AsSpan(cell))
-            TestRay(c, ref ray);
+        for (; node >= 0; node = _nodeNext[node])
+            TestRay(_nodeCollider[node], ref ray);
     }
 
     private static bool ClipAxis(float o, float d, float inverse, float min, float max, ref float tEnter, ref float tExit)
@@ -301,10 +311,10 @@ public sealed class PhysicsWorld
         if (c is BoxCollider { axisAligned: true })
         {
             // Boxes on quarter turns are the level's walls and characters: tested here on their world box, with the ray's inverse.
-            // A box meets the ray at 0 exactly when it holds the origin, and then it is skipped.
-            t = BoxCollider.IntersectBounds(c.bounds, ray.origin, ray.direction, ray.inverse);
-            if (t == 0f)
+            // A box meets the ray at 0 exactly when it holds the origin (the caster's own box), and then it is skipped.
+            if (c.bounds.Contains(ray.origin))
                 return;
+            t = BoxCollider.IntersectBounds(c.bounds, ray.origin, ray.direction, ray.inverse);
         }
         else
         {
@@ -337,10 +347,9 @@ public sealed class PhysicsWorld
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
             {
-                var cell = _cells[y * _width + x];
-                if (cell is null) continue;
-                foreach (var c in cell)
+                for (int node = _cellHead[y * _width + x]; node >= 0; node = _nodeNext[node])
                 {
+                    var c = _nodeCollider[node];
                     if (c.queryStamp == _stamp) continue;
                     c.queryStamp = _stamp;
                     if (c.live && c.OverlapsBounds(box))
@@ -386,10 +395,8 @@ public sealed class PhysicsWorld
         for (int y = a.cellMinY; y <= a.cellMaxY; y++)
             for (int x = a.cellMinX; x <= a.cellMaxX; x++)
             {
-                var cell = _cells[y * _width + x];
-                if (cell is null) continue;
-                for (int i = 0; i < cell.Count; i++)
-                    ConsiderPair(a, cell[i]);
+                for (int node = _cellHead[y * _width + x]; node >= 0; node = _nodeNext[node])
+                    ConsiderPair(a, _nodeCollider[node]);
             }
     }
 
@@ -452,10 +459,40 @@ public sealed class PhysicsWorld
             _oversized.Add(c);
             return;
         }
+        AddToCells(c);
+    }
+
+    private void AddToCells(Collider c)
+    {
         for (int y = c.cellMinY; y <= c.cellMaxY; y++)
             for (int x = c.cellMinX; x <= c.cellMaxX; x++)
-                (_cells[y * _width + x] ??= new List<Collider>(4)).Add(c);
+            {
+                int cell = y * _width + x;
+                int node = TakeNode();
+                _nodeCollider[node] = c;
+                _nodeNext[node] = _cellHead[cell];
+                _cellHead[cell] = node;
+                if (c.bounds.Min.Z < _cellZ[2 * cell]) _cellZ[2 * cell] = c.bounds.Min.Z;
+                if (c.bounds.Max.Z > _cellZ[2 * cell + 1]) _cellZ[2 * cell + 1] = c.bounds.Max.Z;
+            }
         c.inGrid = true;
+    }
+
+    private int TakeNode()
+    {
+        if (_freeNode < 0)
+        {
+            // Only when the grid holds more entries than ever before.
+            if (_nodeCount == _nodeNext.Length)
+            {
+                Array.Resize(ref _nodeNext, _nodeCount * 2);
+                Array.Resize(ref _nodeCollider, _nodeCount * 2);
+            }
+            return _nodeCount++;
+        }
+        int node = _freeNode;
+        _freeNode = _nodeNext[node];
+        return node;
     }
 
     private void Unstamp(Collider c)
@@ -464,13 +501,42 @@ public sealed class PhysicsWorld
         {
             for (int y = c.cellMinY; y <= c.cellMaxY; y++)
                 for (int x = c.cellMinX; x <= c.cellMaxX; x++)
-                    _cells[y * _width + x]?.Remove(c);
+                    RemoveFromCell(y * _width + x, c);
             c.inGrid = false;
         }
         else
         {
             _oversized.Remove(c);
         }
+    }
+
+    /// <summary>Takes a collider's entry out of a cell and works out again the height the cell's colliders span.</summary>
+    private void RemoveFromCell(int cell, Collider c)
+    {
+        float low = float.PositiveInfinity, high = float.NegativeInfinity;
+        int previous = -1;
+        for (int node = _cellHead[cell]; node >= 0;)
+        {
+            int next = _nodeNext[node];
+            var other = _nodeCollider[node];
+            if (other == c)
+            {
+                if (previous < 0) _cellHead[cell] = next;
+                else _nodeNext[previous] = next;
+                _nodeCollider[node] = null!;
+                _nodeNext[node] = _freeNode;
+                _freeNode = node;
+            }
+            else
+            {
+                if (other.bounds.Min.Z < low) low = other.bounds.Min.Z;
+                if (other.bounds.Max.Z > high) high = other.bounds.Max.Z;
+                previous = node;
+            }
+            node = next;
+        }
+        _cellZ[2 * cell] = low;
+        _cellZ[2 * cell + 1] = high;
     }
 
     private static bool FitsCellBudget(Bounds b) =>
@@ -514,14 +580,35 @@ public sealed class PhysicsWorld
         _originY = minY - GridMargin;
         _width = maxX - minX + 1 + 2 * GridMargin;
         _height = maxY - minY + 1 + 2 * GridMargin;
-        _cells = new List<Collider>[_width * _height];
+        int cells = _width * _height;
+        _cellHead = new int[cells];
+        _cellZ = new float[2 * cells];
+        Array.Fill(_cellHead, -1);
+        for (int i = 0; i < cells; i++)
+            (_cellZ[2 * i], _cellZ[2 * i + 1]) = (float.PositiveInfinity, float.NegativeInfinity);
+        Array.Clear(_nodeCollider);
+        _freeNode = -1;
+        _nodeCount = 0;
         foreach (var c in inGrid)
         {
             CellRange(c.bounds, out c.cellMinX, out c.cellMinY, out c.cellMaxX, out c.cellMaxY);
-            for (int y = c.cellMinY; y <= c.cellMaxY; y++)
-                for (int x = c.cellMinX; x <= c.cellMaxX; x++)
-                    (_cells[y * _width + x] ??= new List<Collider>(4)).Add(c);
-            c.inGrid = true;
+            AddToCells(c);
+        }
+        // Room for the contacts of every trigger, so the first contacts of play make no garbage.
+        int triggers = 0;
+        foreach (var c in _colliders)
+            if (c is { isTrigger: true })
+                triggers++;
+        _pairs.EnsureCapacity(4 * triggers);
+        _previousPairs.EnsureCapacity(4 * triggers);
+        _begun.EnsureCapacity(triggers);
+        _forgotten.EnsureCapacity(4);
+        // Room for as many entries again, so characters moving about take pooled entries.
+        int wanted = Math.Max(64, 2 * _nodeCount + _colliders.Count);
+        if (_nodeNext.Length < wanted)
+        {
+            Array.Resize(ref _nodeNext, wanted);
+            Array.Resize(ref _nodeCollider, wanted);
         }
     }
 
