@@ -191,6 +191,8 @@ public sealed class Engine
         {
             ReportError(e);
         }
+        // Room made now for the routines the scene's components may run.
+        Routines.Reserve(Math.Max(64, scene.ComponentCount));
         SceneLoaded?.Invoke(scene);
         return scene;
     }

@@ -11,6 +11,13 @@ internal sealed class RoutineRunner(Engine engine)
 
     public int Count => _routines.Count;
 
+    /// <summary>Makes room for this many routines, so a level's routines starting and ending make no garbage.</summary>
+    public void Reserve(int routines)
+    {
+        _routines.EnsureCapacity(routines);
+        _snapshot.EnsureCapacity(routines);
+    }
+
     public Routine Start(Component owner, IEnumerator<Wait> steps)
     {
         var routine = new Routine(owner, steps);

@@ -103,6 +103,9 @@ public sealed class Scene
         return copy;
     }
 
+    /// <summary>Components added to the scene so far.</summary>
+    internal int ComponentCount => (int)_nextStartOrder;
+
     internal void OnComponentAdded(Component c)
     {
         c.startOrder = _nextStartOrder++;

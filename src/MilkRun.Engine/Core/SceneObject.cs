@@ -138,17 +138,17 @@ public sealed class SceneObject
     {
         if (!includeHidden && !activeInHierarchy)
             return null;
-        var stack = new Stack<SceneObject>();
-        stack.Push(this);
-        while (stack.Count > 0)
-        {
-            var o = stack.Pop();
-            if (o.GetComponent<T>() is { } found)
-                return found;
-            for (int i = o._children.Count - 1; i >= 0; i--)
-                if (includeHidden || o._children[i]._activeSelf)
-                    stack.Push(o._children[i]);
-        }
+        return FindBelow<T>(this, includeHidden);
+    }
+
+    // Depth first, children in order, with no list of its own: characters look their parts up as they move.
+    private static T? FindBelow<T>(SceneObject o, bool includeHidden) where T : class
+    {
+        if (o.GetComponent<T>() is { } found)
+            return found;
+        foreach (var child in o._children)
+            if ((includeHidden || child._activeSelf) && FindBelow<T>(child, includeHidden) is { } below)
+                return below;
         return null;
     }
 

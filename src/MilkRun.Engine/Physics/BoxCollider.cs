@@ -39,7 +39,9 @@ public sealed class BoxCollider : Collider
         var ay = new Vector3(m.M21, m.M22, m.M23);
         var az = new Vector3(m.M31, m.M32, m.M33);
         axisAligned = OnWorldAxis(ax) && OnWorldAxis(ay) && OnWorldAxis(az);
-        if (!axisAligned)
+        // Triggers are the characters' boxes, which do turn: theirs is made with their first shape, so that turning
+        // in play makes no garbage.
+        if (!axisAligned || (isTrigger && _turned is null))
         {
             var turned = _turned ??= new Turned();
             (turned.center, turned.x, turned.y, turned.z, turned.half) = (c, ax, ay, az, h);

@@ -15,7 +15,10 @@ public sealed class AnimationPlayer : Component
     /// <summary>States started so far, oldest first (bounded); for tests and the development viewer.</summary>
     public IReadOnlyList<string> history => _history;
 
-    private readonly List<string> _history = new();
+    private const int HistoryKept = 64;
+
+    // Made full size at once, so the first plays of a level make no garbage.
+    private readonly List<string> _history = new(HistoryKept);
 
     /// <summary>Plays a state from its start, even if it is the one already playing.</summary>
     public void Play(string stateName)
@@ -23,7 +26,7 @@ public sealed class AnimationPlayer : Component
         state = stateName;
         stateStartTime = Engine.Time.time;
         playCount++;
-        if (_history.Count >= 64)
+        if (_history.Count >= HistoryKept)
             _history.RemoveAt(0);
         _history.Add(stateName);
     }

@@ -19,5 +19,13 @@ public sealed class Material
 
     public Material Copy() => new(name, color) { emission = emission };
 
+    /// <summary>Takes another material's look.</summary>
+    public void CopyFrom(Material other)
+    {
+        name = other.name;
+        color = other.color;
+        emission = other.emission;
+    }
+
     public override string ToString() => $"{name} {color}";
 }

@@ -11,11 +11,12 @@ public abstract class Renderer : Component
     /// <summary>The name of the model to draw (the desktop program's model library knows them).</summary>
     public string model { get; set; } = "cube";
 
-    /// <summary>This renderer's own material. Assigning copies the given one.</summary>
+    /// <summary>This renderer's own material. Assigning copies the given one's look into it.</summary>
     public Material material
     {
         get => _material;
-        set => _material = value.Copy();
+        // Copied into this renderer's own material, so a button that changes colour at every press makes no garbage.
+        set => _material.CopyFrom(value);
     }
 
     /// <summary>Whether the model casts a soft shadow blob on the floor.</summary>

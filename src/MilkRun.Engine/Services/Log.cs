@@ -1,23 +1,34 @@
+using System.Collections;
 using System.Numerics;
 
 namespace MilkRun.Engine;
 
 /// <summary>
-/// The engine's log. Keeps every line in memory (tests read them back) and forwards each one to an
-/// optional sink such as the console.
+/// The engine's log. Keeps its latest lines in memory (tests and the crash report read them back) and forwards each
+/// one to an optional sink such as the console.
 /// </summary>
 public sealed class Log : ILog
 {
-    // Bounded so a long play session does not grow without limit; tests read far fewer lines.
-    private const int MaxKeptLines = 100_000;
+    /// <summary>
+    /// Lines kept in memory: a ring made at the first line and then written over oldest first, so a long session
+    /// neither grows the log nor makes garbage per line. Tests and the crash report read far fewer.
+    /// </summary>
+    public const int KeptLines = 16_384;
 
-    private readonly List<LogLine> _lines = new();
+    private LogLine[] _ring = [];
+    private int _first, _count;
     private readonly List<DebugSegment> _debugLines = new();
+
+    public Log() => Lines = new LineView(this);
 
     /// <summary>Receives every line as it is written.</summary>
     public Action<LogLine>? Sink { get; set; }
 
-    public IReadOnlyList<LogLine> Lines => _lines;
+    /// <summary>The kept lines, oldest first.</summary>
+    public IReadOnlyList<LogLine> Lines { get; }
+
+    /// <summary>Lines written so far, including those the ring has let go.</summary>
+    public long Written { get; private set; }
 
     /// <summary>Debug lines written since the last <see cref="ClearDebugLines"/>.</summary>
     public IReadOnlyList<DebugSegment> DebugLines => _debugLines;
@@ -37,17 +48,44 @@ public sealed class Log : ILog
 
     public void ClearDebugLines() => _debugLines.Clear();
 
-    public void Clear() => _lines.Clear();
+    public void Clear()
+    {
+        Array.Clear(_ring);
+        _first = _count = 0;
+    }
 
     /// <summary>The texts of the lines written at a level, in order.</summary>
-    public IEnumerable<string> TextsAt(LogLevel level) => _lines.Where(l => l.Level == level).Select(l => l.Text);
+    public IEnumerable<string> TextsAt(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Text);
 
     private void Write(LogLevel level, string text)
     {
         var line = new LogLine(level, text);
-        if (_lines.Count >= MaxKeptLines)
-            _lines.RemoveRange(0, MaxKeptLines / 10);
-        _lines.Add(line);
+        if (_ring.Length == 0)
+            _ring = new LogLine[KeptLines];
+        if (_count < _ring.Length)
+            _ring[(_first + _count++) % _ring.Length] = line;
+        else
+        {
+            _ring[_first] = line;
+            _first = (_first + 1) % _ring.Length;
+        }
+        Written++;
         Sink?.Invoke(line);
+    }
+
+    private sealed class LineView(Log log) : IReadOnlyList<LogLine>
+    {
+        public int Count => log._count;
+
+        public LogLine this[int index] =>
+            (uint)index < (uint)log._count ? log._ring[(log._first + index) % log._ring.Length] : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public IEnumerator<LogLine> GetEnumerator()
+        {
+            for (int i = 0; i < log._count; i++)
+                yield return this[i];
+        }
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

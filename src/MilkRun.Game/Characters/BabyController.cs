@@ -1,3 +1,4 @@
+using MilkRun.Engine;
 using MilkRun.Engine.Physics;
 using MilkRun.Engine.Rendering;
 
@@ -29,7 +30,7 @@ public class BabyController : MovingObject
         if (worldController.isGameOver)
             return;
         queuedMoveActions.Add(NewMoveAction(direction));
-        Log.Info("Move " + direction + " Queued");
+        Log.Info(LogText.Join("Move ", direction, " Queued"));
         moveQueued?.Invoke(direction);
     }
 

@@ -39,7 +39,8 @@ public class CatController : MovingObject
     public AudioPlayer? audioSource;
 
     // Kept between looks so a look makes no garbage.
-    private readonly List<MovingObject> _threats = new();
+    // Room for a sighting on every ray of a sweep, made at once.
+    private readonly List<MovingObject> _threats = new(256);
 
     protected override void Start()
     {
@@ -180,7 +181,7 @@ public class CatController : MovingObject
 
     public override void DieToFire()
     {
-        Log.Info(gameObject.name + FIRE_LOG);
+        Log.Info(LogText.Join(gameObject.name, FIRE_LOG));
         TurnBlack();
         Kill();
     }

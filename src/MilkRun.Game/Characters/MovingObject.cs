@@ -65,6 +65,8 @@ public abstract class MovingObject : Component
         currentLocationX = RoundToSquare(p.X);
         currentLocationY = RoundToSquare(p.Y);
         worldController.movingObjects.Add(this);
+        queuedMoveActions.Capacity = Math.Max(queuedMoveActions.Capacity, SpareMovesKept);
+        MakeSpareMoves(SpareMovesAtStart);
     }
 
     /// <summary>The move engine: one step of the first queued move.</summary>
@@ -133,15 +135,23 @@ public abstract class MovingObject : Component
     // Moves the engine has finished with, handed out again by NewMoveAction, so walking makes no garbage. Only a
     // few are kept: more than a chase plan's two walks is never drawn on, and an object that queues only a
     // move at a time needs one.
-    private const int SpareMovesKept = 32;
-    private readonly Stack<MoveAction> _spareMoves = new();
+    protected const int SpareMovesKept = 32;
+    private const int SpareMovesAtStart = 4;
+    private readonly Stack<MoveAction> _spareMoves = new(SpareMovesKept);
+
+    /// <summary>Makes spare moves now (at the start), so the first moves of play make no garbage.</summary>
+    protected void MakeSpareMoves(int count)
+    {
+        while (_spareMoves.Count < Math.Min(count, SpareMovesKept))
+            _spareMoves.Push(new MoveAction(MOVE_STOPPED));
+    }
 
     private void Spare(MoveAction move)
     {
         if (_spareMoves.Count < SpareMovesKept)
             _spareMoves.Push(move);
     }
-    private string? _wallLogName, _wallLog;
+
 
     /// <summary>A fresh move in a direction (one square to go, not started), reusing one the engine has finished with.</summary>
     protected MoveAction NewMoveAction(string direction)
@@ -157,31 +167,9 @@ public abstract class MovingObject : Component
     /// <summary>Hands back moves that were dropped from the queue for good, for <see cref="NewMoveAction"/>.</summary>
     protected void RecycleMoveAction(MoveAction move) => Spare(move);
 
-    // Contact log lines by the other object's name: the same pairs touch again and again.
-    private readonly Dictionary<string, string> _contactLines = new(StringComparer.Ordinal);
-    private string? _contactLinesName;
+    private string ContactLogLine(string otherName) => LogText.Join("Trigger Collision between ", gameObject.name, " and ", otherName);
 
-    private string ContactLogLine(string otherName)
-    {
-        if (!ReferenceEquals(_contactLinesName, gameObject.name))
-        {
-            _contactLinesName = gameObject.name;
-            _contactLines.Clear();
-        }
-        if (!_contactLines.TryGetValue(otherName, out var line))
-            _contactLines[otherName] = line = "Trigger Collision between " + gameObject.name + " and " + otherName;
-        return line;
-    }
-
-    private string WallLogLine()
-    {
-        if (!ReferenceEquals(_wallLogName, _name))
-        {
-            _wallLogName = _name;
-            _wallLog = _name + " Walking into wall, removing Move Action";
-        }
-        return _wallLog!;
-    }
+    private string WallLogLine() => LogText.Join(_name, " Walking into wall, removing Move Action");
 
     /// <summary>
     /// The contact rules, one after another for every contact, whatever the level state: eating, fire, floor

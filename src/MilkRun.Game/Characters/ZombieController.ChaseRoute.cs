@@ -32,9 +32,10 @@ public partial class ZombieController
         route.Clear();
     }
 
-    // The two walks of the last plan, kept so planning makes no garbage.
-    private readonly List<MoveAction> _xWalk = new();
-    private readonly List<MoveAction> _yWalk = new();
+    // The two walks of the last plan, kept so planning makes no garbage; room for a chase across a level made at once.
+    private const int ChaseWalkRoom = 32;
+    private readonly List<MoveAction> _xWalk = new(ChaseWalkRoom);
+    private readonly List<MoveAction> _yWalk = new(ChaseWalkRoom);
 
     /// <summary>Runs both walks; the x-first one on a tie. With no route the zombie starts looking around.</summary>
     protected internal List<MoveAction> findShortestPathToTarget()

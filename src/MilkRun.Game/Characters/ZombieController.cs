@@ -81,11 +81,16 @@ public partial class ZombieController : MovingObject
     public AudioPlayer? audioSource;
 
     // Candidates of one sweep; kept so a sweep allocates nothing.
-    private readonly List<MovingObject> _candidates = new();
+    // Room for a sighting on every ray of the fan, made at once.
+    private readonly List<MovingObject> _candidates = new(64);
 
     protected override void Start()
     {
         BaseStart();
+        // A chase plan draws two walks of moves at once.
+        MakeSpareMoves(SpareMovesKept);
+        _growlReset ??= new Delay(GROWL_COOLDOWN_SECONDS, () => hasGrowledRecently = false);
+        _growlRoutine ??= NewRoutine();
         anim = GetComponent<AnimationPlayer>();
         queuedMoveActions.Add(new MoveAction(_initialDirection));
         audioSource = GetComponent<AudioPlayer>();
@@ -170,23 +175,9 @@ public partial class ZombieController : MovingObject
         return true;
     }
 
-    // Sighting log lines of the current target by its square: a chase sees the same target on the same squares
-    // again and again.
-    private MovingObject? _sightingPick;
-    private readonly Dictionary<int, string> _sightingLines = new();
-
-    private string SightingLine(MovingObject pick)
-    {
-        if (pick != _sightingPick)
-        {
-            _sightingPick = pick;
-            _sightingLines.Clear();
-        }
-        int key = (targetChaseX << 16) ^ (targetChaseY & 0xFFFF);
-        if (!_sightingLines.TryGetValue(key, out var line))
-            _sightingLines[key] = line = "Closest Object is " + pick.gameObject.name + " chasing to " + targetChaseX + "," + targetChaseY;
-        return line;
-    }
+    // A chase sees the same target on the same squares again and again: the same line, made once.
+    private string SightingLine(MovingObject pick) =>
+        LogText.Join("Closest Object is ", pick.gameObject.name, " chasing to ", targetChaseX, ",", targetChaseY);
 
     protected internal void removeAllEmotions()
     {
@@ -239,7 +230,7 @@ public partial class ZombieController : MovingObject
     /// <summary>Eats a live edible thing it touched: stops where it is, for good.</summary>
     public override void ImpactWithBait(MovingObject other)
     {
-        Log.Info(gameObject.name + " has impacted with " + other.gameObject.name);
+        Log.Info(LogText.Join(gameObject.name, " has impacted with ", other.gameObject.name));
         anim?.Play("eat_baby");
         moveMode = MOVE_MODE_IDLE;
         other.Kill();

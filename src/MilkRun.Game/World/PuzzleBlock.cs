@@ -13,9 +13,17 @@ public class PuzzleBlock : Component
     public bool isBlockUp = true;
     public WorldController worldController = null!;
 
+    // The rise and the fall, each run again on its own routine; made at the start so a toggle makes no garbage.
+    private PuzzleBlockMove? _raise, _lower;
+    private Routine? _raising, _lowering;
+
     protected override void Start()
     {
         worldController = WorldController.Find(Scene);
+        _raise = new PuzzleBlockMove(this, up: true);
+        _lower = new PuzzleBlockMove(this, up: false);
+        _raising = NewRoutine();
+        _lowering = NewRoutine();
         // Every block starts as a wall, whatever isBlockUp says.
         Square().isBlocked = true;
     }
@@ -23,48 +31,27 @@ public class PuzzleBlock : Component
     public void BringBlockUp()
     {
         isBlockUp = true;
-        StartRoutine(Raise());
+        // A block sent up again while still rising (two buttons) rises twice at once, each on its own steps.
+        if (_raise is not null && _raising is { IsRunning: false })
+            _raising = StartRoutine(_raising, _raise.Arm());
+        else
+            StartRoutine(new PuzzleBlockMove(this, up: true));
         Square().isBlocked = true;
     }
 
     public void BringBlockDown()
     {
         isBlockUp = false;
-        StartRoutine(Lower());
+        if (_lower is not null && _lowering is { IsRunning: false })
+            _lowering = StartRoutine(_lowering, _lower.Arm());
+        else
+            StartRoutine(new PuzzleBlockMove(this, up: false));
         Square().isBlocked = false;
     }
 
     private GameSquare Square() => FixtureSquare.Of(worldController, transform);
 
-    private IEnumerable<Wait> Raise()
-    {
-        Log.Info("Moving Block Up");
-        float d = 0.4f;
-        do
-        {
-            d -= DepthStep;
-            SetDepth(d);
-            yield return Wait.Seconds(StepSeconds);
-        }
-        while (d >= 0);
-        Log.Info("Block Finished Going Up");
-    }
-
-    private IEnumerable<Wait> Lower()
-    {
-        Log.Info("Moving block Down");
-        float d = 0f;
-        // Compared in double precision, so the float sum just above 0.4 still takes one more step.
-        while ((double)d <= 0.4)
-        {
-            d += DepthStep;
-            SetDepth(d);
-            yield return Wait.Seconds(StepSeconds);
-        }
-        Log.Info("Block Finished Going Down");
-    }
-
-    private void SetDepth(float z)
+    internal void SetDepth(float z)
     {
         var p = transform.position;
         transform.position = new Vector3(p.X, p.Y, z);

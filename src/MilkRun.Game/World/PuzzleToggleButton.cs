@@ -27,12 +27,27 @@ public class PuzzleToggleButton : Component
     private bool _reportedNoMovingBit;
     private bool _reportedNoTop;
 
+    // The press and the release, each run again on its own routine; made at the start so a flip makes no garbage.
+    private PuzzleButtonMove? _press, _release;
+    private Routine? _pressing, _releasing;
+
+    protected override void Start()
+    {
+        _press = new PuzzleButtonMove(this, press: true);
+        _release = new PuzzleButtonMove(this, press: false);
+        _pressing = NewRoutine();
+        _releasing = NewRoutine();
+    }
+
     public void TurnButtonOn()
     {
         if (currentlyTriggering)
             return;
         isButtonOn = true;
-        StartRoutine(Press());
+        if (_press is not null && _pressing is { IsRunning: false })
+            _pressing = StartRoutine(_pressing, _press.Arm());
+        else
+            StartRoutine(new PuzzleButtonMove(this, press: true));
         foreach (var block in _linkedBlocks)
             block.GetComponent<PuzzleBlock>()!.BringBlockDown();
     }
@@ -42,46 +57,15 @@ public class PuzzleToggleButton : Component
         if (currentlyTriggering)
             return;
         isButtonOn = false;
-        StartRoutine(Release());
+        if (_release is not null && _releasing is { IsRunning: false })
+            _releasing = StartRoutine(_releasing, _release.Arm());
+        else
+            StartRoutine(new PuzzleButtonMove(this, press: false));
         foreach (var block in _linkedBlocks)
             block.GetComponent<PuzzleBlock>()!.BringBlockUp();
     }
 
-    private IEnumerable<Wait> Press()
-    {
-        currentlyTriggering = true;
-        Log.Info("Moving Button Down");
-        float d = 0f;
-        while ((double)d <= 0.15)
-        {
-            d += DepthStep;
-            SetDepth(d);
-            yield return Wait.Seconds(StepSeconds);
-        }
-        ShowMaterial(_offMaterial);
-        Log.Info("Button Finished Going Down");
-        currentlyTriggering = false;
-    }
-
-    private IEnumerable<Wait> Release()
-    {
-        currentlyTriggering = true;
-        Log.Info("Moving Button Up");
-        float d = 0.13f;
-        SetDepth(d);
-        yield return Wait.Seconds(StepSeconds);
-        while (d >= 0)
-        {
-            d -= DepthStep;
-            SetDepth(d);
-            yield return Wait.Seconds(StepSeconds);
-        }
-        ShowMaterial(_onMaterial);
-        Log.Info("Button Finished Going Up");
-        currentlyTriggering = false;
-    }
-
-    private void SetDepth(float z)
+    internal void SetDepth(float z)
     {
         if (_buttonMovingBit is null)
         {
@@ -94,7 +78,7 @@ public class PuzzleToggleButton : Component
         _buttonMovingBit.transform.position = new Vector3(p.X, p.Y, z);
     }
 
-    private void ShowMaterial(Material? material)
+    internal void ShowMaterial(Material? material)
     {
         if (material is null)
             return;
