@@ -81,6 +81,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         // GPU and audio resources go before the window and its GL context do.
         var font = new UiFont(ContentLocator.FontPath(UiFont.FileName), engine.Log);
         var world = new WorldRenderer(engine.Log);
+        var shapes = new ShapeShader();
         StartupTimes.Mark("font and models");
         AudioMixer mixer;
         if (options.mute)
@@ -96,7 +97,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         }
         try
         {
-            return Loop(firstScene, font, world, mixer);
+            return Loop(firstScene, font, world, shapes, mixer);
         }
         catch (Exception e) when (!Debugger.IsAttached)
         {
@@ -110,27 +111,30 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             mixer.Dispose();
             editor?.Unload();
             world.Dispose();
+            shapes.Dispose();
             font.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private int Loop(string firstScene, UiFont font, WorldRenderer world, AudioMixer mixer)
+    private int Loop(string firstScene, UiFont font, WorldRenderer world, ShapeShader shapes, AudioMixer mixer)
     {
-        var ui = new UiRenderer(font);
+        var ui = new UiRenderer(font, shapes);
         var dev = new DevOverlay(font);
         var input = new InputMapper();
         var sampler = new InputSampler();
         var pacer = new FramePacer(options.noVsync ? 0 : TargetFramesPerSecond);
         var replay = options.replay ? new SolutionReplayDriver(options.replayHalf) : null;
         var focus = new FocusWatch();
-        var effects = new FeedbackEffects { showSight = !options.noSightTint };
+        var effects = new FeedbackEffects { showSight = !options.noSightTint, shapes = shapes };
         var touchControls = this.touchControls;
         var settingsHost = new Settings.SettingsHost(settings ?? new Settings.GameSettings(), settingsFile, mixer, touchControls, options, keyBindings,
             MilkRun.Game.Recording.GhostSetting.For(engine));
         settingsHost.Install(engine, _overlays);
         settingsHost.screen.keyWentDown = sampler.KeyWentDown;
-        var frameTimes = options.frameTimesPath is { } timesPath ? new FrameTimes(timesPath) : null;
+        var frameTimes = options.frameTimesPath is { } timesPath ? new FrameTimes(timesPath, options.verbose) : null;
+        if (frameTimes is not null && options.verbose)
+            world.phaseDone = frameTimes.PhaseDone;
         engine.HasAudioMixer = mixer.IsReady;
         engine.Log.KeepDebugLines = options.developmentViewer;
 
@@ -209,6 +213,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             bool last = closing || frame >= options.frames || engine.QuitRequested || replay?.halfwayReached == true;
 
             var scene = engine.ActiveScene;
+            frameTimes?.PhaseDone("tick");
             Raylib.BeginDrawing();
             CrashScreen.FailIfAsked(frame);
             Raylib.ClearBackground(background);
@@ -224,7 +229,10 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
                 dev.DrawLabels(scene, world.camera, world.lensShift, width, height);
             }
             effects.DrawFlash(width, height);
+            frameTimes?.PhaseDone("dev");
             ui.Draw(scene, mapping);
+            Rlgl.DrawRenderBatchActive();
+            frameTimes?.PhaseDone("ui");
             if (options.developmentViewer)
                 dev.DrawFigures(scene, world.drawCalls, Raylib.GetFPS());
             editor?.DrawPlayHint(font.Font, width);
@@ -232,7 +240,10 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             _overlays.Draw(font.Font, width, height);
             if (last && options.screenshotPath is { } path)
                 screenshotWritten = SaveScreenshot(path);
+            Rlgl.DrawRenderBatchActive();
+            frameTimes?.PhaseDone("overlays");
             Raylib.EndDrawing();
+            frameTimes?.PhaseDone("present");
             if (StartupTimes.FirstFrame() is { } startup)
                 engine.Log.Info(startup);
             mixer.Update(scene);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using MilkRun.Desktop.UI;
 using MilkRun.Engine;
 using MilkRun.Engine.Rendering;
 using MilkRun.Game.Characters;
@@ -59,6 +61,9 @@ public sealed class FeedbackEffects
     private Raylib_cs.Color _flashColor;
     private float _flashAge = float.MaxValue;
 
+    /// <summary>The shader the flat-coloured shapes are drawn with (Raylib's default when none).</summary>
+    public ShapeShader? shapes { get; set; }
+
     /// <summary>Whether patrolling zombies show where they can see.</summary>
     public bool showSight { get; set; } = true;
 
@@ -94,6 +99,7 @@ public sealed class FeedbackEffects
             CollectSight(scene);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Watch(Scene scene, Action<string>? play)
     {
         scene.FindObjectsOfType(_buttonScratch);
@@ -169,6 +175,7 @@ public sealed class FeedbackEffects
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CollectSight(Scene scene)
     {
         scene.FindObjectsOfType(_zombieScratch);
@@ -201,8 +208,12 @@ public sealed class FeedbackEffects
     }
 
     /// <summary>Draws the particles and sight tints; call inside the world's 3D mode, after the solid pieces.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DrawWorld()
     {
+        if (_cones.Count == 0 && _particleCount == 0)
+            return;
+        shapes?.Begin();
         if (_cones.Count > 0)
         {
             // Seen from either side, whichever way the fan is wound; it writes no depth, so nothing hides behind it.
@@ -228,6 +239,7 @@ public sealed class FeedbackEffects
             float size = p.size * (1f - 0.5f * k);
             Raylib.DrawCube(WorldSpace.ToRaylib(p.position), size, size, size, c);
         }
+        shapes?.End();
     }
 
     /// <summary>Draws the flash over the world; call before the UI, so a popup that opens with it stays clear.</summary>
@@ -237,7 +249,9 @@ public sealed class FeedbackEffects
         {
             var c = _flashColor;
             c.A = (byte)(c.A * (1f - _flashAge / FlashSeconds));
+            shapes?.Begin();
             Raylib.DrawRectangle(0, 0, width, height, c);
+            shapes?.End();
         }
     }
 
@@ -249,7 +263,9 @@ public sealed class FeedbackEffects
             var c = background;
             float k = _sceneAge / SceneFadeSeconds;
             c.A = (byte)(255 * (1f - k * k * (3f - 2f * k)));
+            shapes?.Begin();
             Raylib.DrawRectangle(0, 0, width, height, c);
+            shapes?.End();
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using MilkRun.Desktop.Models;
 using MilkRun.Engine;
 using MilkRun.Engine.Rendering;
@@ -11,6 +12,9 @@ namespace MilkRun.Desktop.Rendering;
 /// <summary>
 /// Draws a scene's renderers through its camera. Models are uploaded once; floor, walls and scenery are
 /// merged into one mesh per scene so a level costs a few draw calls plus a handful per character.
+/// The loops that run every frame over the scene's objects are compiled optimised from their first call: left to
+/// the runtime, their first hundred frames run unoptimised and are then recompiled on the game thread, which held
+/// one frame in a hundred or so up by tens of milliseconds.
 /// </summary>
 public sealed unsafe class WorldRenderer : IDisposable
 {
@@ -54,9 +58,12 @@ public sealed unsafe class WorldRenderer : IDisposable
     // Floor tiles, and the solids (walls, scenery) that fade where they stand in front of a piece.
     private readonly List<Mesh> _staticMeshes = new();
     private readonly List<Mesh> _solidMeshes = new();
-    // Each solid mesh's box in world space; a mesh no line of sight to a focus point comes near is drawn with the
-    // plain shader, which looks the same there and costs a software renderer a good part less.
-    private readonly List<(Vector3 min, Vector3 max)> _solidBounds = new();
+    // The solids by rows, each row also in runs of columns, with their boxes in world space and ranges of the list
+    // above. A row or run no line of sight to a focus point comes near is drawn opaque, which looks the same there
+    // and costs a software renderer a good part less; walls and scenery apart, the walls without the faces nothing
+    // can see.
+    private readonly List<SolidRow> _rows = new();
+    private readonly List<SolidChunk> _chunks = new();
     private readonly Vector4[] _focus = new Vector4[LitShader.MaxFocus];
     private readonly Vector4[] _focusWorld = new Vector4[LitShader.MaxFocus];
     private int _focusCount;
@@ -91,7 +98,11 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Frames a level's board in the part of the window its controls leave free.</summary>
     public LevelFraming framing { get; } = new();
 
+    /// <summary>Told as each step of the world's drawing ends, for a breakdown of the frame's time.</summary>
+    public Action<string>? phaseDone { get; set; }
+
     /// <summary>Draws the scene; a level's board is framed clear of its controls (of the arrows and zoom buttons only while they show).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(Scene scene, int width, int height, bool drawGrid, FeedbackEffects? effects = null, bool touchControlsShown = true)
     {
         drawCalls = 0;
@@ -105,22 +116,28 @@ public sealed unsafe class WorldRenderer : IDisposable
 
         UpdateStaticBatch(scene);
         Rlgl.DrawRenderBatchActive();
+        phaseDone?.Invoke("batch");
         Rlgl.DisableColorBlend();
-        foreach (var mesh in _staticMeshes)
-            DrawMesh(mesh, Matrix4x4.Identity, _floorMaterial);
+        for (int i = 0; i < _staticMeshes.Count; i++)
+            DrawMesh(_staticMeshes[i], Matrix4x4.Identity, _floorMaterial);
         Rlgl.EnableColorBlend();
         _marks.Draw(scene, (float)scene.Engine.Time.time);
+        phaseDone?.Invoke("floor");
 
         var shadows = _shadowBuffer;
         shadows.Clear();
         float now = (float)scene.Engine.Time.time;
-        foreach (var o in scene.objects)
+        // Index loops: a foreach over these read-only lists makes an enumerator object each time.
+        var objects = scene.objects;
+        for (int n = 0; n < objects.Count; n++)
         {
+            var o = objects[n];
             if (!o.activeInHierarchy)
                 continue;
-            foreach (var component in o.components)
+            var components = o.components;
+            for (int c = 0; c < components.Count; c++)
             {
-                if (component is not Renderer { enabled: true } renderer)
+                if (components[c] is not Renderer { enabled: true } renderer)
                     continue;
                 var model = Lookup(renderer.model == "block" && o.transform.position.Z > BlockLoweredDepth ? "block-lowered" : renderer.model);
                 if (model.definition.IsStatic)
@@ -131,29 +148,79 @@ public sealed unsafe class WorldRenderer : IDisposable
             }
         }
 
+        phaseDone?.Invoke("pieces");
         SetMaterial(EngineColor.White, 1f);
-        foreach (var p in shadows)
+        for (int i = 0; i < shadows.Count; i++)
         {
+            var p = shadows[i];
             // Lying on the floor, a hair towards the camera so it never fights the floor tile.
             var at = Matrix4x4.CreateRotationX(-MathF.PI / 2f) * Matrix4x4.CreateTranslation(p.X, p.Y, p.Z - 0.006f);
             DrawMesh(_shadowMesh, WorldSpace.ToRaylib(at));
         }
 
+        phaseDone?.Invoke("shadows");
         // Walls and scenery last: where one stands in front of a piece it is blended over what was drawn behind it.
         CollectFocus(scene, camera.position);
         _solidShader.SetFocus(eye, _focus.AsSpan(0, _focusCount));
         _solidShader.SetFade(true);
         SetMaterial(EngineColor.White, 0f);
-        for (int i = 0; i < _solidMeshes.Count; i++)
-        {
-            var (min, max) = _solidBounds[i];
-            DrawMesh(_solidMeshes[i], Matrix4x4.Identity, NearFocus(camera.position, min, max) ? _solidMaterial : _material);
-        }
+        DrawSolids(camera.position);
 
+        phaseDone?.Invoke("solids");
         if (drawGrid)
             DrawGrid(scene);
         effects?.DrawWorld();
         Raylib.EndMode3D();
+        Rlgl.DrawRenderBatchActive();
+        phaseDone?.Invoke("effects");
+    }
+
+    /// <summary>
+    /// The rows in order, nearest the camera first. A row no line of sight comes near is drawn opaque in two calls;
+    /// in one that a line passes, each run of columns is drawn faded or opaque as it needs.
+    /// </summary>
+    private void DrawSolids(Vector3 eyeWorld)
+    {
+        _blending = true;
+        for (int r = 0; r < _rows.Count; r++)
+        {
+            var row = _rows[r];
+            if (!NearFocus(eyeWorld, row.min, row.max))
+            {
+                DrawOpaque(row.walls, _floorMaterial);
+                DrawOpaque(row.scenery, _material);
+                continue;
+            }
+            for (int c = row.chunks.Start.Value; c < row.chunks.End.Value; c++)
+            {
+                var chunk = _chunks[c];
+                if (!NearFocus(eyeWorld, chunk.min, chunk.max))
+                {
+                    DrawOpaque(chunk.opaque, chunk.walls ? _floorMaterial : _material);
+                    continue;
+                }
+                if (!_blending)
+                    Rlgl.EnableColorBlend();
+                _blending = true;
+                for (int i = chunk.faded.Start.Value; i < chunk.faded.End.Value; i++)
+                    DrawMesh(_solidMeshes[i], Matrix4x4.Identity, _solidMaterial);
+            }
+        }
+        if (!_blending)
+            Rlgl.EnableColorBlend();
+    }
+
+    private bool _blending;
+
+    // Every solid is opaque, so blending would give back what is drawn; it only costs the reading. The walls take
+    // the floor's shader: their faces are flat, so light worked out at the corners is the same at every pixel.
+    private void DrawOpaque(Range meshes, RlMaterial material)
+    {
+        if (_blending)
+            Rlgl.DisableColorBlend();
+        _blending = false;
+        for (int i = meshes.Start.Value; i < meshes.End.Value; i++)
+            DrawMesh(_solidMeshes[i], Matrix4x4.Identity, material);
     }
 
     /// <summary>World-space debug segments (the sight rays of the development viewer).</summary>
@@ -211,18 +278,22 @@ public sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>The pieces walls must not hide: characters first, then the exit, buttons, blocks and traps.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CollectFocus(Scene scene, Vector3 eyeWorld)
     {
         _focusCount = 0;
+        var objects = scene.objects;
         for (int pass = 0; pass < 2; pass++)
         {
-            foreach (var o in scene.objects)
+            for (int n = 0; n < objects.Count; n++)
             {
+                var o = objects[n];
                 if (!o.activeInHierarchy || _focusCount == _focus.Length)
                     continue;
-                foreach (var component in o.components)
+                var components = o.components;
+                for (int c = 0; c < components.Count; c++)
                 {
-                    if (component is not Renderer { enabled: true } renderer || !_models.TryGetValue(renderer.model, out var model))
+                    if (components[c] is not Renderer { enabled: true } renderer || !_models.TryGetValue(renderer.model, out var model))
                         continue;
                     bool character = model.definition.IsCharacter;
                     bool fixture = renderer.model is "exit" or "button-base" or "block" or "fire-trap";
@@ -271,8 +342,14 @@ public sealed unsafe class WorldRenderer : IDisposable
         return false;
     }
 
-    /// <summary>Rows of squares in one strip of the solids' batch.</summary>
-    private const int SolidStripRows = 3;
+    /// <summary>
+    /// Rows of squares in one strip of the solids' batch: one, so a line of sight fades only the rows it comes near
+    /// (a few draw calls more, far less drawn with the fading shader).
+    /// </summary>
+    private const int SolidStripRows = 1;
+
+    /// <summary>Columns of squares in one run of a row, drawn faded when a line of sight passes it.</summary>
+    private const int SolidChunkColumns = 4;
 
     /// <summary>
     /// Whether a line of sight from the eye to a focus point comes within the point's radius of the box (world space),
@@ -383,18 +460,22 @@ public sealed unsafe class WorldRenderer : IDisposable
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateStaticBatch(Scene scene)
     {
         double signature = 0;
         var statics = _staticScratch;
         statics.Clear();
-        foreach (var o in scene.objects)
+        var objects = scene.objects;
+        for (int n = 0; n < objects.Count; n++)
         {
+            var o = objects[n];
             if (!o.activeInHierarchy)
                 continue;
-            foreach (var c in o.components)
+            var components = o.components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c is Renderer { enabled: true } r && _models.TryGetValue(r.model, out var m) && m.definition.IsStatic)
+                if (components[i] is Renderer { enabled: true } r && _models.TryGetValue(r.model, out var m) && m.definition.IsStatic)
                 {
                     statics.Add(r);
                     var p = r.transform.position;
@@ -406,38 +487,94 @@ public sealed unsafe class WorldRenderer : IDisposable
             return;
         _batchScene = scene;
         _batchSignature = signature;
-        foreach (var mesh in _staticMeshes)
-            Raylib.UnloadMesh(mesh);
-        foreach (var mesh in _solidMeshes)
-            Raylib.UnloadMesh(mesh);
-        _staticMeshes.Clear();
-        _solidMeshes.Clear();
-        _solidBounds.Clear();
+        UnloadStatics();
         Batch(statics.Where(r => r.model == "floor"), _staticMeshes);
         // Nearest the camera (the bottom of the map) first, so the depth test spares the faces behind; in strips of
         // a few rows, each with its box, so only the strips a line of sight passes through pay for the fading.
         var solids = statics.Where(r => r.model != "floor").OrderBy(r => r.transform.position.Y).ToList();
+        var walls = WallSquares(solids);
         for (int start = 0; start < solids.Count;)
         {
-            int strip = (int)MathF.Floor(solids[start].transform.position.Y / SolidStripRows);
+            int row = RowOf(solids[start]);
             int end = start;
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            while (end < solids.Count && (int)MathF.Floor(solids[end].transform.position.Y / SolidStripRows) == strip)
-            {
-                var p = solids[end++].transform.position;
-                min = Vector3.Min(min, p - new Vector3(0.5f, 0.5f, TallestSolid + 0.2f));
-                max = Vector3.Max(max, p + new Vector3(0.5f, 0.5f, 0.1f));
-            }
-            int before = _solidMeshes.Count;
-            Batch(solids.Skip(start).Take(end - start), _solidMeshes);
-            for (int i = before; i < _solidMeshes.Count; i++)
-                _solidBounds.Add((min, max));
+            while (end < solids.Count && RowOf(solids[end]) == row)
+                end++;
+            // A row's walls from left to right, then its scenery, as they were always drawn.
+            var rowWalls = solids.Skip(start).Take(end - start).Where(r => r.model == "wall").OrderBy(r => r.transform.position.X).ToList();
+            var rowScenery = solids.Skip(start).Take(end - start).Where(r => r.model != "wall").ToList();
+            int wallsFrom = _solidMeshes.Count;
+            Batch(rowWalls, _solidMeshes, new WallFaces(walls, opaqueUnit: rowWalls));
+            int sceneryFrom = _solidMeshes.Count;
+            Batch(rowScenery, _solidMeshes);
+            int sceneryTo = _solidMeshes.Count;
+            int chunksFrom = _chunks.Count;
+            AddChunks(rowWalls, walls);
+            AddChunks(rowScenery, null);
+            var (min, max) = Bounds(solids.Skip(start).Take(end - start));
+            _rows.Add(new SolidRow(min, max, wallsFrom..sceneryFrom, sceneryFrom..sceneryTo, chunksFrom.._chunks.Count));
             start = end;
         }
     }
 
-    private void Batch(IEnumerable<Renderer> statics, List<Mesh> into)
+    private static int RowOf(Renderer r) => (int)MathF.Floor(r.transform.position.Y / SolidStripRows);
+
+    private static int ChunkOf(Renderer r) => (int)MathF.Floor(r.transform.position.X / SolidChunkColumns);
+
+    /// <summary>Splits a row's walls or scenery into runs of neighbouring columns, in drawing order.</summary>
+    private void AddChunks(List<Renderer> inRow, Dictionary<(int x, int y), float>? walls)
+    {
+        for (int start = 0; start < inRow.Count;)
+        {
+            int end = start + 1;
+            while (end < inRow.Count && ChunkOf(inRow[end]) == ChunkOf(inRow[start]))
+                end++;
+            var chunk = inRow.GetRange(start, end - start);
+            int faded = _solidMeshes.Count;
+            Batch(chunk, _solidMeshes, walls is null ? null : new WallFaces(walls, opaqueUnit: null));
+            int opaque = _solidMeshes.Count;
+            Batch(chunk, _solidMeshes, walls is null ? null : new WallFaces(walls, opaqueUnit: chunk));
+            var (min, max) = Bounds(chunk);
+            _chunks.Add(new SolidChunk(min, max, walls is not null, faded..opaque, opaque.._solidMeshes.Count));
+            start = end;
+        }
+    }
+
+    private static (Vector3 min, Vector3 max) Bounds(IEnumerable<Renderer> solids)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var r in solids)
+        {
+            var p = r.transform.position;
+            min = Vector3.Min(min, p - new Vector3(0.5f, 0.5f, TallestSolid + 0.2f));
+            max = Vector3.Max(max, p + new Vector3(0.5f, 0.5f, 0.1f));
+        }
+        return (min, max);
+    }
+
+    private void UnloadStatics()
+    {
+        foreach (var list in (List<Mesh>[])[_staticMeshes, _solidMeshes])
+        {
+            foreach (var mesh in list)
+                Raylib.UnloadMesh(mesh);
+            list.Clear();
+        }
+        _rows.Clear();
+        _chunks.Clear();
+    }
+
+    /// <summary>The squares holding a plain wall (unturned, unscaled), with the height it stands on.</summary>
+    private static Dictionary<(int x, int y), float> WallSquares(List<Renderer> solids)
+    {
+        var squares = new Dictionary<(int x, int y), float>();
+        foreach (var r in solids)
+            if (r.model == "wall" && r.transform.rotation == Quaternion.Identity && r.transform.lossyScale == Vector3.One)
+                squares[WallFaces.Square(r.transform.position)] = r.transform.position.Z;
+        return squares;
+    }
+
+    private void Batch(IEnumerable<Renderer> statics, List<Mesh> into, WallFaces? wallFaces = null)
     {
         // Chunked so no single upload grows without bound on a large level.
         const int maxVerticesPerMesh = 300_000;
@@ -454,7 +591,18 @@ public sealed unsafe class WorldRenderer : IDisposable
                     tint = MeshBuilder.Multiply(tint, new EngineColor(0.94f, 0.93f, 0.91f));
             }
             foreach (var part in definition.parts)
-                batch.Append(part.mesh, definition.frame * r.transform.localToWorldMatrix, tint);
+            {
+                var at = definition.frame * r.transform.localToWorldMatrix;
+                if (wallFaces is null || r.model != "wall")
+                {
+                    batch.Append(part.mesh, at, tint);
+                    continue;
+                }
+                var placed = new MeshBuilder().Append(part.mesh, at, tint).vertices;
+                for (int i = 0; i + 2 < placed.Count; i += 3)
+                    if (wallFaces.Shows(r.transform.position, placed[i].normal))
+                        batch.Triangle(placed[i], placed[i + 1], placed[i + 2]);
+            }
             if (batch.vertices.Count > maxVerticesPerMesh)
             {
                 into.Add(MeshUpload.Upload(batch));
@@ -485,10 +633,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         foreach (var model in _models.Values)
             foreach (var mesh in model.meshes)
                 Raylib.UnloadMesh(mesh);
-        foreach (var mesh in _staticMeshes)
-            Raylib.UnloadMesh(mesh);
-        foreach (var mesh in _solidMeshes)
-            Raylib.UnloadMesh(mesh);
+        UnloadStatics();
         Raylib.UnloadMesh(_shadowMesh);
         _shader.Dispose();
         _solidShader.Dispose();

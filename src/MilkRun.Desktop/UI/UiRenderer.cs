@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using MilkRun.Engine;
 using MilkRun.Engine.UI;
 using Raylib_cs;
@@ -6,7 +7,7 @@ using Raylib_cs;
 namespace MilkRun.Desktop.UI;
 
 /// <summary>Draws a scene's canvases (lowest sorting order first) and finds the element under the pointer.</summary>
-public sealed class UiRenderer(UiFont font)
+public sealed class UiRenderer(UiFont font, ShapeShader? shapes = null)
 {
     // Reused every frame so drawing makes no garbage.
     private readonly List<UIElement> _elements = new();
@@ -40,22 +41,32 @@ public sealed class UiRenderer(UiFont font)
     /// <summary>Names of elements left undrawn (a level's touch controls while the keyboard plays); null draws all.</summary>
     public IReadOnlySet<string>? hiddenNames { get; set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(Scene scene, ScreenMapping mapping)
     {
         ElementsInDrawOrder(scene, _elements, _canvases);
-        foreach (var element in _elements)
+        for (int i = 0; i < _elements.Count; i++)
         {
+            var element = _elements[i];
             if (!element.enabled || (hiddenNames is { } hidden && hidden.Contains(element.gameObject.name)))
                 continue;
             var size = mapping.SizeToWindow(element.screenSize);
             var center = mapping.ToWindow(element.screenCenter);
             var rect = new Rectangle(center.X - size.X / 2f, center.Y - size.Y / 2f, size.X, size.Y);
             if (element.GetComponent<UIImage>() is { enabled: true } image)
+            {
+                shapes?.Begin();
                 SpritePainter.Draw(image.sprite, rect, image.color, image.fillAmount);
+            }
             if (element.GetComponent<UIText>() is { enabled: true } text && text.text.Length > 0)
+            {
+                shapes?.End();
                 DrawText(text, rect, element.scaleFactor * element.transform.lossyScale.Y * mapping.LengthScale);
+            }
         }
+        shapes?.Begin();
         DrawFocus(scene, mapping);
+        shapes?.End();
     }
 
     // The keyboard's focus: a white ring with a dark edge around the button, readable on every face and backdrop.
