@@ -47,6 +47,9 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly LitShader _shader;
     private readonly LitShader _solidShader;
     private RlMaterial _solidMaterial;
+    // The same for walls alone, lit at the corners as their flat faces allow.
+    private readonly LitShader _wallFadeShader;
+    private RlMaterial _wallFadeMaterial;
     // The floor: flat, opaque and most of the picture, so lit at the corners and drawn without blending.
     private readonly LitShader _floorShader;
     private RlMaterial _floorMaterial;
@@ -84,6 +87,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         _solidMaterial = Raylib.LoadMaterialDefault();
         if (_solidShader.IsValid)
             _solidMaterial.Shader = _solidShader.Shader;
+        _wallFadeShader = new LitShader(fade: true, flat: true);
+        _wallFadeMaterial = Raylib.LoadMaterialDefault();
+        if (_wallFadeShader.IsValid)
+            _wallFadeMaterial.Shader = _wallFadeShader.Shader;
         foreach (var (name, definition) in ModelLibrary.BuildAll())
             _models[name] = new GpuModel(definition, definition.parts.Select(p => MeshUpload.Upload(p.mesh)).ToArray());
         _shadowMesh = MeshUpload.Upload(new MeshBuilder().Disc(Vector3.Zero, ShadowRadius, new EngineColor(0, 0, 0, 0.32f), segments: 20, rim: new EngineColor(0, 0, 0, 0f)));
@@ -114,9 +121,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         _height = height;
         BeginWorld(eye, target, up);
 
+        phaseDone?.Invoke("clear");
         UpdateStaticBatch(scene);
+        phaseDone?.Invoke("statics");
         Rlgl.DrawRenderBatchActive();
-        phaseDone?.Invoke("batch");
         Rlgl.DisableColorBlend();
         for (int i = 0; i < _staticMeshes.Count; i++)
             DrawMesh(_staticMeshes[i], Matrix4x4.Identity, _floorMaterial);
@@ -163,6 +171,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         CollectFocus(scene, camera.position);
         _solidShader.SetFocus(eye, _focus.AsSpan(0, _focusCount));
         _solidShader.SetFade(true);
+        _wallFadeShader.SetFocus(eye, _focus.AsSpan(0, _focusCount));
+        _wallFadeShader.SetFade(true);
         SetMaterial(EngineColor.White, 0f);
         DrawSolids(camera.position);
 
@@ -203,7 +213,7 @@ public sealed unsafe class WorldRenderer : IDisposable
                     Rlgl.EnableColorBlend();
                 _blending = true;
                 for (int i = chunk.faded.Start.Value; i < chunk.faded.End.Value; i++)
-                    DrawMesh(_solidMeshes[i], Matrix4x4.Identity, _solidMaterial);
+                    DrawMesh(_solidMeshes[i], Matrix4x4.Identity, chunk.walls ? _wallFadeMaterial : _solidMaterial);
             }
         }
         if (!_blending)
@@ -637,6 +647,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         Raylib.UnloadMesh(_shadowMesh);
         _shader.Dispose();
         _solidShader.Dispose();
+        _wallFadeShader.Dispose();
         _floorShader.Dispose();
     }
 }
