@@ -89,6 +89,44 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void Frame_times_with_verbose_split_each_frame_into_its_steps()
+    {
+        var why = DesktopProcess.WhyNoWindow();
+        Skip.If(why is not null, why);
+        var path = Path.Combine(Path.GetTempPath(), $"milkrun-times-{Guid.NewGuid():N}", "times.txt");
+        var data = Path.Combine(Path.GetTempPath(), $"milkrun-data-{Guid.NewGuid():N}");
+        try
+        {
+            var result = DesktopProcess.Run(["--frames", "12", "--mute", "--data-dir", data, "--scene", "Level1", "--frame-times", path, "--verbose"], window: true);
+            Assert.True(result.exitCode == 0, $"exit code {result.exitCode}\n{result.output}\n{result.error}");
+            var lines = File.ReadAllLines(path);
+            var header = lines[0].Split('\t');
+            Assert.Equal(["frame", "work_ms"], header[..2]);
+            Assert.Equal(["allocated_bytes", "collections"], header[^2..]);
+            foreach (var step in (string[])["tick_ms", "clear_ms", "floor_ms", "pieces_ms", "solids_ms", "ui_ms", "present_ms"])
+                Assert.Contains(step, header);
+            Assert.Equal(13, lines.Length);
+            var invariant = System.Globalization.CultureInfo.InvariantCulture;
+            foreach (var line in lines.Skip(1))
+            {
+                var cells = line.Split('\t');
+                Assert.Equal(header.Length, cells.Length);
+                // The steps share the frame's time: together not above it (the frame starts before the first step).
+                double work = double.Parse(cells[1], invariant);
+                double steps = cells[2..^2].Sum(c => double.Parse(c, invariant));
+                Assert.True(steps <= work + 0.01 && steps > 0, line);
+            }
+        }
+        finally
+        {
+            if (File.Exists(path))
+                Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [SkippableFact]
     public void Showcase_objects_appear_where_the_camera_maths_puts_them_not_mirrored()
     {
         var image = Screenshot("--scene", ShowcaseScene.Name);

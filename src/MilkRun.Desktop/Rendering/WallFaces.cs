@@ -1,5 +1,4 @@
 using System.Numerics;
-using MilkRun.Engine.Rendering;
 
 namespace MilkRun.Desktop.Rendering;
 
@@ -10,9 +9,9 @@ namespace MilkRun.Desktop.Rendering;
 /// against a wall drawn in the same opaque call is inside the two and hidden too; against one drawn later it may
 /// show through that wall while it fades, so it stays.
 /// </summary>
-public sealed class WallFaces(Dictionary<(int x, int y), float> walls, IReadOnlyList<Renderer>? opaqueUnit)
+public sealed class WallFaces(IReadOnlyDictionary<(int x, int y), float> walls, IEnumerable<(int x, int y)>? opaqueUnit)
 {
-    private readonly HashSet<(int x, int y)>? _unit = opaqueUnit?.Select(r => Square(r.transform.position)).ToHashSet();
+    private readonly HashSet<(int x, int y)>? _unit = opaqueUnit?.ToHashSet();
 
     public static (int x, int y) Square(Vector3 p) => ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
 

@@ -513,7 +513,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             var rowWalls = solids.Skip(start).Take(end - start).Where(r => r.model == "wall").OrderBy(r => r.transform.position.X).ToList();
             var rowScenery = solids.Skip(start).Take(end - start).Where(r => r.model != "wall").ToList();
             int wallsFrom = _solidMeshes.Count;
-            Batch(rowWalls, _solidMeshes, new WallFaces(walls, opaqueUnit: rowWalls));
+            Batch(rowWalls, _solidMeshes, new WallFaces(walls, opaqueUnit: rowWalls.Select(r => WallFaces.Square(r.transform.position))));
             int sceneryFrom = _solidMeshes.Count;
             Batch(rowScenery, _solidMeshes);
             int sceneryTo = _solidMeshes.Count;
@@ -542,7 +542,7 @@ public sealed unsafe class WorldRenderer : IDisposable
             int faded = _solidMeshes.Count;
             Batch(chunk, _solidMeshes, walls is null ? null : new WallFaces(walls, opaqueUnit: null));
             int opaque = _solidMeshes.Count;
-            Batch(chunk, _solidMeshes, walls is null ? null : new WallFaces(walls, opaqueUnit: chunk));
+            Batch(chunk, _solidMeshes, walls is null ? null : new WallFaces(walls, opaqueUnit: chunk.Select(r => WallFaces.Square(r.transform.position))));
             var (min, max) = Bounds(chunk);
             _chunks.Add(new SolidChunk(min, max, walls is not null, faded..opaque, opaque.._solidMeshes.Count));
             start = end;
