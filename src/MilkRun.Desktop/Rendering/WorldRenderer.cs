@@ -206,13 +206,13 @@ public sealed unsafe class WorldRenderer : IDisposable
                 var chunk = _chunks[c];
                 if (!NearFocus(eyeWorld, chunk.min, chunk.max))
                 {
-                    DrawOpaque(chunk.opaque, chunk.walls ? _floorMaterial : _material);
+                    DrawOpaque(chunk.meshes, chunk.walls ? _floorMaterial : _material);
                     continue;
                 }
                 if (!_blending)
                     Rlgl.EnableColorBlend();
                 _blending = true;
-                for (int i = chunk.faded.Start.Value; i < chunk.faded.End.Value; i++)
+                for (int i = chunk.meshes.Start.Value; i < chunk.meshes.End.Value; i++)
                     DrawMesh(_solidMeshes[i], Matrix4x4.Identity, chunk.walls ? _wallFadeMaterial : _solidMaterial);
             }
         }
@@ -497,10 +497,16 @@ public sealed unsafe class WorldRenderer : IDisposable
             return;
         _batchScene = scene;
         _batchSignature = signature;
+        Rebuild(statics);
+    }
+
+    // Apart from the check above, which runs every frame and is compiled optimised at once; this runs at a load.
+    private void Rebuild(List<Renderer> statics)
+    {
         UnloadStatics();
         Batch(statics.Where(r => r.model == "floor"), _staticMeshes);
-        // Nearest the camera (the bottom of the map) first, so the depth test spares the faces behind; in strips of
-        // a few rows, each with its box, so only the strips a line of sight passes through pay for the fading.
+        // Nearest the camera (the bottom of the map) first, so the depth test spares the faces behind; by rows, and
+        // rows in runs of columns, each with its box, so only what a line of sight passes near pays for the fading.
         var solids = statics.Where(r => r.model != "floor").OrderBy(r => r.transform.position.Y).ToList();
         var walls = WallSquares(solids);
         for (int start = 0; start < solids.Count;)
@@ -539,12 +545,11 @@ public sealed unsafe class WorldRenderer : IDisposable
             while (end < inRow.Count && ChunkOf(inRow[end]) == ChunkOf(inRow[start]))
                 end++;
             var chunk = inRow.GetRange(start, end - start);
-            int faded = _solidMeshes.Count;
+            // One mesh for both ways of drawing: only a row a line of sight passes draws its runs apart.
+            int from = _solidMeshes.Count;
             Batch(chunk, _solidMeshes, walls is null ? null : new WallFaces(walls, opaqueUnit: null));
-            int opaque = _solidMeshes.Count;
-            Batch(chunk, _solidMeshes, walls is null ? null : new WallFaces(walls, opaqueUnit: chunk.Select(r => WallFaces.Square(r.transform.position))));
             var (min, max) = Bounds(chunk);
-            _chunks.Add(new SolidChunk(min, max, walls is not null, faded..opaque, opaque.._solidMeshes.Count));
+            _chunks.Add(new SolidChunk(min, max, walls is not null, from.._solidMeshes.Count));
             start = end;
         }
     }
