@@ -19,10 +19,10 @@ public class GrowthBenchmarks
     {
         var parts = Board.Split(' ', 2);
         int side = int.Parse(parts[0]);
-        string text = parts.Length == 1 ? GrowthLevel.Text(side, creatures: false)
-            : parts[1] == "creatures" ? GrowthLevel.Text(side, creatures: true)
+        var board = parts.Length == 1 ? GrowthLevel.Board(side, creatures: false)
+            : parts[1] == "creatures" ? GrowthLevel.Board(side, creatures: true)
             : GrowthLevel.WallRing(side);
-        _engine = GrowthLevel.Load(text);
+        _engine = GrowthLevel.Load(board);
         for (int i = 0; i < 600; i++)
             _engine.Tick(StressReport.FrameSeconds);
         StressReport.PrepareLog(_engine);

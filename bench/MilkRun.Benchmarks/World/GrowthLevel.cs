@@ -9,36 +9,74 @@ namespace MilkRun.Benchmarks.World;
 /// Boards of 24, 48, 96 and 192 squares a side made from the 48×48 stress level, for how a frame's cost grows with
 /// the board and its creatures: 48 is the stress level itself, 96 and 192 are 2×2 and 4×4 copies of it (one baby
 /// and exit, in the bottom-left copy; 400 zombies and 120 cats at 96, 1,600 and 480 at 192), 24 is its top-left
-/// quarter closed by walls. The wall ring is a board with walls round its edge and nothing else.
+/// quarter closed by walls. The wall ring is a board with walls round its edge and nothing else. Boards past the
+/// level reader's limits are laid out from the 48×48 level as read, square by square: they are not level files.
 /// </summary>
 public static class GrowthLevel
 {
     public const int StressSide = 48;
 
-    public static string Text(int side, bool creatures)
+    public static LevelFile Board(int side, bool creatures)
     {
-        var (header, map, definitions) = Split(StressLevel.Text());
-        var rows = side == 24 ? Quarter(map) : Tile(map, side / StressSide);
-        var text = Join(header, rows, definitions);
-        return creatures ? text : StressLevel.WithoutCreatures(text);
+        var text = StressLevel.Text();
+        if (!creatures)
+            text = StressLevel.WithoutCreatures(text);
+        if (side == 24)
+        {
+            var (header, map, definitions) = Split(text);
+            var rows = Quarter(map);
+            // Only the kinds of creature and marker the quarter still shows.
+            var shown = string.Concat(rows);
+            definitions = definitions.Where(d => d.Split(' ', 3) is not [_, [var symbol, ':'], _] || shown.Contains(symbol)).ToList();
+            return LevelReader.Read(Join(header, rows, definitions), "growth.level");
+        }
+        return Tile(LevelReader.Read(text, "stress.level"), side / StressSide);
     }
 
-    /// <summary>A board with walls round its edge, the baby and the exit in its top-left corner, nothing else.</summary>
-    public static string WallRing(int side)
+    /// <summary>A board with walls round its edge, the baby and the exit in one corner, nothing else.</summary>
+    public static LevelFile WallRing(int side)
     {
-        var (header, _, _) = Split(StressLevel.Text());
-        var rows = new List<string>();
-        for (int y = 0; y < side; y++)
-            rows.Add(y == 0 || y == side - 1 ? new string('#', side)
-                : y == 1 ? "#B#E" + new string('.', side - 5) + "#"
-                : "#" + new string('.', side - 2) + "#");
-        return Join(header, rows, []);
+        var stress = LevelReader.Read(StressLevel.WithoutCreatures(StressLevel.Text()), "stress.level");
+        var walls = new List<GridPoint>();
+        var floor = new List<GridPoint>();
+        for (int x = 1; x <= side; x++)
+            for (int y = 1; y <= side; y++)
+                (x == 1 || y == 1 || x == side || y == side ? walls : floor).Add(new GridPoint(x, y));
+        return Copy(stress, side, walls, floor, [], [], [], new GridPoint(2, 2), new GridPoint(side - 1, side - 1));
     }
+
+    /// <summary>Copies of a level side by side, copies × copies; the baby and the exit stay in the first copy only.</summary>
+    private static LevelFile Tile(LevelFile level, int copies)
+    {
+        var walls = new List<GridPoint>();
+        var floor = new List<GridPoint>();
+        var markers = new List<RouteMarkerDefinition>();
+        var zombies = new List<ZombieDefinition>();
+        var cats = new List<CatDefinition>();
+        for (int tx = 0; tx < copies; tx++)
+            for (int ty = 0; ty < copies; ty++)
+            {
+                GridPoint Move(GridPoint p) => new(p.X + tx * level.Width, p.Y + ty * level.Height);
+                walls.AddRange(level.Walls.Select(Move));
+                floor.AddRange(level.Floor.Select(Move));
+                markers.AddRange(level.Markers.Select(m => m with { At = Move(m.At) }));
+                zombies.AddRange(level.Zombies.Select(z => z with { At = Move(z.At) }));
+                cats.AddRange(level.Cats.Select(c => c with { At = Move(c.At) }));
+            }
+        return Copy(level, level.Width * copies, walls, floor, markers, zombies, cats, level.Baby, level.Exit);
+    }
+
+    private static LevelFile Copy(LevelFile level, int side, List<GridPoint> walls, List<GridPoint> floor,
+        List<RouteMarkerDefinition> markers, List<ZombieDefinition> zombies, List<CatDefinition> cats, GridPoint baby, GridPoint exit) => new()
+    {
+        LevelIndex = level.LevelIndex, SceneName = "Growth" + side, Star1Seconds = level.Star1Seconds, Star2Seconds = level.Star2Seconds,
+        Star3Seconds = level.Star3Seconds, BabySpeed = level.BabySpeed, BabyFacing = level.BabyFacing,
+        Width = side, Height = side, Baby = baby, Exit = exit, Walls = walls, Floor = floor, Markers = markers, Zombies = zombies, Cats = cats,
+    };
 
     /// <summary>A headless engine with the board loaded, hunters retagged as in the stress level, not yet stepped.</summary>
-    public static MilkRun.Engine.Engine Load(string text)
+    public static MilkRun.Engine.Engine Load(LevelFile level)
     {
-        var level = LevelReader.Read(text, "growth.level");
         var registry = new SceneRegistry();
         registry.Register(level.SceneName, scene =>
         {
@@ -81,20 +119,6 @@ public static class GrowthLevel
 
     private static string Join(List<string> header, List<string> rows, List<string> definitions) =>
         string.Join('\n', header) + "\n" + string.Join('\n', rows) + "\n\n" + string.Join('\n', definitions) + "\n";
-
-    private static List<string> Tile(List<string> map, int copies)
-    {
-        var rows = new List<string>();
-        for (int ty = 0; ty < copies; ty++)
-            foreach (var row in map)
-            {
-                var line = new System.Text.StringBuilder();
-                for (int tx = 0; tx < copies; tx++)
-                    line.Append(tx == 0 && ty == copies - 1 ? row : row.Replace('B', '#').Replace('E', '#'));
-                rows.Add(line.ToString());
-            }
-        return rows;
-    }
 
     private static List<string> Quarter(List<string> map)
     {
