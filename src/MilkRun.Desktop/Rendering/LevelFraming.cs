@@ -35,6 +35,19 @@ public sealed class LevelFraming
     private Vector3 _fitTarget;
     private float _fitDistance;
     private readonly List<PixelRect> _controls = new();
+    private readonly List<PixelRect> _freeFor = new();
+    private (int width, int height) _freeSize;
+    private PixelRect _free;
+
+    private bool SameControls(int width, int height)
+    {
+        if (_freeSize != (width, height) || _freeFor.Count != _controls.Count)
+            return false;
+        for (int i = 0; i < _controls.Count; i++)
+            if (_freeFor[i] != _controls[i])
+                return false;
+        return true;
+    }
 
     /// <summary>The free area of the last framed level frame, window pixels.</summary>
     public PixelRect freeArea { get; private set; }
@@ -54,12 +67,21 @@ public sealed class LevelFraming
             _scene = scene;
             _startHeight = camera.height;
             _fitKey = null;
+            _freeFor.Clear();
         }
 
         var rotation = camera.transform.rotation;
         Controls(scene, width, height, touchControlsShown, _controls);
         var board = new Board(world._xSize, world._ySize);
-        var free = FreeArea.Best(width, height, _controls, BoardAspect(board, rotation, width, height), MarginPixels * Scale(scene));
+        // The free area changes only with the window or the controls, so it is worked out again only then.
+        if (!SameControls(width, height))
+        {
+            _free = FreeArea.Best(width, height, _controls, BoardAspect(board, rotation, width, height), MarginPixels * Scale(scene));
+            _freeFor.Clear();
+            _freeFor.AddRange(_controls);
+            _freeSize = (width, height);
+        }
+        var free = _free;
         freeArea = free;
         var lens = WorldSpace.LensShiftToward(free.centerX, free.centerY, width, height);
         if (_fitKey != (width, height, free))
