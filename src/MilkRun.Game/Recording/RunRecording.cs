@@ -88,8 +88,13 @@ public sealed class RunRecording
         double total = TotalSeconds();
         if (total > MAX_RUN_SECONDS)
             return $"its frames add up to {total:0} s, longer than any run ({MAX_RUN_SECONDS:0} s)";
-        if (!float.IsFinite(LevelSeconds) || LevelSeconds < 0 || LevelSeconds > total + 1e-3)
-            return $"it claims a level time of {FloatText(LevelSeconds)} s, but its frames add up to {total:0.###} s";
+        // The level timer adds up some of the frames (not the paused ones) in float, in order; float addition never
+        // gives less for more, so the timer can be at most the same float sum of every frame.
+        float most = 0;
+        foreach (var s in FrameSeconds)
+            most += s;
+        if (!float.IsFinite(LevelSeconds) || LevelSeconds < 0 || LevelSeconds > most)
+            return $"it claims a level time of {FloatText(LevelSeconds)} s, but its frames add up to {FloatText(most)} s";
         return null;
     }
 

@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Numerics;
+using MilkRun.Content.Levels;
+using MilkRun.Content.Recordings;
+using MilkRun.Content.Solving;
+using MilkRun.Engine;
+using MilkRun.Engine.Hosting;
+using MilkRun.Game.Recording;
+
+namespace MilkRun.Desktop.Tests;
+
+/// <summary>
+/// Plays recorded in the real window verify headless to the same outcome and time, bit for bit; a recording
+/// plays back in the window; the ghost is drawn where the recorded baby was.
+/// </summary>
+[Collection("SaveData")]
+public class RecordingWindowTests
+{
+    private static readonly string? Content = ContentLocator.FindContentRoot(Path.GetDirectoryName(DesktopProcess.ProgramPath()));
+
+    private static IReadOnlyList<LevelFile> Levels() =>
+        Directory.GetFiles(Path.Combine(Content!, "levels"), "*.level").Order(StringComparer.Ordinal).Select(LevelReader.ReadFile).ToList();
+
+    [SkippableFact]
+    public void Every_shipped_solution_played_in_the_window_leaves_a_recording_that_verifies_headless()
+    {
+        var why = DesktopProcess.WhyNoWindow();
+        Skip.If(why is not null, why);
+        Skip.If(Content is null, "no content folder");
+        QuietSaveData.EnsureHost();
+        var levels = Levels();
+        // Each level at its own frame rate; one at the window's real frame times, as a player's would be.
+        float[] rates = [1f / 60f, 1f / 30f, 1f / 45f, 1f / 90f, 1f / 120f, 1f / 50f];
+        var runs = levels.Select((level, i) => (level, dt: i == 2 ? (float?)null : rates[i % rates.Length])).ToList();
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = 4 }, run =>
+        {
+            var (level, dt) = run;
+            float step = dt ?? 1f / 60f;
+            float seconds = SolutionReplay.Run(level, frameSeconds: step).LevelSeconds;
+            int frames = (int)((seconds + 1.5f) / step);
+            var data = Path.Combine(Path.GetTempPath(), $"milkrun-rec-{Guid.NewGuid():N}");
+            try
+            {
+                var args = new List<string> { "--scene", level.SceneName, "--replay", "--mute", "--data-dir", data, "--frames", frames.ToString(CultureInfo.InvariantCulture) };
+                if (dt is { } fixedDt)
+                    args.AddRange(["--no-vsync", "--fixed-dt", fixedDt.ToString("R", CultureInfo.InvariantCulture)]);
+                var result = DesktopProcess.Run(args, window: true, timeoutSeconds: 300);
+                if (result.exitCode != 0)
+                {
+                    failures.Enqueue($"{level.SceneName}: exit code {result.exitCode}\n{result.error}");
+                    return;
+                }
+                var file = Path.Combine(data, RecordingStore.FOLDER, RecordingStore.FileStem(level.SceneName) + RecordingStore.LAST_SUFFIX);
+                var verdict = RecordingVerifier.Verify(File.ReadAllBytes(file), scene => scene == level.SceneName ? level : null);
+                if (!verdict.Verified || verdict.Outcome != RunOutcome.Won)
+                    failures.Enqueue($"{level.SceneName} at {(dt is null ? "real frame times" : $"{1 / step:0} fps")}: {verdict.Describe()}");
+                if (dt is null && verdict.Recording!.FrameSeconds.Distinct().Count() < 3)
+                    failures.Enqueue($"{level.SceneName}: the window's frame times were all alike");
+            }
+            finally
+            {
+                if (Directory.Exists(data))
+                    Directory.Delete(data, recursive: true);
+            }
+        });
+        Assert.True(failures.IsEmpty, string.Join("\n", failures));
+    }
+
+    [SkippableFact]
+    public void The_ghost_is_drawn_where_the_recorded_baby_was_at_that_frame()
+    {
+        var why = DesktopProcess.WhyNoWindow();
+        Skip.If(why is not null, why);
+        Skip.If(Content is null, "no content folder");
+        const int frames = 150;
+        const float dt = 1f / 60f;
+        QuietSaveData.EnsureHost();
+        var level = Levels().Single(l => l.SceneName == "Level1");
+        var (best, _) = HeadlessRecording.Record(level, HeadlessRecording.Steady(), seed: 7);
+
+        var withGhost = Path.Combine(Path.GetTempPath(), $"milkrun-ghost-{Guid.NewGuid():N}");
+        var without = Path.Combine(Path.GetTempPath(), $"milkrun-ghost-{Guid.NewGuid():N}");
+        var log = new Log();
+        foreach (var data in new[] { withGhost, without })
+            new RecordingStore(new DataFolder(data), log, SystemClock.Instance).Keep(best);
+        new GhostSetting(new DataFolder(withGhost), log).RaceGhost = true;
+
+        // The same level stepped headless the same frames: where the ghost is, and the camera that draws it.
+        var registry = new SceneRegistry();
+        ContentScenes.Register(registry, Content, log);
+        var host = new HeadlessHost(new EngineOptions { Scenes = registry, RandomSeed = 1, DataFolder = new DataFolder(withGhost), Log = log }, dt);
+        ContentScenes.ConnectSaveData(host.Engine);
+        var session = RecordingSession.Install(host.Engine);
+        host.Engine.LoadSceneNow("Level1");
+        host.Step(frames);
+        var ghost = session.Ghost!;
+        Assert.True(ghost.IsShown);
+        var replay = new LevelSimulation(level, dt, best.Seed);
+        var player = new RunPlayer(best);
+        player.Attach(replay.Engine.ActiveScene);
+        for (int i = 0; i < ghost.GhostFrames; i++)
+            replay.Step(best.FrameSeconds[i]);
+        Assert.Equal(replay.Baby.transform.position, ghost.GhostPosition);
+        Assert.True(Vector3.Distance(ghost.GhostPosition, host.Scene.Find("Baby")!.transform.position) > 1.5f, "the ghost should be well on its way");
+        var camera = host.Scene.Find("Main Camera")!;
+
+        var shots = new[] { withGhost, without }.Select(data =>
+        {
+            var shot = Path.Combine(data, "shot.png");
+            var result = DesktopProcess.Run(["--scene", "Level1", "--frames", frames.ToString(CultureInfo.InvariantCulture),
+                "--fixed-dt", dt.ToString("R", CultureInfo.InvariantCulture), "--mute", "--data-dir", data, "--screenshot", shot], window: true);
+            Assert.True(result.exitCode == 0, result.output + result.error);
+            return PngImage.Load(shot);
+        }).ToArray();
+        try
+        {
+            var at = ghost.GhostPosition + new Vector3(0, 0, -0.3f);
+            var seen = WindowTests.Pixel(shots[0], camera, at);
+            var floor = WindowTests.Pixel(shots[1], camera, at);
+            // The see-through baby over the floor, where the screenshot without it shows the bare floor.
+            Assert.True(Math.Abs(seen.r - floor.r) + Math.Abs(seen.g - floor.g) + Math.Abs(seen.b - floor.b) > 40, $"ghost {seen} over floor {floor}");
+            var live = WindowTests.Pixel(shots[0], camera, host.Scene.Find("Baby")!.transform.position + new Vector3(0, 0, -0.3f));
+            Assert.Equal(WindowTests.Pixel(shots[1], camera, host.Scene.Find("Baby")!.transform.position + new Vector3(0, 0, -0.3f)), live);
+        }
+        finally
+        {
+            Directory.Delete(withGhost, recursive: true);
+            Directory.Delete(without, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public void A_recording_plays_back_in_the_window_and_records_nothing()
+    {
+        var why = DesktopProcess.WhyNoWindow();
+        Skip.If(why is not null, why);
+        Skip.If(Content is null, "no content folder");
+        QuietSaveData.EnsureHost();
+        var level = Levels().Single(l => l.SceneName == "Level3");
+        var (recording, _) = HeadlessRecording.Record(level, HeadlessRecording.Jittery(3));
+        var data = Path.Combine(Path.GetTempPath(), $"milkrun-play-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(data);
+        var file = Path.Combine(data, "run.mrun");
+        File.WriteAllBytes(file, RecordingCodec.Encode(recording));
+        try
+        {
+            var result = DesktopProcess.Run(["--play-recording", file, "--frames", (recording.FrameCount + 5).ToString(CultureInfo.InvariantCulture),
+                "--no-vsync", "--mute", "--verbose", "--data-dir", data], window: true);
+            Assert.True(result.exitCode == 0, result.output + result.error);
+            Assert.Contains("Game over - Victory level 3, showing buttons and score timer - " + Game.Controls.FloatText.Format(recording.LevelSeconds), result.output);
+            Assert.False(Directory.Exists(Path.Combine(data, RecordingStore.FOLDER)), "a playback recorded itself");
+
+            File.WriteAllBytes(file, [1, 2, 3]);
+            var refused = DesktopProcess.Run(["--play-recording", file, "--frames", "5", "--mute", "--data-dir", data], window: false);
+            Assert.Equal(2, refused.exitCode);
+            Assert.Contains("cannot be played: it is not a Milk Run recording", refused.error);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
