@@ -99,6 +99,14 @@ public static class SaveData
     /// </summary>
     public static void Save()
     {
+        // Headless replays (a server verifying runs, the level search) start levels on many threads at once, and
+        // every level start loads: one at a time, so the records and the kept-files map stay whole.
+        lock (Gate)
+            SaveNow();
+    }
+
+    private static void SaveNow()
+    {
         var host = RequireHost();
         var log = host.Log;
         string folder = host.DataFolder.Path;
@@ -127,6 +135,14 @@ public static class SaveData
     /// Never writes a save file.
     /// </summary>
     public static void Load()
+    {
+        lock (Gate)
+            LoadNow();
+    }
+
+    private static readonly object Gate = new();
+
+    private static void LoadNow()
     {
         var host = RequireHost();
         string folder = host.DataFolder.Path;

@@ -32,6 +32,19 @@ public class RecordingDeterminismTests
     }
 
     [Fact]
+    public void Many_verifications_at_once_each_end_in_their_own_play_s_state()
+    {
+        using var saves = new QuietSaves();
+        var cases = ShippedRecordings.Levels.SelectMany(l => ShippedRecordings.Timings.Select(t => ShippedRecordings.Of(l.SceneName, t))).ToList();
+        var work = Enumerable.Range(0, 3).SelectMany(_ => cases).ToList();
+        var states = new string?[work.Count];
+        Parallel.For(0, work.Count, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+            states[i] = RecordingVerifier.Verify(RecordingCodec.Encode(work[i].recording), ShippedRecordings.Lookup).FinalState?.Text);
+        for (int i = 0; i < work.Count; i++)
+            Assert.Equal(work[i].state.Text, states[i]);
+    }
+
+    [Fact]
     public void Different_frame_timings_still_win_each_level_and_the_file_stays_small()
     {
         using var saves = new QuietSaves();
