@@ -83,6 +83,65 @@ public sealed class RecordingSessionTests : IDisposable
     }
 
     [Fact]
+    public void Pauses_from_every_path_drags_zooms_and_a_resize_change_nothing_a_recording_misses()
+    {
+        // Each way the level pauses or moves lands in its own part of a frame: a touch before the characters move,
+        // Escape on the menu button after them, a click among the callbacks, a lost focus before the frame.
+        _engine.LoadSceneNow("Level3");
+        var scene = _engine.ActiveScene;
+        var world = Game.World.WorldController.Find(scene);
+        var menu = scene.FindObjectOfType<Game.LevelEnd.MenuButton>()!;
+        var zoom = scene.FindObjectsOfType<Game.Controls.ZoomButtonScript>();
+        var arrows = scene.FindObjectsOfType<Game.Controls.PlayerControlButton>(includeHidden: true);
+        var drag = scene.Find("DragZone")!.transform.position;
+        var player = new SolutionPlayer(ShippedRecordings.Level("Level3").Solution);
+        var recorder = _session.Recorder!;
+        bool clicked = false;
+        for (int frame = 0; frame < 3000 && !world.isGameOver; frame++)
+        {
+            switch (frame)
+            {
+                case 40: _engine.Input.SubmitTouch(new Engine.Touch(0, TouchPhase.Began, new(menu.xStart + 2, menu.yStart + 2))); break;
+                case 41: _engine.Input.SubmitTouch(new Engine.Touch(0, TouchPhase.Ended, new(menu.xStart + 2, menu.yStart + 2))); break;
+                case 75: _engine.Input.SubmitKeyDown(Key.Escape); break;
+                case 110: _engine.Post(menu.ActivateButton); break;
+                case 150: _engine.Post(menu.ActivateButton); break;
+                case 190: Game.LevelEnd.MenuShortcut.FocusLost(scene); break;
+                case 230: _engine.Input.SubmitKeyDown(Key.Escape); break;
+                case 260: _engine.Input.SubmitKeyDown(Key.Escape); break;
+                case 280: _engine.Input.SubmitTouch(new Engine.Touch(2, TouchPhase.Began, new(menu.xStart + 2, menu.yStart + 2))); break;
+                case 281: _engine.Input.SubmitTouch(new Engine.Touch(2, TouchPhase.Ended, new(menu.xStart + 2, menu.yStart + 2))); break;
+                case 300: _engine.Input.SubmitTouch(new Engine.Touch(1, TouchPhase.Began, new(drag.X + 30, drag.Y))); break;
+                case 301: case 302: case 303: _engine.Input.SubmitTouch(new Engine.Touch(1, TouchPhase.Moved, new(drag.X + 30 + 40 * (frame - 300), drag.Y + 9))); break;
+                case 304: _engine.Input.SubmitTouch(new Engine.Touch(1, TouchPhase.Ended, new(drag.X + 160, drag.Y + 9))); break;
+                case 320: zoom[0].ActivateHeldDown(); break;
+                case 340: _engine.ResizeScreen(900, 1400); break;
+            }
+            // A click on an arrow arrives among the callbacks.
+            if (frame >= 290 && !clicked && Game.Controls.GameLevelController.IsBabyReady(world.baby1!))
+            {
+                clicked = true;
+                _engine.Post(arrows.First(a => a._direction == MovingObject.MOVE_UP).ActivateButton);
+            }
+            else
+                player.BeforeFrame(_engine);
+            _engine.Tick(frame % 7 == 0 ? 1f / 30f : 1f / 75f);
+        }
+        var recording = recorder.Finish();
+        var played = RunFinalState.Of(world, recording.FrameCount);
+
+        string events = string.Join(", ", recording.Events.Where(e => e.Direction is null));
+        Assert.True(recording.Events.Any(e => e is { Command: RecordedCommand.Pause, Phase: FramePhase.BeforeCharacters }), events);
+        Assert.True(recording.Events.Any(e => e is { Command: RecordedCommand.Pause, Phase: FramePhase.AfterCharacters }), events);
+        Assert.True(recording.Events.Any(e => e is { Command: RecordedCommand.Resume, Phase: FramePhase.AfterCharacters }), events);
+        Assert.True(recording.Events.Count(e => e.Command is RecordedCommand.Pause) >= 3);
+        Assert.Contains(recording.Events, e => e is { Command: RecordedCommand.MoveUp, Phase: FramePhase.Callbacks });
+        var verdict = RecordingVerifier.Verify(RecordingCodec.Encode(recording), ShippedRecordings.Lookup);
+        Assert.True(verdict.Verified, verdict.Describe());
+        Assert.Equal(played.Text, verdict.FinalState!.Text);
+    }
+
+    [Fact]
     public void A_damaged_recording_is_set_aside_and_the_level_plays_on_without_it()
     {
         Directory.CreateDirectory(_session.Store.Folder);
