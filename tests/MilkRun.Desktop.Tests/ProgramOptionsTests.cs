@@ -6,7 +6,7 @@ public class ProgramOptionsTests
     public void Every_option_is_read()
     {
         var o = ProgramOptions.Parse(["--frames", "60", "--screenshot", "/tmp/a b.png", "--data-dir", "d", "--scene", "Demo",
-            "--fixed-dt", "0.02", "--dev", "--mute", "--no-vsync", "--no-msaa", "--export-audio", "snd", "--verbose", "--frame-times", "t.txt", "--replay"]);
+            "--fixed-dt", "0.02", "--dev", "--mute", "--no-vsync", "--no-msaa", "--export-audio", "snd", "--verbose", "--frame-times", "t.txt", "--replay", "--play-recording", "run.mrun"]);
         Assert.Equal(60, o.frames);
         Assert.Equal("/tmp/a b.png", o.screenshotPath);
         Assert.Equal("d", o.dataDirectory);
@@ -15,6 +15,7 @@ public class ProgramOptionsTests
         Assert.True(o.developmentViewer && o.mute && o.noVsync && o.noMultisampling && o.verbose && o.replay);
         Assert.Equal("snd", o.exportAudioDirectory);
         Assert.Equal("t.txt", o.frameTimesPath);
+        Assert.Equal("run.mrun", o.playRecordingPath);
     }
 
     [Fact]
@@ -54,6 +55,7 @@ public class ProgramOptionsTests
     [InlineData("--fixed-dt", "NaN")]
     [InlineData("--fixed-dt", "5")]
     [InlineData("--scene", "--dev")]
+    [InlineData("--play-recording")]
     [InlineData("--bogus")]
     public void A_bad_command_line_is_refused_with_a_message(params string[] args)
     {

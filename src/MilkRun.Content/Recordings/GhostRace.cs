@@ -110,7 +110,7 @@ public sealed class GhostRace : Component
             _animation.Play(state);
         }
         Show(true);
-        if (_label is not null && (world.isGameOver || _live.isGameOver))
+        if (_label is not null && !_label.gameObject.activeSelf && (world.isGameOver || _live.isGameOver))
         {
             _label.text = "Ghost " + _recording.LevelSeconds.ToString("0.00", CultureInfo.InvariantCulture) + " s";
             _label.gameObject.SetActive(true);
