@@ -6,7 +6,7 @@ namespace MilkRun.Game.Recording;
 
 /// <summary>
 /// The recordings kept in the data folder's "recordings" folder: the latest play of each level and the best
-/// (the fastest win on the level file as it is now). Files are replaced atomically, like the save files; one that
+/// (the fastest win on the level file and game version as they are now). Files are replaced atomically, like the save files; one that
 /// is damaged is renamed NAME.damaged-TIMESTAMP beside it, reported, and the level carries on without it.
 /// </summary>
 public sealed class RecordingStore(DataFolder dataFolder, ILog log, IClock clock)
@@ -44,7 +44,9 @@ public sealed class RecordingStore(DataFolder dataFolder, ILog log, IClock clock
         if (recording.Outcome != RunOutcome.Won)
             return false;
         var best = LoadBest(recording.SceneName);
-        bool better = best is null || !best.LevelHash.AsSpan().SequenceEqual(recording.LevelHash) || recording.LevelSeconds < best.LevelSeconds;
+        // A best of another level file or game version is no longer one this game can race or prove.
+        bool better = best is null || !best.LevelHash.AsSpan().SequenceEqual(recording.LevelHash) || best.GameVersion != recording.GameVersion
+            || recording.LevelSeconds < best.LevelSeconds;
         if (!better)
             return false;
         if (!Write(BestPath(recording.SceneName), bytes))
