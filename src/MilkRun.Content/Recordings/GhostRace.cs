@@ -142,27 +142,29 @@ public sealed class GhostRace : Component
             _label.gameObject.SetActive(false);
     }
 
-    // Under the level timer, hidden until there is a time to show.
+    // Under the level timer and the time-to-beat line below it, hidden until there is a time to show.
     private static UIText? AddLabel(Scene scene, WorldController live)
     {
         var timer = live._timerTextObject;
         var canvas = timer?.parent;
         if (timer is null || canvas is null)
             return null;
-        var timerElement = timer.GetComponent<UIElement>()!;
-        float scale = timerElement.scaleFactor;
+        var above = canvas.FindChild("NextStarLabel") ?? timer;
+        var aboveElement = above.GetComponent<UIElement>()!;
+        float scale = aboveElement.scaleFactor;
+        const float width = 240, height = 40, gap = 6;
         var o = scene.CreateObject(LABEL_OBJECT, canvas);
-        var p = timer.transform.position;
-        o.transform.position = new Vector3(p.X, p.Y - (timerElement.height * 0.5f + 26f) * scale, 0);
+        var p = above.transform.position;
+        o.transform.position = new Vector3(p.X, p.Y - (aboveElement.height * 0.5f + gap + height * 0.5f) * scale, 0);
         var e = o.AddComponent<UIElement>();
-        e.width = 300;
-        e.height = 44;
+        e.width = width;
+        e.height = height;
         e.anchor = new Vector2(0.5f, 1f);
         var plate = o.AddComponent<UIImage>();
         plate.sprite = "panel";
         plate.color = LevelBuilder.TimerPlateColor;
         var text = o.AddComponent<UIText>();
-        text.fontSize = 30;
+        text.fontSize = 26;
         text.color = new Color(0.8f, 0.9f, 1f, 1f);
         text.alignment = TextAlign.Center;
         o.SetActive(false);
