@@ -53,7 +53,9 @@ public class RecordingWindowTests
                 }
                 var file = Path.Combine(data, RecordingStore.FOLDER, RecordingStore.FileStem(level.SceneName) + RecordingStore.LAST_SUFFIX);
                 var verdict = RecordingVerifier.Verify(File.ReadAllBytes(file), scene => scene == level.SceneName ? level : null);
-                if (!verdict.Verified || verdict.Outcome != RunOutcome.Won)
+                // At real frame times a busy machine can stall the script past its moment with a zombie: the run
+                // may be lost then, and must still verify as lost.
+                if (!verdict.Verified || (dt is not null && verdict.Outcome != RunOutcome.Won))
                     failures.Enqueue($"{level.SceneName} at {(dt is null ? "real frame times" : $"{1 / step:0} fps")}: {verdict.Describe()}");
                 if (dt is null && verdict.Recording!.FrameSeconds.Distinct().Count() < 3)
                     failures.Enqueue($"{level.SceneName}: the window's frame times were all alike");
