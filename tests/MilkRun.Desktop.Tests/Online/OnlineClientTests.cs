@@ -30,20 +30,10 @@ public sealed class OnlineClientTests : IDisposable
     {
         bool? signedIn = null;
         client.Authenticate(MilkRun.Game.Platform.SignInMode.Silent, ok => signedIn = ok);
-        await Pump(engine, () => signedIn is not null);
+        await EnginePump.Until(engine, () => signedIn is not null);
         return signedIn;
     }
 
-    private static async Task Pump(Engine.Engine engine, Func<bool> done, double seconds = 15)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done() && DateTime.UtcNow < until)
-        {
-            engine.Tick(1 / 60f);
-            await Task.Delay(5);
-        }
-        engine.Tick(1 / 60f);
-    }
 
     private string[] Outbox() => Directory.Exists(Path.Combine(_folder, SubmissionOutbox.FOLDER_NAME))
         ? Directory.GetFiles(Path.Combine(_folder, SubmissionOutbox.FOLDER_NAME), "*.run.json")
@@ -59,7 +49,7 @@ public sealed class OnlineClientTests : IDisposable
         bool? stored = null;
         client.ReportScore(1234, Board, ok => stored = ok);
         Assert.Null(stored);
-        await Pump(engine, () => stored is not null);
+        await EnginePump.Until(engine, () => stored is not null);
         Assert.True(stored);
         Assert.Empty(Outbox());
 
@@ -92,7 +82,7 @@ public sealed class OnlineClientTests : IDisposable
         _recording = FakeVerifier.Failing;
         bool? stored = null;
         client.ReportScore(999, Board, ok => stored = ok);
-        await Pump(engine, () => stored is not null);
+        await EnginePump.Until(engine, () => stored is not null);
         Assert.False(stored);
         Assert.Equal("The replay ends in defeat at 3.20 s.", reason);
         Assert.Empty(Outbox());
@@ -116,7 +106,7 @@ public sealed class OnlineClientTests : IDisposable
         Assert.True(await SignIn(engine, client)); // offline: signed in from the profile
         bool? stored = null;
         client.ReportScore(2000, Board, ok => stored = ok);
-        await Pump(engine, () => Outbox().Length == 1 && client.Connection is not null, 2);
+        await EnginePump.Until(engine, () => Outbox().Length == 1 && client.Connection is not null, 2);
         Assert.Null(stored);
         Assert.Single(Outbox());
 
@@ -124,7 +114,7 @@ public sealed class OnlineClientTests : IDisposable
         // The next start sends what waited.
         var (next, restarted) = Game(address, player: null);
         Assert.True(await SignIn(next, restarted));
-        await Pump(next, () => Outbox().Length == 0);
+        await EnginePump.Until(next, () => Outbox().Length == 0);
         Assert.Empty(Outbox());
         using var http = server.Client();
         Assert.Single((await http.GetFromJsonAsync<PublicEntry[]>($"/leaderboards/{Board}"))!);
@@ -139,10 +129,10 @@ public sealed class OnlineClientTests : IDisposable
         Assert.True(await SignIn(engine, client));
         bool? stored = null;
         client.ReportScore(1500, Board, ok => stored = ok);
-        await Pump(engine, () => engine.Log.Lines.Any(l => l.Text.Contains("waits to be sent again")), 10);
+        await EnginePump.Until(engine, () => engine.Log.Lines.Any(l => l.Text.Contains("waits to be sent again")), 10);
         Assert.Single(Outbox());
         client.SendWaiting(client.account!, ignoreWaits: true);
-        await Pump(engine, () => stored is not null);
+        await EnginePump.Until(engine, () => stored is not null);
         Assert.True(stored);
         using var http = server.Client();
         Assert.Single((await http.GetFromJsonAsync<PublicEntry[]>($"/leaderboards/{Board}"))!);

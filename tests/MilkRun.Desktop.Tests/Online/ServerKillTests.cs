@@ -30,21 +30,21 @@ public sealed class ServerKillTests : IDisposable
         {
             bool? signedIn = null;
             client.Authenticate(MilkRun.Game.Platform.SignInMode.Silent, ok => signedIn = ok);
-            await Pump(engine, () => signedIn is not null);
+            await EnginePump.Until(engine, () => signedIn is not null);
             Assert.True(signedIn);
             client.ReportScore(time, board, ok => stored = ok);
             // The run has reached the server, which is still replaying it when it dies.
-            await Pump(engine, () => Outbox().Length == 1, 10);
+            await EnginePump.Until(engine, () => Outbox().Length == 1, 10);
             await Task.Delay(1500);
             first.Kill();
         }
-        await Pump(engine, () => engine.Log.Lines.Any(l => l.Text.Contains("waits to be sent again")), 15);
+        await EnginePump.Until(engine, () => engine.Log.Lines.Any(l => l.Text.Contains("waits to be sent again")), 15);
         Assert.Null(stored);
         Assert.Single(Outbox());
 
         using var second = await ServerProcess.StartAsync(port, serverData);
         client.SendWaiting(client.account!, ignoreWaits: true);
-        await Pump(engine, () => stored is not null, 30);
+        await EnginePump.Until(engine, () => stored is not null, 30);
         Assert.True(stored);
         Assert.Empty(Outbox());
         using var http = new HttpClient { BaseAddress = second.Address };
@@ -58,14 +58,4 @@ public sealed class ServerKillTests : IDisposable
         return Directory.Exists(folder) ? Directory.GetFiles(folder, "*.run.json") : [];
     }
 
-    private static async Task Pump(Engine.Engine engine, Func<bool> done, double seconds = 15)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done() && DateTime.UtcNow < until)
-        {
-            engine.Tick(1 / 60f);
-            await Task.Delay(5);
-        }
-        engine.Tick(1 / 60f);
-    }
 }
