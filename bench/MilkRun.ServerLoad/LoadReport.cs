@@ -1,0 +1,36 @@
+namespace MilkRun.ServerLoad;
+
+/// <summary>The figures as text: a block per set-up, then one table to compare them (and to paste).</summary>
+public static class LoadReport
+{
+    public static void Print(LoadResult r, double baselineMilliseconds)
+    {
+        var c = r.check;
+        Console.WriteLine($"""
+              {r.setup.processes} process(es) × {r.workersPerProcess} verification workers, window {r.windowSeconds:F1} s
+              stored runs: {r.accepted} in the window, {r.AcceptedPerSecond:F1} per second
+              latency of a stored run: request p50 {r.requestP50Milliseconds:F0} ms, p99 {r.requestP99Milliseconds:F0} ms; from first sending (waits after 503 included) p50 {r.endToEndP50Milliseconds:F0} ms, p99 {r.endToEndP99Milliseconds:F0} ms
+              verifications: {r.verifications} in the window, {r.CpuMillisecondsPerVerification:F2} ms of server CPU each ({r.serverCpuSeconds:F1} s), {r.CpuMillisecondsPerVerification / baselineMilliseconds:F2}× the in-process replay; p50 {r.verifyOnWorkerP50Milliseconds:F1} ms on a worker
+              load client CPU: {r.clientCpuSeconds:F1} s
+              answers: {r.busy} × 503 busy, {r.limited} × 429, {r.transportErrors} without answer (sent again), {r.otherStatuses} other; {r.serverErrorLines} server error lines; exit codes {string.Join(", ", r.exitCodes)}
+              on purpose: {r.deliberateRetries} retries of a stored run, {r.racingPairs} runs sent twice at once, {c.Refused} times one hundredth off refused (422)
+              database: {c.Players} players, {c.Rows} rows, {c.StoredKeys} keys answered stored and found with their run id, {c.AnsweredTwice} keys answered twice with one run, {c.StoredWithoutAnswer} stored but unanswered, {c.Unanswered} given up
+              boards: {c.BoardsChecked} checked{(r.setup.processes > 1 ? $" on each of the {r.setup.processes} processes, identical" : "")}, {c.BoardEntries} entries, each a player's best stored run, ranked
+              {(c.FaultCount == 0 ? "nothing lost or duplicated" : $"FAULTS ({c.FaultCount}):" + Environment.NewLine + string.Join(Environment.NewLine, c.Faults.Select(f => "    " + f)))}
+            """);
+    }
+
+    public static void Summary(IReadOnlyList<LoadResult> results, double baselineMilliseconds)
+    {
+        if (results.Count == 0)
+            return;
+        var first = results[0];
+        Console.WriteLine();
+        Console.WriteLine($"| set-up | stored runs/s | × {first.setup.name} | request p50 / p99 | first sending to stored p50 / p99 | CPU per verification | × in-process replay ({baselineMilliseconds:F2} ms) | 503s | lost / duplicated |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        foreach (var r in results)
+            Console.WriteLine($"| {r.setup.title} | {r.AcceptedPerSecond:F0} | {r.AcceptedPerSecond / first.AcceptedPerSecond:F2} | {r.requestP50Milliseconds:F0} / {r.requestP99Milliseconds:F0} ms | " +
+                $"{r.endToEndP50Milliseconds:F0} / {r.endToEndP99Milliseconds:F0} ms | {r.CpuMillisecondsPerVerification:F1} ms | {r.CpuMillisecondsPerVerification / baselineMilliseconds:F2} | " +
+                $"{r.busy} | {(r.check.FaultCount == 0 ? "0 / 0" : r.check.FaultCount + " faults")} |");
+    }
+}

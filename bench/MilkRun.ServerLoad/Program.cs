@@ -1,0 +1,69 @@
+using System.Reflection;
+using MilkRun.ServerLoad;
+using MilkRun.Server.Tests;
+
+// The leaderboard server under load, on loopback only: `dotnet run -c Release --project bench/MilkRun.ServerLoad -- --seconds 60`.
+LoadOptions options;
+try
+{
+    options = LoadOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine("load: " + e.Message);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(LoadOptions.HELP);
+    return 0;
+}
+
+string Metadata(string key) => typeof(LoadOptions).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
+var program = Path.GetFullPath(options.ServerProgram ?? Metadata("ServerProgram"));
+if (!File.Exists(program))
+{
+    Console.Error.WriteLine($"load: no server program at {program}; build it with `dotnet build -c Release src/MilkRun.Server`");
+    return 2;
+}
+if (options.ServerProgram is null && Metadata("Configuration") != "Release")
+    Console.Error.WriteLine($"load: this is a {Metadata("Configuration")} build, and so is the server it starts: run with -c Release for figures");
+
+var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ').Take(3) : ["?"];
+Console.WriteLine($"load: {options.Players} players, {options.Seconds:0.#} s per set-up, {Environment.ProcessorCount} cores, load average {string.Join(" ", load)}");
+Console.WriteLine($"load: server {program}");
+
+var pool = ShippedRecordings.Make(Path.Combine(Path.GetDirectoryName(program)!, "content"));
+foreach (var level in pool.GroupBy(r => r.level))
+    Console.WriteLine($"load: level {level.Key}: {level.Count()} winning recordings, {string.Join(", ", level.Select(r => $"{r.centiseconds / 100.0:F2} s"))}, {level.Average(r => r.file.Length):0} bytes");
+var baseline = ShippedRecordings.InProcessVerifyMilliseconds(pool);
+Console.WriteLine($"load: baseline: decoding and replaying one recording in this process takes {baseline:F2} ms of CPU");
+
+PostgresCluster? cluster = null;
+var results = new List<LoadResult>();
+try
+{
+    foreach (var name in options.Setups)
+    {
+        var setup = LoadSetup.Named(name);
+        if (setup.postgres)
+        {
+            cluster ??= new PostgresCluster();
+            if (cluster.Unavailable is { } why)
+            {
+                Console.WriteLine($"load: {setup.title}: skipped: {why}");
+                continue;
+            }
+        }
+        Console.WriteLine($"load: {setup.title}: running");
+        var result = await LoadRun.RunAsync(setup, options, program, pool, cluster);
+        LoadReport.Print(result, baseline);
+        results.Add(result);
+    }
+}
+finally
+{
+    cluster?.Dispose();
+}
+LoadReport.Summary(results, baseline);
+return results.All(r => r.Sound) ? 0 : 1;

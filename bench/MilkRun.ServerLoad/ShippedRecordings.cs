@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using MilkRun.Content.Levels;
+using MilkRun.Content.Recordings;
+using MilkRun.Game.Recording;
+using MilkRun.Game.World;
+
+namespace MilkRun.ServerLoad;
+
+/// <summary>
+/// Each shipped level's solution recorded headless, at steady frames and at a few jittery frame rates (each a
+/// slightly different time, so the boards get more than one rank), keeping only the runs that win.
+/// </summary>
+public static class ShippedRecordings
+{
+    private const int JitterySeeds = 3;
+
+    public static string Board(int level) => $"milkrun.level-{level}.best-times";
+
+    public static IReadOnlyList<ShippedRecording> Make(string contentFolder)
+    {
+        var pool = new List<ShippedRecording>();
+        var levels = Directory.GetFiles(Path.Combine(contentFolder, "levels"), "*.level").Order(StringComparer.Ordinal)
+            .Select(LevelReader.ReadFile).Where(l => l.LevelIndex is >= 1 and <= 10).OrderBy(l => l.LevelIndex);
+        foreach (var level in levels)
+        {
+            var pace = new List<Func<int, float>> { HeadlessRecording.Steady() };
+            for (int seed = 1; seed <= JitterySeeds; seed++)
+                pace.Add(HeadlessRecording.Jittery(seed));
+            foreach (var frames in pace)
+            {
+                var (recording, _) = HeadlessRecording.Record(level, frames);
+                if (recording.Outcome == RunOutcome.Won)
+                    pool.Add(new ShippedRecording(level.LevelIndex, Board(level.LevelIndex), RecordingCodec.Encode(recording),
+                        WorldController.ScoreInHundredths(recording.LevelSeconds), level));
+            }
+        }
+        return pool;
+    }
+
+    /// <summary>
+    /// The baseline: CPU milliseconds to decode and replay one recording in this process, one at a time, averaged over
+    /// the pool in the proportions the players send it (each level equally often).
+    /// </summary>
+    public static double InProcessVerifyMilliseconds(IReadOnlyList<ShippedRecording> pool, int rounds = 3)
+    {
+        Verify(pool);
+        var perLevel = new List<double>();
+        foreach (var group in pool.GroupBy(r => r.level))
+        {
+            var before = Process.GetCurrentProcess().TotalProcessorTime;
+            for (int round = 0; round < rounds; round++)
+                Verify(group.ToList());
+            perLevel.Add((Process.GetCurrentProcess().TotalProcessorTime - before).TotalMilliseconds / (rounds * group.Count()));
+        }
+        return perLevel.Average();
+    }
+
+    private static void Verify(IReadOnlyList<ShippedRecording> recordings)
+    {
+        foreach (var r in recordings)
+        {
+            var verdict = RecordingVerifier.Verify(RecordingCodec.Decode(r.file), r.levelFile);
+            if (!verdict.IsProvedWin || WorldController.ScoreInHundredths(verdict.LevelSeconds!.Value) != r.centiseconds)
+                throw new InvalidOperationException($"level {r.level}'s recording does not prove its own time: {verdict.Describe()}");
+        }
+    }
+}
