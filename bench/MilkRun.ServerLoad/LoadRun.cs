@@ -15,6 +15,13 @@ namespace MilkRun.ServerLoad;
 /// </summary>
 public static class LoadRun
 {
+    /// <summary>
+    /// Connections each server process may hold to PostgreSQL. Npgsql's default, 100, is PostgreSQL's whole default
+    /// max_connections, so a second process (or anyone else) would be refused ("too many clients"): the processes'
+    /// pools together must stay under it.
+    /// </summary>
+    private const int PostgresPoolPerProcess = 45;
+
     /// <summary>Sign-ups sent at once.</summary>
     private const int SignUpConcurrency = 32;
 
@@ -29,7 +36,9 @@ public static class LoadRun
     {
         var folder = Path.Combine(Path.GetTempPath(), "milkrun-load-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
-        string? postgres = setup.postgres ? cluster!.NewDatabase() : null;
+        string? postgres = setup.postgres
+            ? new NpgsqlConnectionStringBuilder(cluster!.NewDatabase()) { MaxPoolSize = PostgresPoolPerProcess }.ConnectionString
+            : null;
         var settings = new List<string>
         {
             "DataFolder=" + folder,

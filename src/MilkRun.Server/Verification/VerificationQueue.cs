@@ -49,8 +49,10 @@ public sealed class VerificationQueue : IHostedService
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
+        // A thread of its own per worker: a replay holds its thread for milliseconds of CPU, and a full set of them on
+        // the shared thread pool would starve the requests and database calls the pool runs.
         for (int i = 0; i < _workers; i++)
-            _running.Add(Task.Factory.StartNew(Work, TaskCreationOptions.LongRunning).Unwrap());
+            _running.Add(Task.Factory.StartNew(Work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
         _log.LogInformation("Verifying runs on {Workers} workers", _workers);
         return Task.CompletedTask;
     }
@@ -71,15 +73,19 @@ public sealed class VerificationQueue : IHostedService
         }
     }
 
-    private async Task Work()
+    private void Work()
     {
-        await foreach (var job in _queue.Reader.ReadAllAsync())
+        var reader = _queue.Reader;
+        // Blocks this worker's own thread between runs, so each replay also runs on it.
+        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
+            if (!reader.TryRead(out var job))
+                continue;
             var started = Stopwatch.GetTimestamp();
             try
             {
                 if (_delayMilliseconds > 0)
-                    await Task.Delay(_delayMilliseconds, _abandon.Token);
+                    Task.Delay(_delayMilliseconds, _abandon.Token).GetAwaiter().GetResult();
                 var verdict = _verifier.Verify(job.submission, _abandon.Token);
                 job.done.TrySetResult(verdict);
                 _log.LogInformation("Run for level {Level} {Outcome} in {Milliseconds:F1} ms{Reason}",
