@@ -29,8 +29,9 @@ if (!File.Exists(program))
 if (options.ServerProgram is null && Metadata("Configuration") != "Release")
     Console.Error.WriteLine($"load: this is a {Metadata("Configuration")} build, and so is the server it starts: run with -c Release for figures");
 
-var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ').Take(3) : ["?"];
-Console.WriteLine($"load: {options.Players} players, {options.Seconds:0.#} s per set-up, {Environment.ProcessorCount} cores, load average {string.Join(" ", load)}");
+// The machine may be shared: its load says how far the figures can be trusted.
+string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+Console.WriteLine($"load: {options.Players} players, {options.Seconds:0.#} s per set-up, {Environment.ProcessorCount} cores, load average {LoadAverage()}");
 Console.WriteLine($"load: server {program}");
 
 var pool = ShippedRecordings.Make(Path.Combine(Path.GetDirectoryName(program)!, "content"));
@@ -55,7 +56,7 @@ try
                 continue;
             }
         }
-        Console.WriteLine($"load: {setup.title}: running");
+        Console.WriteLine($"load: {setup.title}: running (load average {LoadAverage()})");
         var result = await LoadRun.RunAsync(setup, options, program, pool, cluster);
         LoadReport.Print(result, baseline);
         results.Add(result);
