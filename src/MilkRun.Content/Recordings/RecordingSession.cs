@@ -90,9 +90,11 @@ public sealed class RecordingSession
         var recorder = new RunRecorder(level.ContentHash, level.SceneName, seed);
         if (!recorder.Attach(scene))
             return;
-        recorder.Finished += Keep;
+        bool practice = recorder.World._isPractice;
+        recorder.Finished += recording => Keep(recording, practice);
         _recorder = recorder;
-        AddGhost(scene, level);
+        if (!practice)
+            AddGhost(scene, level);
     }
 
     private void AddGhost(Scene scene, LevelFile level)
@@ -111,11 +113,11 @@ public sealed class RecordingSession
             Ghost = GhostRace.Add(scene, ghost, level, setting);
     }
 
-    private void Keep(RunRecording recording)
+    private void Keep(RunRecording recording, bool practice)
     {
         if (ReferenceEquals(_recorder?.Result, recording))
             _recorder = null;
         LastKept = recording;
-        Store.Keep(recording);
+        Store.Keep(recording, practice);
     }
 }

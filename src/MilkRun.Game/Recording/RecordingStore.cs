@@ -14,6 +14,7 @@ public sealed class RecordingStore(DataFolder dataFolder, ILog log, IClock clock
     public const string FOLDER = "recordings";
     public const string BEST_SUFFIX = ".best.mrun";
     public const string LAST_SUFFIX = ".last.mrun";
+    public const string PRACTICE_SUFFIX = ".practice.mrun";
     public const string DAMAGED_SUFFIX = ".damaged-";
 
     /// <summary>The folder the recordings are kept in.</summary>
@@ -23,11 +24,19 @@ public sealed class RecordingStore(DataFolder dataFolder, ILog log, IClock clock
 
     public string LastPath(string sceneName) => Path.Combine(Folder, FileStem(sceneName) + LAST_SUFFIX);
 
+    public string PracticePath(string sceneName) => Path.Combine(Folder, FileStem(sceneName) + PRACTICE_SUFFIX);
+
     /// <summary>
     /// Keeps a finished play: always as the level's latest, and as its best when it is a win faster than the best
     /// kept for the same level file (or the first). Answers whether it became the best. Failures are logged.
     /// </summary>
-    public bool Keep(RunRecording recording)
+    public bool Keep(RunRecording recording) => Keep(recording, practice: false);
+
+    /// <summary>
+    /// Keeps a finished play; a practice play (a level being made, which keeps no records) only as the latest
+    /// practice of its scene, so it never stands in for the level's own latest or best.
+    /// </summary>
+    public bool Keep(RunRecording recording, bool practice)
     {
         byte[] bytes;
         try
@@ -39,9 +48,9 @@ public sealed class RecordingStore(DataFolder dataFolder, ILog log, IClock clock
             log.Error("The recording of " + recording.SceneName + " could not be written: " + e.Message);
             return false;
         }
-        if (!Write(LastPath(recording.SceneName), bytes))
+        if (!Write(practice ? PracticePath(recording.SceneName) : LastPath(recording.SceneName), bytes))
             return false;
-        if (recording.Outcome != RunOutcome.Won)
+        if (practice || recording.Outcome != RunOutcome.Won)
             return false;
         var best = LoadBest(recording.SceneName);
         // A best of another level file or game version is no longer one this game can race or prove.

@@ -28,6 +28,7 @@ public sealed class RecordingSessionTests : IDisposable
         foreach (var level in ShippedRecordings.Levels)
             registry.Register(level.SceneName, scene => LevelBuilder.Build(scene, level));
         registry.Register("Elsewhere", scene => scene.CreateObject("Nothing"));
+        registry.Register("Practice", scene => LevelBuilder.Build(scene, ShippedRecordings.Level("Level1"), practice: true));
         _engine = new Engine.Engine(new EngineOptions { Scenes = registry, RandomSeed = 1, DataFolder = new DataFolder(_data), Clock = _clock });
         FreshSaveData.Use(new SaveHost(_engine.DataFolder, _engine.Log, _clock));
         int seeds = 100;
@@ -45,7 +46,7 @@ public sealed class RecordingSessionTests : IDisposable
     {
         _engine.LoadSceneNow(scene);
         var world = Game.World.WorldController.Find(_engine.ActiveScene);
-        var player = new SolutionPlayer(steps ?? ShippedRecordings.Level(scene).Solution);
+        var player = new SolutionPlayer(steps ?? _engine.ActiveScene.Find(LevelBuilder.GAME_WORLD)!.GetComponent<LoadedLevel>()!.level.Solution);
         for (int i = 0; i < maxFrames && !world.isGameOver; i++)
         {
             player.BeforeFrame(_engine);
@@ -139,6 +140,16 @@ public sealed class RecordingSessionTests : IDisposable
         var verdict = RecordingVerifier.Verify(RecordingCodec.Encode(recording), ShippedRecordings.Lookup);
         Assert.True(verdict.Verified, verdict.Describe());
         Assert.Equal(played.Text, verdict.FinalState!.Text);
+    }
+
+    [Fact]
+    public void A_practice_play_is_kept_apart_and_never_as_the_level_s_best()
+    {
+        Play("Practice");
+        Assert.Equal(RunOutcome.Won, _session.LastKept!.Outcome);
+        Assert.True(File.Exists(_session.Store.PracticePath("Level1")));
+        Assert.False(File.Exists(_session.Store.BestPath("Level1")));
+        Assert.False(File.Exists(_session.Store.LastPath("Level1")));
     }
 
     [Fact]
