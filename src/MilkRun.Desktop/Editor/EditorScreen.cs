@@ -705,7 +705,7 @@ public sealed class EditorScreen
     {
         _clickables.Clear();
         Raylib.ClearBackground(Background);
-        DrawBoard(font);
+        DrawBoard(font, width, height);
         DrawPreview(width, height);
         DrawErrorsOnBoard();
         DrawPalette(font, height);
@@ -747,34 +747,74 @@ public sealed class EditorScreen
         return kind;
     }
 
-    private void DrawBoard(Font font)
+    /// <summary>How a square looks: what the picture of the board holds for it.</summary>
+    private readonly record struct Look(char Symbol, SymbolKind Kind, int Link, string? Facing);
+
+    private RenderTexture2D _board;
+    private (float cell, float left, float top, int width, int height, int columns, int rows)? _boardLayout;
+    private Look[,]? _drawn;
+    private int _boardRevision = -1;
+
+    /// <summary>
+    /// The board is kept as a picture and only the squares whose look changed are drawn into it again, so a stroke
+    /// of the brush costs a few squares a frame rather than the whole board (2,304 squares on a 48 by 48 level).
+    /// </summary>
+    private void DrawBoard(Font font, int width, int height)
     {
         var d = Document;
         LearnLooks();
-        for (int y = 1; y <= d.Height; y++)
-            for (int x = 1; x <= d.Width; x++)
-            {
-                char s = d.SymbolAt(x, y);
-                var kind = Kind(s);
-                var r = new Rectangle(_left + (x - 1) * _cell, _top + (d.Height - y) * _cell, _cell, _cell);
-                Color fill = kind switch
-                {
-                    SymbolKind.Wall => WallColor,
-                    SymbolKind.Scenery => SceneryColor,
-                    SymbolKind.Unknown => ErrorColor,
-                    _ => FloorColor,
-                };
-                Raylib.DrawRectangleRec(r, fill);
-                DrawPiece(font, s, kind, r);
-            }
-        if (_cell >= 10)
+        var layout = (_cell, _left, _top, width, height, d.Width, d.Height);
+        bool full = _boardLayout != layout;
+        if (full)
         {
-            var line = new Color(0, 0, 0, 28);
-            for (int x = 0; x <= d.Width; x++)
-                Raylib.DrawLineV(new Vector2(_left + x * _cell, _top), new Vector2(_left + x * _cell, _top + d.Height * _cell), line);
-            for (int y = 0; y <= d.Height; y++)
-                Raylib.DrawLineV(new Vector2(_left, _top + y * _cell), new Vector2(_left + d.Width * _cell, _top + y * _cell), line);
+            if (_boardLayout is not { } old || old.width != width || old.height != height)
+            {
+                if (_boardLayout is not null)
+                    Raylib.UnloadRenderTexture(_board);
+                _board = Raylib.LoadRenderTexture(width, height);
+            }
+            _boardLayout = layout;
+            _drawn = new Look[d.Width, d.Height];
         }
+        if (full || _boardRevision != d.Revision)
+        {
+            _boardRevision = d.Revision;
+            bool begun = false;
+            for (int y = 1; y <= d.Height; y++)
+                for (int x = 1; x <= d.Width; x++)
+                {
+                    char s = d.SymbolAt(x, y);
+                    var kind = Kind(s);
+                    var look = new Look(s, kind, _links.GetValueOrDefault(s, -1), kind == SymbolKind.Zombie ? _facings.GetValueOrDefault(s, "NONE") : null);
+                    if (!full && _drawn![x - 1, y - 1] == look)
+                        continue;
+                    if (!begun)
+                    {
+                        Raylib.BeginTextureMode(_board);
+                        if (full)
+                            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+                        begun = true;
+                    }
+                    _drawn![x - 1, y - 1] = look;
+                    var r = new Rectangle(_left + (x - 1) * _cell, _top + (d.Height - y) * _cell, _cell, _cell);
+                    Color fill = kind switch
+                    {
+                        SymbolKind.Wall => WallColor,
+                        SymbolKind.Scenery => SceneryColor,
+                        SymbolKind.Unknown => ErrorColor,
+                        _ => FloorColor,
+                    };
+                    Raylib.DrawRectangleRec(r, fill);
+                    if (_cell >= 10)
+                        Raylib.DrawRectangleLinesEx(r, 1, new Color(0, 0, 0, 28));
+                    DrawPiece(font, s, kind, r);
+                }
+            if (begun)
+                Raylib.EndTextureMode();
+        }
+        float bw = _cell * d.Width, bh = _cell * d.Height;
+        // A picture drawn into comes out upside down.
+        Raylib.DrawTextureRec(_board.Texture, new Rectangle(_left, height - _top - bh, bw, -bh), new Vector2(_left, _top), P.White);
         if (_selected is { } sel && sel.X <= d.Width && sel.Y <= d.Height)
             Raylib.DrawRectangleLinesEx(new Rectangle(_left + (sel.X - 1) * _cell - 2, _top + (d.Height - sel.Y) * _cell - 2, _cell + 4, _cell + 4), 3, P.SkyBlue);
         var mouse = Raylib.GetMousePosition();
@@ -856,7 +896,7 @@ public sealed class EditorScreen
             P.Text(font, text, centre, size, color, 0.5f);
     }
 
-    private RenderTexture2D _sight;
+    private RenderTexture2D _sight, _routes;
     private (IReadOnlyList<PatrolPreview.Walk> walks, float cell, float left, float top, int width, int height)? _sightDrawn;
 
     /// <summary>
@@ -872,8 +912,12 @@ public sealed class EditorScreen
             if (_sightDrawn is null || _sightDrawn.Value.width != width || _sightDrawn.Value.height != height)
             {
                 if (_sightDrawn is not null)
+                {
                     Raylib.UnloadRenderTexture(_sight);
+                    Raylib.UnloadRenderTexture(_routes);
+                }
                 _sight = Raylib.LoadRenderTexture(width, height);
+                _routes = Raylib.LoadRenderTexture(width, height);
             }
             _sightDrawn = key;
             Raylib.BeginTextureMode(_sight);
@@ -886,17 +930,33 @@ public sealed class EditorScreen
                         Tri(o, Screen(fan.Ends[i - 1].X, fan.Ends[i - 1].Y), Screen(fan.Ends[i].X, fan.Ends[i].Y), SightFill);
                 }
             Raylib.EndTextureMode();
+            Raylib.BeginTextureMode(_routes);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            foreach (var walk in _preview.Walks)
+                for (int i = 1; i < walk.Squares.Count; i++)
+                    Raylib.DrawLineEx(Screen(walk.Squares[i - 1].X, walk.Squares[i - 1].Y), Screen(walk.Squares[i].X, walk.Squares[i].Y), MathF.Max(1.5f, _cell * 0.08f), RouteColor);
+            Raylib.EndTextureMode();
         }
-        // A picture drawn into comes out upside down.
-        Raylib.DrawTextureRec(_sight.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, SightColor);
+        // Only the board's part of the pictures is laid over it (blending costs by the pixel on a software
+        // renderer); a picture drawn into comes out upside down.
+        float bw = _cell * Document.Width, bh = _cell * Document.Height;
+        var part = new Rectangle(_left, height - _top - bh, bw, -bh);
+        Raylib.DrawTextureRec(_sight.Texture, part, new Vector2(_left, _top), SightColor);
+        Raylib.DrawTextureRec(_routes.Texture, part, new Vector2(_left, _top), P.White);
     }
 
     /// <summary>Lets go of the sight picture; call before the window closes.</summary>
     public void Unload()
     {
         if (_sightDrawn is not null)
+        {
             Raylib.UnloadRenderTexture(_sight);
+            Raylib.UnloadRenderTexture(_routes);
+        }
         _sightDrawn = null;
+        if (_boardLayout is not null)
+            Raylib.UnloadRenderTexture(_board);
+        _boardLayout = null;
     }
 
     private void DrawPreview(int width, int height)
@@ -904,11 +964,6 @@ public sealed class EditorScreen
         if (Document.Level is null)
             return;
         DrawSightPicture(width, height);
-        foreach (var walk in _preview.Walks)
-        {
-            for (int i = 1; i < walk.Squares.Count; i++)
-                Raylib.DrawLineEx(Screen(walk.Squares[i - 1].X, walk.Squares[i - 1].Y), Screen(walk.Squares[i].X, walk.Squares[i].Y), MathF.Max(1.5f, _cell * 0.08f), RouteColor);
-        }
     }
 
     private void DrawErrorsOnBoard()
