@@ -19,8 +19,18 @@ public abstract class Collider : Component
     /// <summary>Whether the collider reports overlaps instead of blocking.</summary>
     public bool isTrigger { get; set; }
 
-    /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector3 center { get; set; }
+    /// <summary>Centre of the shape in the object's local space; a change is seen at the next physics step.</summary>
+    public Vector3 center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            MarkDirty();
+        }
+    }
+
+    private Vector3 _center;
 
     /// <summary>The world-space box around the shape, as of the last physics update.</summary>
     public Bounds worldBounds

@@ -170,6 +170,11 @@ public class CatController : MovingObject
         isDead = true;
         var q = transform.rotation;
         transform.rotation = Quaternion.Normalize(new Quaternion(q.X, q.Y, 180f, q.W));
+        // The body's trigger stands on the floor from the model's origin up; turned over, that would lay it into
+        // the square beside the cat and press a button or spring a trap there. Centred on the origin it keeps to
+        // the cat's own square at any turn.
+        if (GetComponent<BoxCollider>() is { } body)
+            body.center = Vector3.Zero;
         playDeathMeow();
     }
 
