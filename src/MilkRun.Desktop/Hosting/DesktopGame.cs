@@ -82,6 +82,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         var font = new UiFont(ContentLocator.FontPath(UiFont.FileName), engine.Log);
         var world = new WorldRenderer(engine.Log);
         var shapes = new ShapeShader();
+        world.shapes = shapes;
         StartupTimes.Mark("font and models");
         AudioMixer mixer;
         if (options.mute)

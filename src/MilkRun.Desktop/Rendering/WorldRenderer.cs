@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using MilkRun.Desktop.Models;
+using MilkRun.Desktop.UI;
 using MilkRun.Engine;
 using MilkRun.Engine.Rendering;
 using Raylib_cs;
@@ -105,6 +106,9 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Frames a level's board in the part of the window its controls leave free.</summary>
     public LevelFraming framing { get; } = new();
 
+    /// <summary>The shader the flat-coloured floor marks are drawn with (Raylib's default when none).</summary>
+    public ShapeShader? shapes { get; set; }
+
     /// <summary>Told as each step of the world's drawing ends, for a breakdown of the frame's time.</summary>
     public Action<string>? phaseDone { get; set; }
 
@@ -129,7 +133,9 @@ public sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < _staticMeshes.Count; i++)
             DrawMesh(_staticMeshes[i], Matrix4x4.Identity, _floorMaterial);
         Rlgl.EnableColorBlend();
+        shapes?.Begin();
         _marks.Draw(scene, (float)scene.Engine.Time.time);
+        shapes?.End();
         phaseDone?.Invoke("floor");
 
         var shadows = _shadowBuffer;
