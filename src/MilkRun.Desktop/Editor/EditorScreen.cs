@@ -1081,7 +1081,7 @@ public sealed class EditorScreen
         {
             if (y > height - 40)
                 break;
-            foreach (var line in Wrap(font, $"{e.Line}:{e.Column} {e.Message}", 15, PANEL_WIDTH - 24))
+            foreach (var line in P.WrapLines(font, $"{e.Line}:{e.Column} {e.Message}", 15, PANEL_WIDTH - 24))
             {
                 if (y > height - 40)
                     break;
@@ -1133,23 +1133,5 @@ public sealed class EditorScreen
             y += 20;
         }
         return y + 8;
-    }
-
-    private static IEnumerable<string> Wrap(Font font, string text, float size, float width)
-    {
-        var line = "";
-        foreach (var word in text.Split(' '))
-        {
-            var next = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && P.TextWidth(font, next, size) > width)
-            {
-                yield return line;
-                line = word;
-            }
-            else
-                line = next;
-        }
-        if (line.Length > 0)
-            yield return line;
     }
 }

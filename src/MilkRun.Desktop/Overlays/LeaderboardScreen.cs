@@ -232,22 +232,10 @@ public sealed class LeaderboardScreen(Func<int, string>? boardOf = null) : IOver
     private static void DrawWrapped(Font font, string text, Rectangle r, float size, Color color)
     {
         float y = r.Y + size;
-        string line = "";
-        foreach (var word in text.Split(' '))
+        foreach (var line in OverlayPainter.WrapLines(font, text, size, r.Width))
         {
-            string candidate = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && OverlayPainter.TextWidth(font, candidate, size) > r.Width)
-            {
-                OverlayPainter.Text(font, line, new Vector2(r.X, y), size, color);
-                y += size * 1.2f;
-                line = word;
-            }
-            else
-            {
-                line = candidate;
-            }
-        }
-        if (line.Length > 0)
             OverlayPainter.Text(font, line, new Vector2(r.X, y), size, color);
+            y += size * 1.2f;
+        }
     }
 }

@@ -65,6 +65,29 @@ public static class OverlayPainter
 
     public static float TextWidth(Font font, string text, float size) => Raylib.MeasureTextEx(font, text, size, size * 0.02f).X;
 
+    /// <summary>The text broken at blanks into lines no wider than <paramref name="width"/> (a word longer than that keeps a line of its own).</summary>
+    public static List<string> WrapLines(Font font, string text, float size, float width)
+    {
+        var lines = new List<string>();
+        string line = "";
+        foreach (var word in text.Split(' '))
+        {
+            string candidate = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && TextWidth(font, candidate, size) > width)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else
+            {
+                line = candidate;
+            }
+        }
+        if (line.Length > 0)
+            lines.Add(line);
+        return lines;
+    }
+
     private static Color Lighten(Color c, float k) =>
         new((byte)Math.Min(255, c.R * k), (byte)Math.Min(255, c.G * k), (byte)Math.Min(255, c.B * k), c.A);
 }

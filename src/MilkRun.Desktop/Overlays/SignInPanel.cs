@@ -182,7 +182,7 @@ public sealed class SignInPanel : IOverlay
         string note = message ?? $"1 to {PlayerNameRule.MAX_LENGTH} characters. Enter signs in, Escape cancels.";
         // A refusal may take two lines under the field.
         float noteSize = 24 * k;
-        var lines = Lines(font, note, field.Width, noteSize);
+        var lines = OverlayPainter.WrapLines(font, note, noteSize, field.Width);
         float noteY = field.Y + field.Height + (lines.Count > 1 ? 22 : 30) * k;
         foreach (var line in lines)
         {
@@ -193,26 +193,5 @@ public sealed class SignInPanel : IOverlay
         var mouse = Raylib.GetMousePosition();
         OverlayPainter.Button(font, _signIn, OverlayPainter.Blue, OverlayPainter.White, 32 * k, mouse, _focus.current == _signIn);
         OverlayPainter.Button(font, _cancel, OverlayPainter.Muted, OverlayPainter.White, 32 * k, mouse, _focus.current == _cancel);
-    }
-
-    private static List<string> Lines(Font font, string text, float width, float size)
-    {
-        var lines = new List<string>();
-        string line = "";
-        foreach (var word in text.Split(' '))
-        {
-            string candidate = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && OverlayPainter.TextWidth(font, candidate, size) > width)
-            {
-                lines.Add(line);
-                line = word;
-            }
-            else
-            {
-                line = candidate;
-            }
-        }
-        lines.Add(line);
-        return lines;
     }
 }
