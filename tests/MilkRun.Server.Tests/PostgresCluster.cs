@@ -35,7 +35,7 @@ public sealed class PostgresCluster : IDisposable
         _asPostgresUser = Environment.UserName == "root";
         _folder = Path.Combine(Path.GetTempPath(), "milkrun-pg-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(_folder);
-        Port = FreePort();
+        Port = ServerProcess.FreeLoopbackPort();
         try
         {
             if (_asPostgresUser)
@@ -118,12 +118,6 @@ public sealed class PostgresCluster : IDisposable
             .Where(b => File.Exists(Path.Combine(b, "initdb"))).OrderDescending().FirstOrDefault();
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 
     private static void Run(string program, string arguments, bool asPostgres)
     {

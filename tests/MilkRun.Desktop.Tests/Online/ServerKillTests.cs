@@ -17,7 +17,8 @@ public sealed class ServerKillTests : IDisposable
     [Fact]
     public async Task A_server_killed_during_a_submission_gets_the_run_after_its_restart_stored_once()
     {
-        int port = ServerProcess.FreePort();
+        int port = ServerProcess.FreeLoopbackPort();
+        using var probe = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var serverData = Path.Combine(_folder, "server");
         var (run, time) = ShippedRuns.Of(1);
         var board = ShippedRuns.Board(1);
@@ -26,7 +27,7 @@ public sealed class ServerKillTests : IDisposable
         var client = new OnlineGameServicesClient(engine, ServerAddress.Parse($"http://127.0.0.1:{port}", false), new SignInPanel(),
             score => score == time ? run : null, "Ann");
         bool? stored = null;
-        using (var first = await ServerProcess.StartAsync(port, serverData, "VerifyDelayMilliseconds=5000"))
+        await using (var first = await ServerProcess.StartAsync(ServerProcess.BuiltProgram(), "first", [$"DataFolder={serverData}", "VerifyDelayMilliseconds=5000"], probe, port))
         {
             bool? signedIn = null;
             client.Authenticate(MilkRun.Game.Platform.SignInMode.Silent, ok => signedIn = ok);
@@ -42,7 +43,7 @@ public sealed class ServerKillTests : IDisposable
         Assert.Null(stored);
         Assert.Single(Outbox());
 
-        using var second = await ServerProcess.StartAsync(port, serverData);
+        await using var second = await ServerProcess.StartAsync(ServerProcess.BuiltProgram(), "second", [$"DataFolder={serverData}"], probe, port);
         client.SendWaiting(client.account!, ignoreWaits: true);
         await EnginePump.Until(engine, () => stored is not null, 30);
         Assert.True(stored);

@@ -6,11 +6,12 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 
-namespace MilkRun.ServerLoad;
+namespace MilkRun.Server.Tests;
 
 /// <summary>
 /// The leaderboard server as a child process on a free loopback port, its log read line by line to count the
-/// verifications it ran; stopped with SIGTERM (its graceful shutdown) and killed if that does not end it.
+/// verifications it ran; stopped with SIGTERM (its graceful shutdown) and killed if that does not end it, or
+/// killed at once as a crash would. Used by the fault tests and by the load run in bench/.
 /// </summary>
 public sealed partial class ServerProcess : IAsyncDisposable
 {
@@ -60,9 +61,11 @@ public sealed partial class ServerProcess : IAsyncDisposable
     public string Tail => string.Join(Environment.NewLine, _tail);
 
     /// <param name="settings">LeaderboardServer settings as NAME=VALUE.</param>
-    public static async Task<ServerProcess> StartAsync(string program, string name, IEnumerable<string> settings, HttpClient probe)
+    /// <param name="port">The loopback port; a free one when 0 (a test starting a server again where one was gives it).</param>
+    public static async Task<ServerProcess> StartAsync(string program, string name, IEnumerable<string> settings, HttpClient probe, int port = 0)
     {
-        var port = FreeLoopbackPort();
+        if (port == 0)
+            port = FreeLoopbackPort();
         var start = new ProcessStartInfo("dotnet")
         {
             WorkingDirectory = Path.GetDirectoryName(program)!,
@@ -129,6 +132,25 @@ public sealed partial class ServerProcess : IAsyncDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>Ends it at once, as a crash or a power cut would: nothing under way is finished.</summary>
+    public void Kill()
+    {
+        if (!_process.HasExited)
+            _process.Kill(entireProcessTree: true);
+        _process.WaitForExit(10_000);
+    }
+
+    /// <summary>The server program built beside these tests' configuration, in the repository.</summary>
+    public static string BuiltProgram()
+    {
+        var here = AppContext.BaseDirectory;
+        var configuration = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        for (var dir = new DirectoryInfo(here); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "MilkRun.slnx")))
+                return Path.Combine(dir.FullName, "src", "MilkRun.Server", "bin", configuration, "net10.0", "MilkRun.Server.dll");
+        throw new InvalidOperationException("The repository of the tests was not found.");
+    }
+
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
@@ -154,7 +176,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
     [GeneratedRegex(@"Run for level \d+ (verified|refused) in ([0-9.]+) ms")]
     private static partial Regex VerificationLine();
 
-    private static int FreeLoopbackPort()
+    public static int FreeLoopbackPort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
