@@ -54,7 +54,22 @@ public sealed class OnlineProfile(string path)
             }
             return good;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
+        {
+            // Set aside, not written over: it may hold the token of an account on another server.
+            var aside = Path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
+            try
+            {
+                File.Move(Path, aside);
+                log.Warning($"The online profile {Path} is damaged ({e.Message}); kept it as {aside}. Signing in again makes a new one.");
+            }
+            catch (Exception moving) when (moving is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"The online profile {Path} is damaged ({e.Message}) and can't be set aside: {moving.Message}");
+            }
+            return new Dictionary<string, ServerAccount>(StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"The online profile {Path} can't be read ({e.Message}); signing in again makes a new one.");
             return new Dictionary<string, ServerAccount>(StringComparer.Ordinal);

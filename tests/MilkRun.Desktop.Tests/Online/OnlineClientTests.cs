@@ -138,6 +138,19 @@ public sealed class OnlineClientTests : IDisposable
         Assert.Single((await http.GetFromJsonAsync<PublicEntry[]>($"/leaderboards/{Board}"))!);
     }
 
+    [Fact]
+    public async Task A_damaged_profile_is_set_aside_before_a_new_account_is_kept()
+    {
+        await using var server = await RunningServer.StartAsync(verifier: new FakeVerifier());
+        var profile = Path.Combine(_folder, OnlineProfile.FILE_NAME);
+        File.WriteAllText(profile, "{\"accounts\": {\"https://elsewhere\": ");
+        var (engine, client) = Game(server.Address);
+        Assert.True(await SignIn(engine, client));
+        var aside = Assert.Single(Directory.GetFiles(_folder, OnlineProfile.FILE_NAME + ".damaged-*"));
+        Assert.Equal("{\"accounts\": {\"https://elsewhere\": ", File.ReadAllText(aside));
+        Assert.Contains(client.account!.token, File.ReadAllText(profile));
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:5281", true)]
     [InlineData("http://localhost:5281/", true)]
