@@ -57,10 +57,9 @@ public sealed class OnlineProfile(string path)
         catch (JsonException e)
         {
             // Set aside, not written over: it may hold the token of an account on another server.
-            var aside = Path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
             try
             {
-                File.Move(Path, aside);
+                var aside = DamagedFile.SetAside(Path, DateTime.UtcNow);
                 log.Warning($"The online profile {Path} is damaged ({e.Message}); kept it as {aside}. Signing in again makes a new one.");
             }
             catch (Exception moving) when (moving is IOException or UnauthorizedAccessException)

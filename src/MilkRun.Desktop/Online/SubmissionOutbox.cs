@@ -67,10 +67,9 @@ public sealed class SubmissionOutbox(string folder, Engine.ILog log)
 
     private void SetAside(string path, string reason)
     {
-        var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
         try
         {
-            File.Move(path, aside);
+            var aside = DamagedFile.SetAside(path, DateTime.UtcNow);
             log.Warning($"The waiting run {path} is damaged ({reason}); set aside as {aside}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

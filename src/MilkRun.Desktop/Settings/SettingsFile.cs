@@ -16,7 +16,7 @@ public sealed class SettingsFile(string folder, ILog log, IClock clock)
     public const string FileName = "settings.json";
 
     /// <summary>What a damaged file is renamed to: its name, this text and a timestamp, as a damaged save is.</summary>
-    public const string DamagedSuffix = ".damaged-";
+    public const string DamagedSuffix = DamagedFile.SUFFIX;
 
     /// <summary>No settings file is anywhere near this large; a larger one is damaged without being read.</summary>
     public const int MaxBytes = 64 * 1024;
@@ -76,15 +76,10 @@ public sealed class SettingsFile(string folder, ILog log, IClock clock)
 
     private GameSettings Damaged(string why)
     {
-        string stamp = clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string aside = path + DamagedSuffix + stamp;
         string where;
         try
         {
-            for (int n = 2; File.Exists(aside); n++)
-                aside = path + DamagedSuffix + stamp + "-" + n;
-            File.Move(path, aside);
-            where = "Kept it as " + aside + ".";
+            where = "Kept it as " + DamagedFile.SetAside(path, clock.Now) + ".";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -15,7 +15,7 @@ public sealed class RecordingStore(DataFolder dataFolder, ILog log, IClock clock
     public const string BEST_SUFFIX = ".best.mrun";
     public const string LAST_SUFFIX = ".last.mrun";
     public const string PRACTICE_SUFFIX = ".practice.mrun";
-    public const string DAMAGED_SUFFIX = ".damaged-";
+    public const string DAMAGED_SUFFIX = DamagedFile.SUFFIX;
 
     /// <summary>The folder the recordings are kept in.</summary>
     public string Folder => Path.Combine(dataFolder.Path, FOLDER);
@@ -98,14 +98,9 @@ public sealed class RecordingStore(DataFolder dataFolder, ILog log, IClock clock
 
     private RunRecording? SetAside(string path, string reason)
     {
-        string stamp = clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string aside = path + DAMAGED_SUFFIX + stamp;
         try
         {
-            for (int n = 2; File.Exists(aside); n++)
-                aside = path + DAMAGED_SUFFIX + stamp + "-" + n;
-            File.Move(path, aside);
-            log.Error("Recording " + path + " is damaged: " + reason + ". Kept it as " + aside + ".");
+            log.Error("Recording " + path + " is damaged: " + reason + ". Kept it as " + DamagedFile.SetAside(path, clock.Now) + ".");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

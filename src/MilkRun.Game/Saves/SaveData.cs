@@ -36,7 +36,7 @@ public static class SaveData
     public const string PREFERENCES_FILE = "/preferences.gd";
 
     /// <summary>What a damaged file is renamed to: its name, this text and a timestamp.</summary>
-    public const string DAMAGED_SUFFIX = ".damaged-";
+    public const string DAMAGED_SUFFIX = DamagedFile.SUFFIX;
 
     private const float DEFAULT_CURRENT_MILK = 50;
     private const float DEFAULT_MAX_MILK = 100;
@@ -324,14 +324,9 @@ public static class SaveData
     /// </summary>
     private static string SetAside(SaveHost host, string path)
     {
-        string stamp = host.Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string aside = path + DAMAGED_SUFFIX + stamp;
         try
         {
-            for (int n = 2; File.Exists(aside); n++)
-                aside = path + DAMAGED_SUFFIX + stamp + "-" + n;
-            File.Move(path, aside);
-            return "Kept it as " + aside + ".";
+            return "Kept it as " + DamagedFile.SetAside(path, host.Clock.Now) + ".";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
