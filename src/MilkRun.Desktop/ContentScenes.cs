@@ -30,15 +30,17 @@ public static class ContentScenes
     /// Puts the content's deployment identifiers in use and gives the engine its game-services client: on the
     /// desktop one that is never signed in, until the program puts its local stand-ins in place.
     /// </summary>
-    public static void ConnectGameServices(Engine.Engine engine, string? contentRoot)
+    /// <returns>The deployment settings read, or null when there are none to read.</returns>
+    public static DeploymentSettings? ConnectGameServices(Engine.Engine engine, string? contentRoot)
     {
+        DeploymentSettings? settings = null;
         try
         {
             if (contentRoot is null)
                 engine.Log.Error("No content folder found; the game-services identifiers are not set.");
             else
             {
-                var settings = DeploymentSettings.LoadFromContent(contentRoot);
+                settings = DeploymentSettings.LoadFromContent(contentRoot);
                 // The leaderboards named here are left out: their levels' reports are refused, never merged.
                 foreach (var problem in settings.problems)
                     engine.Log.Error(problem);
@@ -51,5 +53,6 @@ public static class ContentScenes
             engine.Log.Error(e.Message);
         }
         engine.Services.Set<IGameServicesClient>(new NeverSignedInGameServicesClient(engine));
+        return settings;
     }
 }

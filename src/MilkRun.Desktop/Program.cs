@@ -128,11 +128,11 @@ var engine = new Engine(new EngineOptions
 });
 CrashReport.WriteOnUnhandledError(dataFolder.Path, log, () => engine.ActiveSceneName);
 ContentScenes.ConnectSaveData(engine);
-ContentScenes.ConnectGameServices(engine, contentRoot);
+var deployment = ContentScenes.ConnectGameServices(engine, contentRoot);
 Uri? server;
 try
 {
-    server = OnlineServices.ServerOf(options, contentRoot);
+    server = OnlineServices.ServerOf(options, deployment);
 }
 catch (OptionsException e)
 {

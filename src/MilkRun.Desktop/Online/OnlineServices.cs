@@ -39,20 +39,9 @@ public static class OnlineServices
     /// stand-in). --player needs a server, and a name of the right shape.
     /// </summary>
     /// <exception cref="OptionsException">An address or name that can't be used.</exception>
-    public static Uri? ServerOf(ProgramOptions options, string? contentRoot)
+    public static Uri? ServerOf(ProgramOptions options, Game.Platform.DeploymentSettings? deployment)
     {
-        string? address = options.serverUrl;
-        if (address is null && contentRoot is not null)
-        {
-            try
-            {
-                address = Game.Platform.DeploymentSettings.LoadFromContent(contentRoot).leaderboardServer is { Length: > 0 } given ? given : null;
-            }
-            catch (Game.Platform.DeploymentSettingsException)
-            {
-                // Reported where the settings are read for the game services.
-            }
-        }
+        string? address = options.serverUrl ?? (deployment?.leaderboardServer is { Length: > 0 } given ? given : null);
         if (options.playerName is { } name)
         {
             if (address is null)

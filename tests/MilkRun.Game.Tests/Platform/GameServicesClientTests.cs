@@ -37,6 +37,20 @@ public class GameServicesClientTests
         return text.Replace(find, replace);
     }
 
+    [Theory]
+    [InlineData("", "", null)]
+    [InlineData("\"leaderboardServer\": \" https://boards.example.org \",", "https://boards.example.org", null)]
+    [InlineData("\"leaderboardServer\": 5,", "", "d.json: \"leaderboardServer\" is not a text address; the local leaderboards are used.")]
+    public void The_leaderboard_server_is_read_from_the_game_services_section(string line, string expected, string? problem)
+    {
+        var settings = DeploymentSettings.Parse(Shipped("\"applicationId\"", line + "\"applicationId\""), "d.json");
+        Assert.Equal(expected, settings.leaderboardServer);
+        if (problem is null)
+            Assert.Empty(settings.problems);
+        else
+            Assert.Equal([problem], settings.problems);
+    }
+
     public static TheoryData<string, string, string[], string[]> BadIdentifiers => new()
     {
         { "missing", "\"leaderboard_level_3_best_times\": \"milkrun.level-3.best-times\",\n", [
