@@ -11,10 +11,10 @@ done
 [ "${1:-}" = "--no-build" ] || [ -n "${PROGRAM:-}" ] || dotnet build src/MilkRun.Desktop -v q -nologo >/dev/null
 program="${PROGRAM:-src/MilkRun.Desktop/bin/Debug/net10.0/MilkRun.Desktop.dll}"
 
-display=":$((4000 + RANDOM % 4000))"
 data="$(mktemp -d)"
 log="$data/run.log"
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+# Xvfb picks a free display itself and writes its number: a number drawn at random can be one another run holds.
+Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$data/display" >/dev/null 2>&1 &
 xvfb=$!
 game=""
 cleanup() {
@@ -23,6 +23,9 @@ cleanup() {
     wait 2>/dev/null || true
 }
 trap cleanup EXIT
+for _ in $(seq 100); do [ -s "$data/display" ] && break; sleep 0.05; done
+[ -s "$data/display" ] || { echo "keyboard-run: Xvfb did not start" >&2; exit 1; }
+display=":$(head -n 1 "$data/display")"
 export DISPLAY="$display"
 for _ in $(seq 50); do xdotool getdisplaygeometry >/dev/null 2>&1 && break; sleep 0.1; done
 
