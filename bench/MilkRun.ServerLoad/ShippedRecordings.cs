@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using MilkRun.Content.Levels;
 using MilkRun.Content.Recordings;
-using MilkRun.Game.Recording;
 using MilkRun.Game.World;
 
 namespace MilkRun.ServerLoad;

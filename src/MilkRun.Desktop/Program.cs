@@ -9,7 +9,6 @@ using MilkRun.Desktop.Online;
 using MilkRun.Desktop.Scenes;
 using MilkRun.Desktop.Services;
 using MilkRun.Engine;
-using MilkRun.Game.Recording;
 
 StartupTimes.Begin();
 ProgramOptions options;

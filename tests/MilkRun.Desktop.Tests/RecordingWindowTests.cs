@@ -5,7 +5,6 @@ using MilkRun.Content.Recordings;
 using MilkRun.Content.Solving;
 using MilkRun.Engine;
 using MilkRun.Engine.Hosting;
-using MilkRun.Game.Recording;
 
 namespace MilkRun.Desktop.Tests;
 

@@ -1,6 +1,5 @@
 using MilkRun.Content.Levels;
 using MilkRun.Content.Recordings;
-using MilkRun.Game.Recording;
 using MilkRun.Game.World;
 using MilkRun.Server.Levels;
 

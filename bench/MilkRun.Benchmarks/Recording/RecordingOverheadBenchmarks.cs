@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using MilkRun.Content;
 using MilkRun.Content.Levels;
 using MilkRun.Content.Solving;
-using MilkRun.Game.Recording;
+using MilkRun.Content.Recordings;
 
 namespace MilkRun.Benchmarks.Recording;
 

@@ -32,7 +32,7 @@ public class VerificationBenchmarks
         QuietSaveData.EnsureHost();
         _level = LevelReader.ReadFile(Path.Combine(ContentRoot(), GameScenes.LEVELS_FOLDER, Level));
         var (recording, _) = HeadlessRecording.Record(_level, HeadlessRecording.Steady());
-        _file = Game.Recording.RecordingCodec.Encode(recording);
+        _file = Content.Recordings.RecordingCodec.Encode(recording);
         Console.WriteLine($"// {Level}: {recording.TotalSeconds():0.00} s of play, {recording.FrameCount} frames, {_file.Length} bytes");
     }
 

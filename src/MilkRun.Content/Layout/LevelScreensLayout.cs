@@ -2,7 +2,7 @@ using System.Numerics;
 using MilkRun.Engine;
 using MilkRun.Engine.UI;
 using MilkRun.Game.Controls;
-using MilkRun.Game.Recording;
+using MilkRun.Content.Recordings;
 using MilkRun.Game.World;
 using MilkRun.Game.LevelEnd;
 using MilkRun.Game.Sound;

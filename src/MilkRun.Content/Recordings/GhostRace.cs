@@ -5,7 +5,7 @@ using MilkRun.Content.Solving;
 using MilkRun.Engine;
 using MilkRun.Engine.Rendering;
 using MilkRun.Engine.UI;
-using MilkRun.Game.Recording;
+using MilkRun.Content.Recordings;
 using MilkRun.Game.World;
 
 namespace MilkRun.Content.Recordings;

@@ -1,6 +1,6 @@
 using MilkRun.Content.Levels;
 using MilkRun.Content.Solving;
-using MilkRun.Game.Recording;
+using MilkRun.Content.Recordings;
 
 namespace MilkRun.Content.Recordings;
 
@@ -46,5 +46,5 @@ public static class HeadlessRecording
 
     /// <summary>Steady frames with one stall of the engine's longest frame, 1/3 s, at the given frame.</summary>
     public static Func<int, float> Stall(int atFrame, float seconds = LevelSimulation.FRAME_SECONDS) =>
-        frame => frame == atFrame ? Game.Recording.RunRecording.MAX_FRAME_SECONDS : seconds;
+        frame => frame == atFrame ? RunRecording.MAX_FRAME_SECONDS : seconds;
 }

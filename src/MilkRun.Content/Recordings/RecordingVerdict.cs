@@ -1,6 +1,6 @@
 using System.Globalization;
 using MilkRun.Content.Levels;
-using MilkRun.Game.Recording;
+using MilkRun.Content.Recordings;
 
 namespace MilkRun.Content.Recordings;
 

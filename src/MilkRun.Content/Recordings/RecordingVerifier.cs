@@ -1,6 +1,6 @@
 using MilkRun.Content.Levels;
 using MilkRun.Content.Solving;
-using MilkRun.Game.Recording;
+using MilkRun.Content.Recordings;
 
 namespace MilkRun.Content.Recordings;
 

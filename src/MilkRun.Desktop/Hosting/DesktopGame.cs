@@ -8,7 +8,6 @@ using MilkRun.Desktop.Rendering;
 using MilkRun.Desktop.UI;
 using MilkRun.Content.Recordings;
 using MilkRun.Engine;
-using MilkRun.Game.Recording;
 using Raylib_cs;
 using MilkRun.Game.LevelEnd;
 
@@ -130,7 +129,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         var effects = new FeedbackEffects { showSight = !options.noSightTint, shapes = shapes };
         var touchControls = this.touchControls;
         var settingsHost = new Settings.SettingsHost(settings ?? new Settings.GameSettings(), settingsFile, mixer, touchControls, options, keyBindings,
-            MilkRun.Game.Recording.GhostSetting.For(engine));
+            MilkRun.Content.Recordings.GhostSetting.For(engine));
         settingsHost.Install(engine, _overlays);
         settingsHost.screen.keyWentDown = sampler.KeyWentDown;
         var frameTimes = options.frameTimesPath is { } timesPath ? new FrameTimes(timesPath, options.verbose) : null;

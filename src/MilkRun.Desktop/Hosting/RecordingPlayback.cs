@@ -1,6 +1,5 @@
 using MilkRun.Content.Recordings;
 using MilkRun.Engine;
-using MilkRun.Game.Recording;
 
 namespace MilkRun.Desktop.Hosting;
 

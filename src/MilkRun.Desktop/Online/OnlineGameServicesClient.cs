@@ -141,17 +141,17 @@ public sealed class OnlineGameServicesClient : IGameServicesClient
         _ = Task.Run(async () =>
         {
             string notice;
-            Game.Recording.RunRecording? recording = null;
+            Content.Recordings.RunRecording? recording = null;
             try
             {
-                recording = Game.Recording.RecordingCodec.Decode(await _client.RecordingAsync(runId));
+                recording = Content.Recordings.RecordingCodec.Decode(await _client.RecordingAsync(runId));
                 notice = $"{entry.player}'s {LeaderboardScreen.FormatTime(entry.centiseconds)} run races you in level {level}.";
             }
             catch (ServerUnreachableException e)
             {
                 notice = e.Message;
             }
-            catch (Game.Recording.RecordingFormatException e)
+            catch (Content.Recordings.RecordingFormatException e)
             {
                 notice = "That run can't be read: " + e.Reason;
             }
@@ -160,7 +160,7 @@ public sealed class OnlineGameServicesClient : IGameServicesClient
                 if (recording is not null)
                 {
                     ghosts.Pick(recording);
-                    Game.Recording.GhostSetting.For(_engine).RaceGhost = true;
+                    Content.Recordings.GhostSetting.For(_engine).RaceGhost = true;
                 }
                 screen.notice = notice;
             });

@@ -1,6 +1,5 @@
 using MilkRun.Content.Recordings;
 using MilkRun.Desktop.Overlays;
-using MilkRun.Game.Recording;
 using MilkRun.Game.World;
 
 namespace MilkRun.Desktop.Online;

@@ -1,4 +1,4 @@
-using MilkRun.Game.Recording;
+using MilkRun.Content.Recordings;
 
 namespace MilkRun.Desktop.Online;
 

@@ -22,7 +22,7 @@ public sealed class SettingsHost
     private readonly KeyBindings _bindings;
 
     public SettingsHost(GameSettings settings, SettingsFile? file, AudioMixer mixer, TouchControls touchControls, ProgramOptions options,
-        KeyBindings bindings, Game.Recording.GhostSetting? ghost)
+        KeyBindings bindings, Content.Recordings.GhostSetting? ghost)
     {
         _settings = settings;
         _file = file;

@@ -32,7 +32,7 @@ public sealed class SettingsScreen : IOverlay, ISettingsScreen
     /// <param name="changed">Called after every change, to apply and save them.</param>
     /// <param name="keyRows">Rows of the key bindings, drawn in the right-hand column.</param>
     /// <param name="ghost">The ghost switch, kept by the recordings in a file of their own; null shows no row for it.</param>
-    public SettingsScreen(GameSettings settings, Action<GameSettings> changed, IEnumerable<Row>? keyRows = null, Game.Recording.GhostSetting? ghost = null)
+    public SettingsScreen(GameSettings settings, Action<GameSettings> changed, IEnumerable<Row>? keyRows = null, Content.Recordings.GhostSetting? ghost = null)
     {
         _settings = settings;
         _changed = changed;

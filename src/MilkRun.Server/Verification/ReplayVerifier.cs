@@ -1,5 +1,4 @@
 using MilkRun.Content.Recordings;
-using MilkRun.Game.Recording;
 using MilkRun.Game.World;
 
 namespace MilkRun.Server.Verification;

@@ -1,5 +1,5 @@
 using MilkRun.Game.Controls;
-using MilkRun.Game.Recording;
+using MilkRun.Content.Recordings;
 
 namespace MilkRun.Content.Tests.Recordings;
 

@@ -1,6 +1,5 @@
 using MilkRun.Content.Recordings;
 using MilkRun.Content.Tests.Solving;
-using MilkRun.Game.Recording;
 
 namespace MilkRun.Content.Tests.Recordings;
 

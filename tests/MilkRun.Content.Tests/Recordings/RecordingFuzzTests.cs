@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using MilkRun.Content.Recordings;
 using MilkRun.Content.Tests.Solving;
-using MilkRun.Game.Recording;
 
 namespace MilkRun.Content.Tests.Recordings;
 

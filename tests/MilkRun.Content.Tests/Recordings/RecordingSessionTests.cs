@@ -4,7 +4,6 @@ using MilkRun.Content.Solving;
 using MilkRun.Engine;
 using MilkRun.Engine.Physics;
 using MilkRun.Game.Characters;
-using MilkRun.Game.Recording;
 using MilkRun.Game.Saves;
 
 namespace MilkRun.Content.Tests.Recordings;

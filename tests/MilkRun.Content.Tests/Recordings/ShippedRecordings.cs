@@ -1,7 +1,6 @@
 using MilkRun.Content.Levels;
 using MilkRun.Content.Recordings;
 using MilkRun.Content.Solving;
-using MilkRun.Game.Recording;
 
 namespace MilkRun.Content.Tests.Recordings;
 

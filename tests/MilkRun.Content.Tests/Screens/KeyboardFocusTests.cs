@@ -3,7 +3,7 @@ using MilkRun.Engine.UI;
 using MilkRun.Game.LevelEnd;
 using MilkRun.Game.LevelSelect;
 using MilkRun.Game.Saves;
-using MilkRun.Game.Recording;
+using MilkRun.Content.Recordings;
 using MilkRun.Game.Sound;
 
 namespace MilkRun.Content.Tests.Screens;

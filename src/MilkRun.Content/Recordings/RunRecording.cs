@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace MilkRun.Game.Recording;
+namespace MilkRun.Content.Recordings;
 
 /// <summary>
 /// One level play as the simulation saw it: which level (scene name and the file's content hash), the random

@@ -1,4 +1,4 @@
-namespace MilkRun.Game.Recording;
+namespace MilkRun.Content.Recordings;
 
 /// <summary>What reached the game in a recorded frame. The numbers are stored in recording files.</summary>
 public enum RecordedCommand : byte

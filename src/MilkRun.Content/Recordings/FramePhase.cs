@@ -1,4 +1,4 @@
-namespace MilkRun.Game.Recording;
+namespace MilkRun.Content.Recordings;
 
 /// <summary>
 /// Where in its frame a command took effect. The characters move in the frame's updates, the level timer runs

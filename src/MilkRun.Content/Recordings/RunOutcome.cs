@@ -1,4 +1,4 @@
-namespace MilkRun.Game.Recording;
+namespace MilkRun.Content.Recordings;
 
 /// <summary>How a recorded level play ended. The numbers are stored in recording files.</summary>
 public enum RunOutcome : byte

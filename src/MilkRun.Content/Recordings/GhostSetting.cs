@@ -1,7 +1,7 @@
 using MilkRun.Engine;
 using MilkRun.Game.Saves.SaveFormat;
 
-namespace MilkRun.Game.Recording;
+namespace MilkRun.Content.Recordings;
 
 /// <summary>
 /// Whether a level brings the ghost of the player's best run: one switch, off until the player turns it on,

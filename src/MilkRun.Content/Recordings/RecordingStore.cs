@@ -2,7 +2,7 @@ using System.Globalization;
 using MilkRun.Engine;
 using MilkRun.Game.Saves.SaveFormat;
 
-namespace MilkRun.Game.Recording;
+namespace MilkRun.Content.Recordings;
 
 /// <summary>
 /// The recordings kept in the data folder's "recordings" folder: the latest play of each level and the best

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace MilkRun.Game.Recording;
+namespace MilkRun.Content.Recordings;
 
 /// <summary>
 /// The recording file: "MRUN", the format version, then the recording, then the first eight bytes of the SHA-256

@@ -1,4 +1,4 @@
-namespace MilkRun.Game.Recording;
+namespace MilkRun.Content.Recordings;
 
 /// <summary>A recording file that does not hold the format: cut off, damaged, of another version, or out of bounds.</summary>
 public sealed class RecordingFormatException(string reason) : Exception(reason)

@@ -1,6 +1,6 @@
-using MilkRun.Game.Recording;
+using MilkRun.Content.Recordings;
 
-namespace MilkRun.Game.Tests.Recording;
+namespace MilkRun.Content.Tests.Recordings;
 
 /// <summary>The recording file keeps every frame duration's bits and every command; the plausibility bounds.</summary>
 public class RunRecordingTests

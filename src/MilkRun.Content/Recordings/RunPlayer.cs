@@ -1,6 +1,6 @@
 using MilkRun.Game.Controls;
 
-namespace MilkRun.Game.Recording;
+namespace MilkRun.Content.Recordings;
 
 /// <summary>
 /// Plays a recording back into a level: each command is put in at the frame and phase it was recorded at, a move

@@ -1,4 +1,4 @@
-namespace MilkRun.Game.Recording;
+namespace MilkRun.Content.Recordings;
 
 /// <summary>
 /// Records a level play as it happens: each frame's duration as the engine used it, each move as it reaches the

@@ -1,4 +1,4 @@
-namespace MilkRun.Game.Recording;
+namespace MilkRun.Content.Recordings;
 
 /// <summary>
 /// The player's own best run of the level, from the recordings kept in the data folder; only one made by this

@@ -2,7 +2,7 @@ using MilkRun.Engine;
 using MilkRun.Game.Characters;
 using MilkRun.Game.World;
 
-namespace MilkRun.Game.Recording;
+namespace MilkRun.Content.Recordings;
 
 /// <summary>
 /// Something that follows a level play frame by frame at the points where commands take effect: a recorder

@@ -1,4 +1,4 @@
-namespace MilkRun.Game.Recording;
+namespace MilkRun.Content.Recordings;
 
 /// <summary>
 /// Where a level's ghost comes from: the player's own best run, or (later) a run fetched from a board. A source

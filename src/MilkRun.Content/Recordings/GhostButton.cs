@@ -1,7 +1,7 @@
 using MilkRun.Engine;
 using MilkRun.Game.Controls;
 
-namespace MilkRun.Game.Recording;
+namespace MilkRun.Content.Recordings;
 
 /// <summary>The level menu's ghost switch: races the ghost of the best run, or not; the setting is saved at once.</summary>
 public class GhostButton : MobileButton, ISavedStateSwitch
