@@ -169,6 +169,12 @@ public abstract class IntegrityContract
         Assert.Equal(HttpStatusCode.OK, again.StatusCode);
         Assert.Equal("r1", (await again.Content.ReadFromJsonAsync<RunResponse>())!.runId);
         Assert.Equal(HttpStatusCode.UnprocessableEntity, (await RunningServer.SubmitAsync(alice, Board, 1500, OtherProving, "old-key")).StatusCode);
+        // A row an older process wrote beside this one has no hash yet: its recording tells.
+        await using (var beside = Database.Open(database.options))
+        await using (var connection = await beside.OpenConnectionAsync())
+            await connection.ExecuteAsync("UPDATE runs SET recording_sha256 = NULL", null, default);
+        Assert.Equal(HttpStatusCode.OK, (await RunningServer.SubmitAsync(alice, Board, 1500, FakeVerifier.Proving, "old-key")).StatusCode);
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await RunningServer.SubmitAsync(alice, Board, 1500, OtherProving, "old-key")).StatusCode);
         Assert.Equal(0, verifier.Started);
 
         using var anonymous = server.Client();
