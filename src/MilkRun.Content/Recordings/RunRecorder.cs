@@ -13,6 +13,7 @@ public sealed class RunRecorder(byte[] levelHash, string sceneName, int seed) : 
     private readonly List<RecordedCommand> _waiting = new();
     private int _steps;
     private bool _pausedSeen;
+    private bool _offStepSaid;
 
     /// <summary>The finished recording, once the play has ended.</summary>
     public RunRecording? Result { get; private set; }
@@ -39,6 +40,13 @@ public sealed class RunRecorder(byte[] levelHash, string sceneName, int seed) : 
             return;
         }
         _steps++;
+        // A host that ticks the engine by anything but the step makes a play no replay reproduces: better said at once.
+        if (!_offStepSaid && World.Time.deltaTime != RunRecording.STEP_SECONDS)
+        {
+            _offStepSaid = true;
+            Scene.Engine.Log.Warning("The level is stepped by " + World.Time.deltaTime.ToString("R", System.Globalization.CultureInfo.InvariantCulture)
+                + " s, not the recording's step: this play's recording will not verify");
+        }
         bool paused = World.isGamePaused;
         if (paused != _pausedSeen)
         {
