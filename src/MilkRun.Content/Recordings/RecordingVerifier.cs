@@ -55,11 +55,12 @@ public static class RecordingVerifier
             return RecordingVerdict.Refused($"it is a run of \"{recording.SceneName}\", not of \"{level.SceneName}\"", recording, level);
         if (!recording.LevelHash.AsSpan().SequenceEqual(level.ContentHash))
             return RecordingVerdict.Refused($"its level file hash {recording.LevelHashText[..16]}… is not the hash of this \"{level.SceneName}\" ({Convert.ToHexStringLower(level.ContentHash)[..16]}…): it was recorded on another version of the level", recording, level);
-        if (recording.Implausible() is { } why)
-            return RecordingVerdict.Refused(why, recording, level);
+        // The cheap bound first: adding up a long claim's steps costs a millisecond.
         int runningAllowed = RunningStepsAllowed(recording.LevelSeconds);
         if (recording.StepCount > runningAllowed + MAX_PAUSED_STEPS)
             return RecordingVerdict.Refused($"it has {recording.StepCount} steps, more than a claimed time of {Seconds(recording.LevelSeconds)} s allows ({runningAllowed} running and {MAX_PAUSED_STEPS} paused)", recording, level);
+        if (recording.Implausible() is { } why)
+            return RecordingVerdict.Refused(why, recording, level);
 
         cancel.ThrowIfCancellationRequested();
         var sim = new LevelSimulation(level, RunRecording.STEP_SECONDS, recording.Seed);
