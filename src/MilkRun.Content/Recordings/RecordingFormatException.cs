@@ -7,7 +7,7 @@ public sealed class RecordingFormatException(string reason, bool isEarlierFormat
     public string Reason { get; } = reason;
 
     /// <summary>
-    /// A sound file of an earlier format this game no longer plays: nothing to set aside as damaged, only a run
+    /// An intact file of an earlier format this game no longer plays: nothing to set aside as damaged, only a run
     /// that cannot be raced or proved any more.
     /// </summary>
     public bool IsEarlierFormat { get; } = isEarlierFormat;

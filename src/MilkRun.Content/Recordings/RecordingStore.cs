@@ -93,7 +93,7 @@ public sealed class RecordingStore(DataFolder dataFolder, ILog log, IClock clock
         }
         catch (RecordingFormatException e) when (e.IsEarlierFormat)
         {
-            // Sound, only no longer playable: it stays where it is, and the next best run takes its place.
+            // Intact, only no longer playable: it stays where it is until a new best run takes its place.
             log.Warning("Recording " + path + " is not raced or replayed: " + e.Reason + ".");
             return null;
         }
