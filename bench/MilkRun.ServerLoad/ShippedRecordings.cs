@@ -6,12 +6,14 @@ using MilkRun.Game.World;
 namespace MilkRun.ServerLoad;
 
 /// <summary>
-/// Each shipped level's solution recorded headless, at steady frames and at a few jittery frame rates (each a
+/// Each shipped level's solution recorded headless, as scripted and with a few short waits before it (each a
 /// slightly different time, so the boards get more than one rank), keeping only the runs that win.
 /// </summary>
 public static class ShippedRecordings
 {
-    private const int JitterySeeds = 3;
+    /// <summary>Runs of each level that start late, and by how much each waits longer than the one before, seconds.</summary>
+    private const int LateStarts = 3;
+    private const float LateStartSeconds = 0.05f;
 
     public static string Board(int level) => $"milkrun.level-{level}.best-times";
 
@@ -22,12 +24,13 @@ public static class ShippedRecordings
             .Select(LevelReader.ReadFile).Where(l => l.LevelIndex is >= 1 and <= 10).OrderBy(l => l.LevelIndex);
         foreach (var level in levels)
         {
-            var pace = new List<Func<int, float>> { HeadlessRecording.Steady() };
-            for (int seed = 1; seed <= JitterySeeds; seed++)
-                pace.Add(HeadlessRecording.Jittery(seed));
-            foreach (var frames in pace)
+            for (int late = 0; late <= LateStarts; late++)
             {
-                var (recording, _) = HeadlessRecording.Record(level, frames);
+                var steps = new List<SolutionStep>();
+                if (late > 0)
+                    steps.Add(SolutionStep.Wait(late * LateStartSeconds));
+                steps.AddRange(level.Solution);
+                var (recording, _) = HeadlessRecording.Record(level, steps);
                 if (recording.Outcome == RunOutcome.Won)
                     pool.Add(new ShippedRecording(level.LevelIndex, Board(level.LevelIndex), RecordingCodec.Encode(recording),
                         WorldController.ScoreInHundredths(recording.LevelSeconds), level));

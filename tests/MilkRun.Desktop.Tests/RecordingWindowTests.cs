@@ -28,23 +28,18 @@ public class RecordingWindowTests
         Skip.If(Content is null, "no content folder");
         QuietSaveData.EnsureHost();
         var levels = Levels();
-        // Each level at its own frame rate; one at the window's real frame times, as a player's would be.
-        float[] rates = [1f / 60f, 1f / 30f, 1f / 45f, 1f / 90f, 1f / 120f, 1f / 50f];
-        var runs = levels.Select((level, i) => (level, dt: i == 2 ? (float?)null : rates[i % rates.Length])).ToList();
+        // The window steps the level by the frame's length: at frames of one step a play is its recording's steps.
+        const float dt = RunRecording.STEP_SECONDS;
         var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = 4 }, run =>
+        Parallel.ForEach(levels, new ParallelOptions { MaxDegreeOfParallelism = 4 }, level =>
         {
-            var (level, dt) = run;
-            float step = dt ?? 1f / 60f;
-            float seconds = SolutionReplay.Run(level, frameSeconds: step).LevelSeconds;
-            int frames = (int)((seconds + 1.5f) / step);
+            float seconds = SolutionReplay.Run(level, frameSeconds: dt).LevelSeconds;
+            int frames = (int)((seconds + 1.5f) / dt);
             var data = Path.Combine(Path.GetTempPath(), $"milkrun-rec-{Guid.NewGuid():N}");
             try
             {
-                var args = new List<string> { "--scene", level.SceneName, "--replay", "--mute", "--data-dir", data, "--frames", frames.ToString(CultureInfo.InvariantCulture) };
-                if (dt is { } fixedDt)
-                    args.AddRange(["--no-vsync", "--fixed-dt", fixedDt.ToString("R", CultureInfo.InvariantCulture)]);
-                var result = DesktopProcess.Run(args, window: true, timeoutSeconds: 300);
+                var result = DesktopProcess.Run(["--scene", level.SceneName, "--replay", "--mute", "--data-dir", data, "--frames", frames.ToString(CultureInfo.InvariantCulture),
+                    "--no-vsync", "--fixed-dt", dt.ToString("R", CultureInfo.InvariantCulture)], window: true, timeoutSeconds: 300);
                 if (result.exitCode != 0)
                 {
                     failures.Enqueue($"{level.SceneName}: exit code {result.exitCode}\n{result.error}");
@@ -52,12 +47,8 @@ public class RecordingWindowTests
                 }
                 var file = Path.Combine(data, RecordingStore.FOLDER, RecordingStore.FileStem(level.SceneName) + RecordingStore.LAST_SUFFIX);
                 var verdict = RecordingVerifier.Verify(File.ReadAllBytes(file), scene => scene == level.SceneName ? level : null);
-                // At real frame times a busy machine can stall the script past its moment with a zombie: the run
-                // may be lost then, and must still verify as lost.
-                if (!verdict.Verified || (dt is not null && verdict.Outcome != RunOutcome.Won))
-                    failures.Enqueue($"{level.SceneName} at {(dt is null ? "real frame times" : $"{1 / step:0} fps")}: {verdict.Describe()}");
-                if (dt is null && verdict.Recording!.FrameSeconds.Distinct().Count() < 3)
-                    failures.Enqueue($"{level.SceneName}: the window's frame times were all alike");
+                if (!verdict.IsProvedWin || verdict.LevelSeconds != seconds)
+                    failures.Enqueue($"{level.SceneName}: {verdict.Describe()}");
             }
             finally
             {
@@ -69,7 +60,7 @@ public class RecordingWindowTests
     }
 
     [SkippableFact]
-    public void The_ghost_is_drawn_where_the_recorded_baby_was_at_that_frame()
+    public void The_ghost_is_drawn_where_the_recorded_baby_was_at_that_step()
     {
         var why = DesktopProcess.WhyNoWindow();
         Skip.If(why is not null, why);
@@ -78,7 +69,7 @@ public class RecordingWindowTests
         const float dt = 1f / 60f;
         QuietSaveData.EnsureHost();
         var level = Levels().Single(l => l.SceneName == "Level1");
-        var (best, _) = HeadlessRecording.Record(level, HeadlessRecording.Steady(), seed: 7);
+        var (best, _) = HeadlessRecording.Record(level, seed: 7);
 
         var withGhost = Path.Combine(Path.GetTempPath(), $"milkrun-ghost-{Guid.NewGuid():N}");
         var without = Path.Combine(Path.GetTempPath(), $"milkrun-ghost-{Guid.NewGuid():N}");
@@ -87,7 +78,7 @@ public class RecordingWindowTests
             new RecordingStore(new DataFolder(data), log, SystemClock.Instance).Keep(best);
         new GhostSetting(new DataFolder(withGhost), log).RaceGhost = true;
 
-        // The same level stepped headless the same frames: where the ghost is, and the camera that draws it.
+        // The same level stepped headless the same steps: where the ghost is, and the camera that draws it.
         var registry = new SceneRegistry();
         ContentScenes.Register(registry, Content, log);
         var host = new HeadlessHost(new EngineOptions { Scenes = registry, RandomSeed = 1, DataFolder = new DataFolder(withGhost), Log = log }, dt);
@@ -100,8 +91,8 @@ public class RecordingWindowTests
         var replay = new LevelSimulation(level, dt, best.Seed);
         var player = new RunPlayer(best);
         player.Attach(replay.Engine.ActiveScene);
-        for (int i = 0; i < ghost.GhostFrames; i++)
-            replay.Step(best.FrameSeconds[i]);
+        for (int i = 0; i < ghost.GhostSteps; i++)
+            replay.Step(RunRecording.STEP_SECONDS);
         Assert.Equal(replay.Baby.transform.position, ghost.GhostPosition);
         Assert.True(Vector3.Distance(ghost.GhostPosition, host.Scene.Find("Baby")!.transform.position) > 1.5f, "the ghost should be well on its way");
         var camera = host.Scene.Find("Main Camera")!;
@@ -139,14 +130,14 @@ public class RecordingWindowTests
         Skip.If(Content is null, "no content folder");
         QuietSaveData.EnsureHost();
         var level = Levels().Single(l => l.SceneName == "Level3");
-        var (recording, _) = HeadlessRecording.Record(level, HeadlessRecording.Jittery(3));
+        var (recording, _) = HeadlessRecording.Record(level, [SolutionStep.Wait(0.25f), .. level.Solution]);
         var data = Path.Combine(Path.GetTempPath(), $"milkrun-play-{Guid.NewGuid():N}");
         Directory.CreateDirectory(data);
         var file = Path.Combine(data, "run.mrun");
         File.WriteAllBytes(file, RecordingCodec.Encode(recording));
         try
         {
-            var result = DesktopProcess.Run(["--play-recording", file, "--frames", (recording.FrameCount + 5).ToString(CultureInfo.InvariantCulture),
+            var result = DesktopProcess.Run(["--play-recording", file, "--frames", (recording.StepCount + 5).ToString(CultureInfo.InvariantCulture),
                 "--no-vsync", "--mute", "--verbose", "--data-dir", data], window: true);
             Assert.True(result.exitCode == 0, result.output + result.error);
             Assert.Contains("Game over - Victory level 3, showing buttons and score timer - " + Game.Controls.FloatText.Format(recording.LevelSeconds), result.output);

@@ -22,7 +22,7 @@ public static class ShippedRuns
                 return made;
             var level = Directory.GetFiles(Path.Combine(ContentFolder, "levels"), "*.level").Select(LevelReader.ReadFile)
                 .Single(l => l.LevelIndex == levelIndex);
-            var (recording, _) = HeadlessRecording.Record(level, HeadlessRecording.Steady());
+            var (recording, _) = HeadlessRecording.Record(level);
             if (recording.Outcome != RunOutcome.Won)
                 throw new InvalidOperationException($"level {levelIndex}'s solution did not win");
             return Made[levelIndex] = (RecordingCodec.Encode(recording), WorldController.ScoreInHundredths(recording.LevelSeconds));

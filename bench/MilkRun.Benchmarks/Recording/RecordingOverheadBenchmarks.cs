@@ -7,14 +7,14 @@ using MilkRun.Content.Recordings;
 namespace MilkRun.Benchmarks.Recording;
 
 /// <summary>
-/// What recording costs a frame: one frame of a running level with its recorder on, against the same level
-/// without one (the baseline). Frames are steady, as at a steady frame rate, so the recorder adds a counter.
+/// What recording costs a step: one step of a running level with its recorder on, against the same level
+/// without one (the baseline). A step without a command adds a counter.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class RecordingOverheadBenchmarks
 {
-    private const float FrameSeconds = 1f / 60f;
+    private const float StepSeconds = RunRecording.STEP_SECONDS;
     private LevelSimulation _plain = null!;
     private LevelSimulation _recorded = null!;
 
@@ -25,8 +25,8 @@ public class RecordingOverheadBenchmarks
     public void Setup()
     {
         var level = LevelReader.ReadFile(Path.Combine(VerificationBenchmarks.ContentRoot(), GameScenes.LEVELS_FOLDER, Level));
-        _plain = new LevelSimulation(level, FrameSeconds);
-        _recorded = new LevelSimulation(level, FrameSeconds);
+        _plain = new LevelSimulation(level, StepSeconds);
+        _recorded = new LevelSimulation(level, StepSeconds);
         new RunRecorder(level.ContentHash, level.SceneName, LevelSimulation.RANDOM_SEED).Attach(_recorded.Engine.ActiveScene);
         // Past the start steps and the first allocations, as in play.
         for (int i = 0; i < 120; i++)
@@ -39,8 +39,8 @@ public class RecordingOverheadBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public void FrameWithoutRecorder() => _plain.Step();
+    public void StepWithoutRecorder() => _plain.Step();
 
     [Benchmark]
-    public void FrameWithRecorder() => _recorded.Step();
+    public void StepWithRecorder() => _recorded.Step();
 }

@@ -7,9 +7,9 @@ using MilkRun.Content.Solving;
 namespace MilkRun.Benchmarks.Recording;
 
 /// <summary>
-/// How fast a recording is proved, on one core: each shipped level's solution recorded at 60 frames a second,
+/// How fast a recording is proved, on one core: each shipped level's solution recorded in steps of 1/60 s,
 /// read and replayed by the verifier, against the headless replay of the level's script (the baseline), which
-/// runs the same frames without reading, checking or comparing anything. The recording's own game time over
+/// runs the same steps without reading, checking or comparing anything. The recording's own game time over
 /// the verification time is how much faster than real time it is; one over the time is runs per second per core.
 /// </summary>
 [MemoryDiagnoser]
@@ -31,9 +31,9 @@ public class VerificationBenchmarks
     {
         QuietSaveData.EnsureHost();
         _level = LevelReader.ReadFile(Path.Combine(ContentRoot(), GameScenes.LEVELS_FOLDER, Level));
-        var (recording, _) = HeadlessRecording.Record(_level, HeadlessRecording.Steady());
+        var (recording, _) = HeadlessRecording.Record(_level);
         _file = Content.Recordings.RecordingCodec.Encode(recording);
-        Console.WriteLine($"// {Level}: {recording.TotalSeconds():0.00} s of play, {recording.FrameCount} frames, {_file.Length} bytes");
+        Console.WriteLine($"// {Level}: {recording.TotalSeconds:0.00} s of play, {recording.StepCount} steps, {_file.Length} bytes");
     }
 
     [Benchmark(Baseline = true)]

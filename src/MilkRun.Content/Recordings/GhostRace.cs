@@ -27,8 +27,8 @@ public sealed class GhostRace : Component
     /// <summary>How much the ghost glows whatever the light, so it reads as no solid thing.</summary>
     public const float GHOST_GLOW = 0.35f;
 
-    /// <summary>Most ghost frames run in one frame of the level (a ghost that paused catches up over a few).</summary>
-    public const int MAX_FRAMES_PER_UPDATE = 600;
+    /// <summary>Most ghost steps run in one step of the level (a ghost that paused catches up over a few).</summary>
+    public const int MAX_STEPS_PER_UPDATE = 600;
 
     private RunRecording _recording = null!;
     private LevelFile _level = null!;
@@ -45,8 +45,8 @@ public sealed class GhostRace : Component
     /// <summary>The recording being raced.</summary>
     public RunRecording Recording => _recording;
 
-    /// <summary>Frames of the recording the ghost has run.</summary>
-    public int GhostFrames => _sim?.Frames ?? 0;
+    /// <summary>Steps of the recording the ghost has run.</summary>
+    public int GhostSteps => _sim?.Frames ?? 0;
 
     /// <summary>The ghost's own level timer, seconds.</summary>
     public float GhostSeconds => _sim?.World.timer ?? 0f;
@@ -91,8 +91,8 @@ public sealed class GhostRace : Component
         if (_sim is null && !StartGhost())
             return;
         var world = _sim!.World;
-        for (int n = 0; n < MAX_FRAMES_PER_UPDATE && !_player!.IsDone && world.timer < _live.timer; n++)
-            _sim.Step(_player.NextFrameSeconds!.Value);
+        for (int n = 0; n < MAX_STEPS_PER_UPDATE && !_player!.IsDone && world.timer < _live.timer; n++)
+            _sim.Step(RunRecording.STEP_SECONDS);
         if (_player!.Refusal is { } why)
         {
             // The run no longer plays on this level as it did: better no ghost than a wrong one.
@@ -121,7 +121,7 @@ public sealed class GhostRace : Component
     {
         try
         {
-            _sim = new LevelSimulation(_level, LevelSimulation.FRAME_SECONDS, _recording.Seed);
+            _sim = new LevelSimulation(_level, RunRecording.STEP_SECONDS, _recording.Seed);
             _player = new RunPlayer(_recording);
             if (_player.Attach(_sim.Engine.ActiveScene))
                 return true;

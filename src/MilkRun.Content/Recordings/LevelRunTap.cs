@@ -5,12 +5,12 @@ using MilkRun.Game.World;
 namespace MilkRun.Content.Recordings;
 
 /// <summary>
-/// Something that follows a level play frame by frame at the points where commands take effect: a recorder
-/// that writes them down, or a player that puts them back. <see cref="Attach"/> hangs three small components
-/// on the level: one last on "GameWorld", whose controls run before every character (so it sees the frame
-/// begin after the keys and touches, before anything moves); one last on the baby (the baby has moved); one
-/// on an object of its own made after everything else (every update of the frame is done; the routines, the
-/// level timer among them, and then the callbacks follow).
+/// Something that follows a level play step by step at the point where commands take effect: a recorder that
+/// writes them down, or a player that puts them back. <see cref="Attach"/> hangs three small components on the
+/// level: one last on "GameWorld", after the level controller has applied the step's pause and the touches and
+/// keys on "GameWorld" have run, before any character moves; one last on the baby (the baby has taken its step);
+/// one on an object of its own made after everything else (every update of the step is done; the routines, the
+/// level timer among them, and the callbacks follow).
 /// </summary>
 public abstract class LevelRunTap
 {
@@ -21,30 +21,19 @@ public abstract class LevelRunTap
 
     public Scene Scene { get; private set; } = null!;
 
-    private long _firstFrame;
-    private long _begunAt = -1, _babyAt = -1, _doneAt = -1;
+    private long _firstStep;
+    private long _begunAt = -1, _babyAt = -1;
 
-    /// <summary>The frame of the play being run, from 0 (the scene's first); −1 before it.</summary>
-    public int Frame => (int)(World.Time.frameCount - _firstFrame);
+    /// <summary>The step of the play being run, from 0 (the scene's first); −1 before it.</summary>
+    public int Step => (int)(World.Time.frameCount - _firstStep);
 
-    /// <summary>
-    /// The phase of the current frame reached. The keys and touches on "GameWorld" run before this tap's first
-    /// hook of the frame, and nothing moves before it, so a frame counts as before the characters until the baby's
-    /// hook has run.
-    /// </summary>
-    protected FramePhase Phase
-    {
-        get
-        {
-            long now = World.Time.frameCount;
-            return _doneAt == now ? FramePhase.Callbacks : _babyAt == now ? FramePhase.AfterCharacters : FramePhase.BeforeCharacters;
-        }
-    }
+    /// <summary>Whether the current step's first hook has run.</summary>
+    protected bool HasStepBegun => _begunAt == World.Time.frameCount;
 
-    /// <summary>Whether the current frame's first hook has run.</summary>
-    protected bool HasFrameBegun => _begunAt == World.Time.frameCount;
+    /// <summary>Whether the baby has taken its step of the current one (its update has run, or every update has).</summary>
+    protected bool HasBabyStepped => _babyAt == World.Time.frameCount;
 
-    /// <summary>Hangs the tap on a built level scene, before its first frame; false when the scene is no level.</summary>
+    /// <summary>Hangs the tap on a built level scene, before its first step; false when the scene is no level.</summary>
     public bool Attach(Scene scene)
     {
         var gameWorld = scene.Find(WorldController.GAME_WORLD);
@@ -56,9 +45,9 @@ public abstract class LevelRunTap
         Scene = scene;
         World = world;
         Baby = baby;
-        // The scene's first frame is the engine's next.
-        _firstFrame = scene.Engine.Time.frameCount + 1;
-        gameWorld!.AddComponent<FrameBeginsHook>().tap = this;
+        // The scene's first step is the engine's next.
+        _firstStep = scene.Engine.Time.frameCount + 1;
+        gameWorld!.AddComponent<StepBeginsHook>().tap = this;
         babyObject!.AddComponent<BabySteppedHook>().tap = this;
         scene.CreateObject("LevelRunTap").AddComponent<UpdatesDoneHook>().tap = this;
         Attached();
@@ -68,39 +57,31 @@ public abstract class LevelRunTap
     /// <summary>After the tap is hung on the scene.</summary>
     protected virtual void Attached() { }
 
-    /// <summary>A frame begins: the controls on "GameWorld" have run, no character has moved yet.</summary>
-    protected abstract void FrameBegins();
+    /// <summary>A step begins: its pause is applied, the controls on "GameWorld" have run, no character has moved yet.</summary>
+    protected abstract void StepBegins();
 
-    /// <summary>The baby has taken its step of the frame.</summary>
-    protected virtual void BabyStepped() { }
+    /// <summary>Every update of the step is done; the routines and callbacks are still to come.</summary>
+    protected virtual void UpdatesDone() { }
 
-    /// <summary>Every update of the frame is done; the routines and callbacks are still to come.</summary>
-    protected abstract void UpdatesDone();
-
-    private void OnFrameBegins()
+    private void OnStepBegins()
     {
         _begunAt = World.Time.frameCount;
-        FrameBegins();
+        StepBegins();
     }
 
-    private void OnBabyStepped()
-    {
-        _babyAt = World.Time.frameCount;
-        BabyStepped();
-    }
+    private void OnBabyStepped() => _babyAt = World.Time.frameCount;
 
     private void OnUpdatesDone()
     {
         // A baby whose object is hidden takes no step: what follows still comes after the characters.
         _babyAt = World.Time.frameCount;
         UpdatesDone();
-        _doneAt = World.Time.frameCount;
     }
 
-    private sealed class FrameBeginsHook : Component
+    private sealed class StepBeginsHook : Component
     {
         public LevelRunTap? tap;
-        protected override void Update() => tap?.OnFrameBegins();
+        protected override void Update() => tap?.OnStepBegins();
     }
 
     private sealed class BabySteppedHook : Component

@@ -1,6 +1,6 @@
 namespace MilkRun.Content.Recordings;
 
-/// <summary>What reached the game in a recorded frame. The numbers are stored in recording files.</summary>
+/// <summary>What reached the game in a recorded step. The numbers are stored in recording files.</summary>
 public enum RecordedCommand : byte
 {
     MoveUp = 1,

@@ -1,7 +1,10 @@
 namespace MilkRun.Content.Recordings;
 
-/// <summary>One command of a recording: the frame (from 0, the level's first) and the phase it took effect in.</summary>
-public readonly record struct RecordedEvent(int Frame, FramePhase Phase, RecordedCommand Command)
+/// <summary>
+/// One command of a recording and the step (from 0, the level's first) it acts in: a pause or a resume in the step
+/// whose start applies it, a move in the step in which the baby first sees it.
+/// </summary>
+public readonly record struct RecordedEvent(int Step, RecordedCommand Command)
 {
     /// <summary>The direction text of a move, or null for a pause or a resume.</summary>
     public string? Direction => Command switch
@@ -13,6 +16,9 @@ public readonly record struct RecordedEvent(int Frame, FramePhase Phase, Recorde
         _ => null,
     };
 
+    /// <summary>A pause or a resume: within a step it acts before any move.</summary>
+    public bool IsPauseOrResume => Command is RecordedCommand.Pause or RecordedCommand.Resume;
+
     /// <summary>The move command of a direction text; null for any other text.</summary>
     public static RecordedCommand? MoveOf(string direction) => direction switch
     {
@@ -23,5 +29,5 @@ public readonly record struct RecordedEvent(int Frame, FramePhase Phase, Recorde
         _ => null,
     };
 
-    public override string ToString() => $"{Command} at frame {Frame} ({Phase})";
+    public override string ToString() => $"{Command} at step {Step}";
 }

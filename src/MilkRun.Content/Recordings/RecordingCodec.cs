@@ -6,15 +6,13 @@ namespace MilkRun.Content.Recordings;
 
 /// <summary>
 /// The recording file: "MRUN", the format version, then the recording, then the first eight bytes of the SHA-256
-/// of everything before them. Numbers are little-endian; counts are unsigned LEB128. Frame durations are stored
-/// as runs of equal values (a steady frame rate costs a few bytes in all), each value as its float's bits, so a
-/// replay sees exactly the durations the engine used.
+/// of everything before them. Numbers are little-endian; counts are unsigned LEB128. A play is its step count and
+/// its commands, so a recording costs a few bytes a command whatever the display's frame rate was.
 /// </summary>
 /// <remarks>
 /// After the version: game version (a byte of length, UTF-8), level hash (32 bytes), scene name (a byte of length,
-/// UTF-8), seed (int32), outcome (byte), claimed level time (float32 bits), frame count, the count of duration runs
-/// and each run (length, float32 bits), the event count and each event (frames after the previous event's, then a
-/// byte: command in the low four bits, phase in the high four).
+/// UTF-8), seed (int32), outcome (byte), claimed level time (float32 bits), step count, the event count and each
+/// event (steps after the previous event's, then the command's byte).
 /// </remarks>
 public static class RecordingCodec
 {
@@ -26,6 +24,9 @@ public static class RecordingCodec
     /// <summary>The largest file read: more than the longest run allowed needs.</summary>
     public const int MAX_FILE_BYTES = 16 * 1024 * 1024;
 
+    /// <summary>The words a recording of an earlier format is refused with, wherever the game reads one.</summary>
+    public const string EARLIER_VERSION_TEXT = "made by an earlier version of the game";
+
     private const int MaxTextBytes = 128;
     private const int HeaderBytes = 4 + 2;
 
@@ -33,7 +34,9 @@ public static class RecordingCodec
     {
         if (r.LevelHash.Length != RunRecording.HASH_BYTES)
             throw new ArgumentException("A level hash is 32 bytes.", nameof(r));
-        var w = new Writer(64 + r.FrameCount / 8 + r.Events.Count * 2);
+        if (r.StepCount < 0)
+            throw new ArgumentException("A step count is never negative.", nameof(r));
+        var w = new Writer(64 + r.Events.Count * 2);
         w.Bytes(Magic);
         w.UInt16(RunRecording.FORMAT_VERSION);
         w.Text(r.GameVersion);
@@ -42,32 +45,16 @@ public static class RecordingCodec
         w.Int32(r.Seed);
         w.Byte((byte)r.Outcome);
         w.UInt32(BitConverter.SingleToUInt32Bits(r.LevelSeconds));
-        var frames = r.FrameSeconds;
-        w.VarUInt((uint)frames.Length);
-        int runs = 0;
-        for (int i = 0; i < frames.Length; i++)
-            if (i == 0 || Bits(frames[i]) != Bits(frames[i - 1]))
-                runs++;
-        w.VarUInt((uint)runs);
-        for (int i = 0; i < frames.Length;)
-        {
-            uint bits = Bits(frames[i]);
-            int j = i + 1;
-            while (j < frames.Length && Bits(frames[j]) == bits)
-                j++;
-            w.VarUInt((uint)(j - i));
-            w.UInt32(bits);
-            i = j;
-        }
+        w.VarUInt((uint)r.StepCount);
         w.VarUInt((uint)r.Events.Count);
         int previous = 0;
         foreach (var e in r.Events)
         {
-            if (e.Frame < previous)
-                throw new ArgumentException("Events are stored in frame order.", nameof(r));
-            w.VarUInt((uint)(e.Frame - previous));
-            w.Byte((byte)((byte)e.Command | ((byte)e.Phase << 4)));
-            previous = e.Frame;
+            if (e.Step < previous)
+                throw new ArgumentException("Events are stored in step order.", nameof(r));
+            w.VarUInt((uint)(e.Step - previous));
+            w.Byte((byte)e.Command);
+            previous = e.Step;
         }
         w.Checksum();
         return w.ToArray();
@@ -84,6 +71,8 @@ public static class RecordingCodec
         if (file.Length < HeaderBytes + CHECKSUM_BYTES)
             throw new RecordingFormatException("the file is cut off");
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
+        if (version < RunRecording.FORMAT_VERSION)
+            throw new RecordingFormatException($"it was {EARLIER_VERSION_TEXT} (recording format {version}) and can no longer be played; this game plays format {RunRecording.FORMAT_VERSION}", isEarlierFormat: true);
         if (version != RunRecording.FORMAT_VERSION)
             throw new RecordingFormatException($"it is in recording format version {version}; this game reads version {RunRecording.FORMAT_VERSION}");
         var body = file[..^CHECKSUM_BYTES];
@@ -102,55 +91,32 @@ public static class RecordingCodec
             throw new RecordingFormatException($"its outcome {outcome} is none this game knows");
         float levelSeconds = BitConverter.UInt32BitsToSingle(r.UInt32("level time"));
 
-        uint frameCount = r.VarUInt("frame count");
-        if (frameCount > RunRecording.MAX_FRAMES)
-            throw new RecordingFormatException($"it has {frameCount} frames, more than the {RunRecording.MAX_FRAMES} a run may have");
-        uint runs = r.VarUInt("duration runs");
-        if (runs > frameCount)
-            throw new RecordingFormatException("it has more runs of frame durations than frames");
-        var frames = new float[frameCount];
-        int at = 0;
-        for (uint i = 0; i < runs; i++)
-        {
-            uint length = r.VarUInt("run length");
-            float seconds = BitConverter.UInt32BitsToSingle(r.UInt32("frame duration"));
-            if (length == 0 || length > frameCount - at)
-                throw new RecordingFormatException("its runs of frame durations do not add up to its frame count");
-            frames.AsSpan(at, (int)length).Fill(seconds);
-            at += (int)length;
-        }
-        if (at != frameCount)
-            throw new RecordingFormatException("its runs of frame durations do not add up to its frame count");
-
+        uint stepCount = r.VarUInt("step count");
+        if (stepCount > RunRecording.MAX_STEPS)
+            throw new RecordingFormatException($"it has {stepCount} steps, more than the {RunRecording.MAX_STEPS} a run may have");
         uint eventCount = r.VarUInt("event count");
         if (eventCount > RunRecording.MAX_EVENTS)
             throw new RecordingFormatException($"it has {eventCount} commands, more than a run may have");
         var events = new List<RecordedEvent>((int)Math.Min(eventCount, 4096));
-        long frame = 0;
+        long step = 0;
         for (uint i = 0; i < eventCount; i++)
         {
-            frame += r.VarUInt("event frame");
-            byte packed = r.Byte("event");
-            var command = (RecordedCommand)(packed & 0x0F);
-            var phase = (FramePhase)(packed >> 4);
-            if (!Enum.IsDefined(command) || !Enum.IsDefined(phase))
-                throw new RecordingFormatException($"command {i} ({packed:X2}) is none this game knows");
-            if (frame >= frameCount)
-                throw new RecordingFormatException($"command {i} is in frame {frame}, after the last frame ({frameCount - 1})");
-            if (events.Count > 0 && events[^1].Frame == frame && events[^1].Phase > phase)
-                throw new RecordingFormatException($"command {i} is out of order within frame {frame}");
-            events.Add(new RecordedEvent((int)frame, phase, command));
+            step += r.VarUInt("event step");
+            var command = (RecordedCommand)r.Byte("event");
+            if (!Enum.IsDefined(command))
+                throw new RecordingFormatException($"command {i} ({(byte)command:X2}) is none this game knows");
+            if (step >= stepCount)
+                throw new RecordingFormatException($"command {i} is at step {step}, beyond its last step ({(long)stepCount - 1})");
+            events.Add(new RecordedEvent((int)step, command));
         }
         if (!r.AtEnd)
             throw new RecordingFormatException("it has bytes after its last command");
         return new RunRecording
         {
             GameVersion = gameVersion, LevelHash = hash, SceneName = scene, Seed = seed, Outcome = (RunOutcome)outcome,
-            LevelSeconds = levelSeconds, FrameSeconds = frames, Events = events,
+            LevelSeconds = levelSeconds, StepCount = (int)stepCount, Events = events,
         };
     }
-
-    private static uint Bits(float f) => BitConverter.SingleToUInt32Bits(f);
 
     private sealed class Writer(int capacity)
     {

@@ -7,7 +7,8 @@ namespace MilkRun.Content.Recordings;
 /// <summary>
 /// The recordings kept in the data folder's "recordings" folder: the latest play of each level and the best
 /// (the fastest win on the level file and game version as they are now). Files are replaced atomically, like the save files; one that
-/// is damaged is renamed NAME.damaged-TIMESTAMP beside it, reported, and the level carries on without it.
+/// is damaged is renamed NAME.damaged-TIMESTAMP beside it, reported, and the level carries on without it. One made by an
+/// earlier version of the game is reported and left alone.
 /// </summary>
 public sealed class RecordingStore(DataFolder dataFolder, ILog log, IClock clock)
 {
@@ -89,6 +90,12 @@ public sealed class RecordingStore(DataFolder dataFolder, ILog log, IClock clock
         try
         {
             return RecordingCodec.Decode(bytes);
+        }
+        catch (RecordingFormatException e) when (e.IsEarlierFormat)
+        {
+            // Intact, only no longer playable: it stays where it is until a new best run takes its place.
+            log.Warning("Recording " + path + " is not raced or replayed: " + e.Reason + ".");
+            return null;
         }
         catch (RecordingFormatException e)
         {

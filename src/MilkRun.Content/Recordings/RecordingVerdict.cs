@@ -28,8 +28,8 @@ public sealed record RecordingVerdict
     /// <summary>The level's state after the replay, for comparing runs; null when refused before it.</summary>
     public RunFinalState? FinalState { get; init; }
 
-    /// <summary>Frames replayed.</summary>
-    public int FramesReplayed { get; init; }
+    /// <summary>Steps replayed: what the verification cost, whatever its verdict.</summary>
+    public int StepsReplayed { get; init; }
 
     /// <summary>Replayed, and the outcome and the level time (bit for bit) are the ones the recording claims.</summary>
     public bool Verified => Refusal is null && Recording is { } r && Outcome == r.Outcome &&

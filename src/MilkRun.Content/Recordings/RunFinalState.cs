@@ -8,7 +8,7 @@ namespace MilkRun.Content.Recordings;
 
 /// <summary>
 /// How a level stands at the end of a run, exactly: every moving object's position and rotation as float bits,
-/// its heading, queue and life, a zombie's mode; the blocks and buttons; the timer's bits; the frame count. Two
+/// its heading, queue and life, a zombie's mode; the blocks and buttons; the timer's bits; the step count. Two
 /// runs that agree here agree in everything the play is judged on.
 /// </summary>
 public sealed record RunFinalState(string Text)
@@ -16,10 +16,10 @@ public sealed record RunFinalState(string Text)
     /// <summary>A short fingerprint of <see cref="Text"/> (SHA-256, hex), for comparing runs across processes.</summary>
     public string Digest => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Text)))[..32];
 
-    public static RunFinalState Of(WorldController world, long frames)
+    public static RunFinalState Of(WorldController world, long steps)
     {
         var sb = new StringBuilder(512);
-        sb.Append("frames ").Append(frames).Append(" timer ").Append(Bits(world.timer))
+        sb.Append("steps ").Append(steps).Append(" timer ").Append(Bits(world.timer))
           .Append(world.isGameOver ? " over" : "").Append(world.isGamePaused ? " paused" : "").Append('\n');
         foreach (var mo in world.movingObjects)
         {

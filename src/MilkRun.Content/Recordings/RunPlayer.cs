@@ -3,10 +3,10 @@ using MilkRun.Game.Controls;
 namespace MilkRun.Content.Recordings;
 
 /// <summary>
-/// Plays a recording back into a level: each command is put in at the frame and phase it was recorded at, a move
-/// through the same arrow a player presses, and only where the controls would have taken it (the level running and
-/// the baby ready for another move). The host steps the engine by <see cref="NextFrameSeconds"/> each frame.
-/// The first command the controls would have refused stops the playback, with the reason.
+/// Plays a recording back into a level, one step of <see cref="RunRecording.STEP_SECONDS"/> at a time: a pause or
+/// a resume is asked of the level controller as the menu asks it, so it takes effect at the start of its step; a
+/// move is put in at the start of its step through the same arrow a player presses. Each is taken only where the
+/// controls would have taken it; the first they would have refused stops the playback, with the reason.
 /// </summary>
 public sealed class RunPlayer(RunRecording recording) : LevelRunTap
 {
@@ -17,70 +17,59 @@ public sealed class RunPlayer(RunRecording recording) : LevelRunTap
     /// <summary>Why the recording could not have been played, once a command was refused; null while it holds.</summary>
     public string? Refusal { get; private set; }
 
-    /// <summary>Between frames: every recorded frame has run.</summary>
-    public bool IsDone => Frame >= Recording.FrameCount - 1;
+    /// <summary>Between steps: every recorded step has run.</summary>
+    public bool IsDone => Step >= Recording.StepCount - 1;
 
-    /// <summary>Between frames: the recorded duration of the next frame, seconds; null once every frame has run.</summary>
-    public float? NextFrameSeconds => Frame + 1 < Recording.FrameCount ? Recording.FrameSeconds[Frame + 1] : null;
-
-    protected override void FrameBegins() => Apply(FramePhase.BeforeCharacters);
+    protected override void StepBegins()
+    {
+        int step = Step;
+        var events = Recording.Events;
+        // A pause of this step was asked for during the last one; finding one still waiting means it could not be.
+        while (_next < events.Count && events[_next].Step == step && events[_next].IsPauseOrResume)
+            Refuse($"{events[_next++]} could not have come through the controls: the level is paused and resumed only from a step after the one it was asked in");
+        while (_next < events.Count && events[_next] is var e && e.Step == step)
+        {
+            _next++;
+            Move(e);
+        }
+        if (_next < events.Count && events[_next].Step < step)
+            Refuse($"{events[_next]} was never reached: the commands are out of order");
+    }
 
     protected override void UpdatesDone()
     {
-        Apply(FramePhase.AfterCharacters);
-        // Clicks come among the callbacks; one posted now runs in this frame's.
-        int frame = Frame;
-        while (_next < Recording.Events.Count && Recording.Events[_next] is { Phase: FramePhase.Callbacks } e && e.Frame == frame)
+        // The menu asks for a pause during a step; the level takes it at the start of the next.
+        if (_next < Recording.Events.Count && Recording.Events[_next] is { IsPauseOrResume: true } e && e.Step == Step + 1)
         {
             _next++;
-            Scene.Engine.Post(() => Put(e));
+            Pause(e);
         }
     }
 
-    private void Apply(FramePhase phase)
-    {
-        int frame = Frame;
-        while (_next < Recording.Events.Count && Recording.Events[_next] is var e && e.Frame == frame && e.Phase == phase)
-        {
-            _next++;
-            Put(e);
-        }
-        // An event the playback went past (out of order, or in a frame no hook ran) is not one the play could have had.
-        if (_next < Recording.Events.Count && Recording.Events[_next].Frame < frame)
-            Refuse($"{Recording.Events[_next]} was never reached");
-    }
-
-    private void Put(RecordedEvent e)
+    private void Pause(RecordedEvent e)
     {
         if (Refusal is not null || !Scene.IsLoaded)
             return;
-        switch (e.Command)
-        {
-            case RecordedCommand.Pause or RecordedCommand.Resume:
-                bool pause = e.Command == RecordedCommand.Pause;
-                if (World.isGamePaused == pause)
-                    Refuse($"{e}: the level was {(pause ? "paused" : "running")} already");
-                else if (World.isGameOver)
-                    Refuse($"{e}: the level was over");
-                else
-                    World.isGamePaused = pause;
-                break;
-            default:
-                Move(e);
-                break;
-        }
+        bool pause = e.Command == RecordedCommand.Pause;
+        if (World.isGameOver)
+            Refuse($"{e} could not have come through the controls: the level was over");
+        else if (World.isPauseRequested == pause)
+            Refuse($"{e} could not have come through the controls: the level was {(pause ? "paused" : "running")} already");
+        else
+            World.RequestPause(pause);
     }
 
     private void Move(RecordedEvent e)
     {
-        if (World.isGameOver)
-        {
-            Refuse($"{e} could not have come through the controls: the level was over");
+        if (Refusal is not null || !Scene.IsLoaded)
             return;
-        }
-        if (!GameLevelController.IsBabyReady(Baby))
+        string? why = World.isGameOver ? "the level was over"
+            : World.isGamePaused ? "the level was paused"
+            : !GameLevelController.IsBabyReady(Baby) ? "the baby was not ready for another move"
+            : null;
+        if (why is not null)
         {
-            Refuse($"{e} could not have come through the controls: the baby was not ready for another move");
+            Refuse($"{e} could not have come through the controls: {why}");
             return;
         }
         int queued = Baby.queuedMoveActions.Count;

@@ -1,32 +1,33 @@
+using System.Globalization;
 using System.Reflection;
 
 namespace MilkRun.Content.Recordings;
 
 /// <summary>
 /// One level play as the simulation saw it: which level (scene name and the file's content hash), the random
-/// seed the scene started from, every frame's duration exactly as the engine used it, and each command that
-/// reached the game with its frame and phase; then how it ended and the level time it claims. Nothing else of
-/// the input is kept: replayed through the same engine these give the same play, bit for bit.
+/// seed the scene started from, how many steps of <see cref="STEP_SECONDS"/> it ran, and each command that reached
+/// the game with the step it acted in; then how it ended and the level time it claims. Nothing else of the input
+/// is kept: a frame's length is no input, and replayed through the same engine these give the same play, bit for bit.
 /// </summary>
 public sealed class RunRecording
 {
     /// <summary>The version of the file layout this build writes and reads.</summary>
-    public const ushort FORMAT_VERSION = 1;
+    public const ushort FORMAT_VERSION = 2;
 
-    /// <summary>Shortest frame a real run has, seconds (ten thousand frames a second).</summary>
+    /// <summary>The game time of one simulation step, seconds.</summary>
+    public const float STEP_SECONDS = Solving.LevelSimulation.FRAME_SECONDS;
+
+    /// <summary>Steps in a second of game time.</summary>
+    public const int STEPS_PER_SECOND = 60;
+
+    /// <summary>Most steps a recording may hold: six hours of game time, paused time included.</summary>
+    public const int MAX_STEPS = 6 * 3600 * STEPS_PER_SECOND;
+
+    /// <summary>Most commands: one a step is already more than the controls allow.</summary>
+    public const int MAX_EVENTS = MAX_STEPS;
+
+    /// <summary>The shortest frame the window hands the engine, seconds (ten thousand frames a second).</summary>
     public const float MIN_FRAME_SECONDS = 1e-4f;
-
-    /// <summary>Longest frame: the engine's own cap on a frame's duration.</summary>
-    public const float MAX_FRAME_SECONDS = Engine.Time.MaxFrameSeconds;
-
-    /// <summary>Most frames a recording may hold (over four hours at 60 frames a second).</summary>
-    public const int MAX_FRAMES = 1_000_000;
-
-    /// <summary>Longest run, seconds of game time, paused time included.</summary>
-    public const float MAX_RUN_SECONDS = 6 * 3600;
-
-    /// <summary>Most commands: one a frame is already more than the controls allow.</summary>
-    public const int MAX_EVENTS = MAX_FRAMES;
 
     /// <summary>The length of a level file's content hash (SHA-256), bytes.</summary>
     public const int HASH_BYTES = 32;
@@ -44,10 +45,10 @@ public sealed class RunRecording
     /// <summary>The seed of the engine's random source when the level scene was built.</summary>
     public required int Seed { get; init; }
 
-    /// <summary>Each frame's duration in seconds, as the engine used it; frame 0 is the level's first.</summary>
-    public required float[] FrameSeconds { get; init; }
+    /// <summary>Steps the play ran, paused ones included; step 0 is the level's first.</summary>
+    public required int StepCount { get; init; }
 
-    /// <summary>The commands in the order they took effect.</summary>
+    /// <summary>The commands in step order; within a step a pause or resume comes before a move.</summary>
     public required IReadOnlyList<RecordedEvent> Events { get; init; }
 
     public required RunOutcome Outcome { get; init; }
@@ -55,50 +56,72 @@ public sealed class RunRecording
     /// <summary>The level timer when the play ended: for a win, the time it is scored on.</summary>
     public required float LevelSeconds { get; init; }
 
-    public int FrameCount => FrameSeconds.Length;
-
-    /// <summary>The sum of the frame durations in seconds (game time the play took, paused time included).</summary>
-    public double TotalSeconds()
-    {
-        double total = 0;
-        foreach (var s in FrameSeconds)
-            total += s;
-        return total;
-    }
+    /// <summary>Game time the play took, paused time included, seconds.</summary>
+    public double TotalSeconds => StepCount / (double)STEPS_PER_SECOND;
 
     /// <summary>The level file hash as lower-case hex.</summary>
     public string LevelHashText => Convert.ToHexStringLower(LevelHash);
 
     /// <summary>
-    /// Null when every frame duration could be a real frame and they add up to a run that could be real; else
-    /// why not. Each frame must lie within the engine's own bounds, and the claimed time within the run.
+    /// Null when the steps and the commands could have come from a play; else why not: too few or too many steps,
+    /// a command beyond the last step or out of order, a pause and a resume in one step, or a claimed time the
+    /// steps cannot add up to. What the level's state allows at a step is the replay's to judge.
     /// </summary>
-    public string? ImplausibleFrames()
+    public string? Implausible()
     {
-        if (FrameSeconds.Length == 0)
-            return "it has no frames";
-        if (FrameSeconds.Length > MAX_FRAMES)
-            return $"it has {FrameSeconds.Length} frames, more than the {MAX_FRAMES} a run may have";
-        for (int i = 0; i < FrameSeconds.Length; i++)
+        if (StepCount <= 0)
+            return "it has no steps";
+        if (StepCount > MAX_STEPS)
+            return $"it has {StepCount} steps, more than the {MAX_STEPS} a run may have";
+        if (Events.Count > MAX_EVENTS)
+            return $"it has {Events.Count} commands, more than a run may have";
+        RecordedEvent? previous = null;
+        foreach (var e in Events)
         {
-            float s = FrameSeconds[i];
-            if (!float.IsFinite(s) || s < MIN_FRAME_SECONDS || s > MAX_FRAME_SECONDS)
-                return $"frame {i} lasts {FloatText(s)} s, outside the engine's bounds ({FloatText(MIN_FRAME_SECONDS)} to {FloatText(MAX_FRAME_SECONDS)} s)";
+            if (e.Step < 0 || e.Step >= StepCount)
+                return $"{e} is beyond its last step ({StepCount - 1})";
+            if (!Enum.IsDefined(e.Command))
+                return $"{e} is no command this game knows";
+            if (previous is { } p && (e.Step < p.Step || (e.Step == p.Step && e.IsPauseOrResume && !p.IsPauseOrResume)))
+                return $"{e} comes after {p}: the commands are out of order";
+            if (previous is { } q && e.Step == q.Step && e.IsPauseOrResume && q.IsPauseOrResume)
+                return $"{e} comes with {q}: a step is paused or resumed once at most";
+            previous = e;
         }
-        double total = TotalSeconds();
-        if (total > MAX_RUN_SECONDS)
-            return $"its frames add up to {total:0} s, longer than any run ({MAX_RUN_SECONDS:0} s)";
-        // The level timer adds up some of the frames (not the paused ones) in float, in order; float addition never
-        // gives less for more, so the timer can be at most the same float sum of every frame.
-        float most = 0;
-        foreach (var s in FrameSeconds)
-            most += s;
+        // The level timer adds a step's time in float at every running step; float addition never gives less for
+        // more, so the timer can be at most the same float sum of every step.
+        float most = TimerAfter(StepCount);
         if (!float.IsFinite(LevelSeconds) || LevelSeconds < 0 || LevelSeconds > most)
-            return $"it claims a level time of {FloatText(LevelSeconds)} s, but its frames add up to {FloatText(most)} s";
+            return $"it claims a level time of {FloatText(LevelSeconds)} s, but its {StepCount} steps add up to {FloatText(most)} s";
         return null;
     }
 
-    private static string FloatText(float v) => v.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The level timer after a number of running steps: the step time added up in float, as the timer does.</summary>
+    public static float TimerAfter(int runningSteps)
+    {
+        float timer = 0;
+        for (int i = 0; i < runningSteps; i++)
+            timer += STEP_SECONDS;
+        return timer;
+    }
+
+    /// <summary>
+    /// The fewest running steps after which the level timer shows at least the time given (at most one more than
+    /// <see cref="MAX_STEPS"/>): the running steps a play claiming that time took.
+    /// </summary>
+    public static int StepsToReach(float seconds)
+    {
+        float timer = 0;
+        int steps = 0;
+        while (timer < seconds && steps <= MAX_STEPS)
+        {
+            timer += STEP_SECONDS;
+            steps++;
+        }
+        return steps;
+    }
+
+    private static string FloatText(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 
     private static string ReadGameVersion()
     {

@@ -27,7 +27,7 @@ public static class RecordingPlayback
             return Fail($"\"{path}\" is a run of \"{recording.SceneName}\", and there is no level of that name here.");
         if (!recording.LevelHash.AsSpan().SequenceEqual(level.ContentHash))
             return Fail($"\"{path}\" was recorded on another version of \"{recording.SceneName}\"; it would not play the same.");
-        if (recording.ImplausibleFrames() is { } why)
+        if (recording.Implausible() is { } why)
             return Fail($"\"{path}\" cannot be played: {why}.");
         return recording;
     }

@@ -7,8 +7,10 @@ using MilkRun.Game.Saves;
 namespace MilkRun.Game.LevelEnd;
 
 /// <summary>
-/// Opens and closes the in-level menu; the level is paused while it is open. Its set operations go through the
-/// plain controller, so they change the buttons' flags without dimming or lighting the arrows.
+/// Opens and closes the in-level menu; the level is paused while it is open. The menu shows or goes at once, but
+/// the pause only takes effect when the level's next step begins, wherever in a step the press came from (a touch,
+/// a click, Escape, a lost focus). Its set operations go through the plain controller, so they change the buttons'
+/// flags without dimming or lighting the arrows.
 /// </summary>
 public class MenuButton : MobileButton
 {
@@ -43,7 +45,7 @@ public class MenuButton : MobileButton
             _menuPopup!.SetActive(false);
             isMenuDisplaying = false;
             SetFocusable(false);
-            worldController!.isGamePaused = false;
+            worldController!.RequestPause(false);
             controller.EnableSet(ButtonSets.PLAYER_MOVE_BUTTONS);
             controller.EnableSet(ButtonSets.GAME_OTHER_BUTTONS);
             controller.DisableSet(ButtonSets.GAME_MENU_POPUP_BUTTONS);
@@ -54,7 +56,7 @@ public class MenuButton : MobileButton
         _menuPopup!.SetActive(true);
         isMenuDisplaying = true;
         SetFocusable(true);
-        worldController!.isGamePaused = true;
+        worldController!.RequestPause(true);
         SaveData.Load();
         controller.EnableSet(ButtonSets.GAME_MENU_POPUP_BUTTONS);
         controller.DisableSet(ButtonSets.GAME_OTHER_BUTTONS);

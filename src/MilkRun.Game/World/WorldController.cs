@@ -54,6 +54,10 @@ public partial class WorldController : Component
     public bool isGamePaused;
     public AudioPlayer? musicPlayer;
 
+    // The pause state the menu asked for since the last step began, or null: applied by the next step before
+    // anything moves, so the characters and the timer always see the same state in a step.
+    private bool? _requestedPause;
+
     protected override void Start()
     {
         SaveData.Load();
@@ -63,6 +67,28 @@ public partial class WorldController : Component
         if (SaveData.preferences?.musicOn == true)
             musicPlayer?.Play();
         StartMusicSpeedMonitor();
+    }
+
+    /// <summary>
+    /// Asks for the level to pause or go on, from whatever asked (the menu button, a key, a touch, a lost focus):
+    /// it takes effect at the start of the next step. A pause and a resume asked for within one step cancel out.
+    /// </summary>
+    public void RequestPause(bool paused) => _requestedPause = paused == isGamePaused ? null : paused;
+
+    /// <summary>The pause state the level will have from the next step on.</summary>
+    public bool isPauseRequested => _requestedPause ?? isGamePaused;
+
+    // The first update of a step: "GameWorld" is the scene's first object and this its first component, so no
+    // control, character or routine of the step runs before the pause is applied.
+    protected override void Update() => ApplyRequestedPause();
+
+    private void ApplyRequestedPause()
+    {
+        if (_requestedPause is { } paused)
+        {
+            _requestedPause = null;
+            isGamePaused = paused;
+        }
     }
 
     /// <summary>The level controller of a scene, on the object named "GameWorld".</summary>

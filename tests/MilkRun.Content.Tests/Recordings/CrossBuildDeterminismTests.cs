@@ -22,10 +22,10 @@ public class CrossBuildDeterminismTests
             var expected = new Dictionary<string, string>();
             var files = new List<string>();
             foreach (var level in ShippedRecordings.Levels)
-                foreach (var timing in ShippedRecordings.Timings)
+                foreach (var start in ShippedRecordings.Starts)
                 {
-                    var (recording, state) = ShippedRecordings.Of(level.SceneName, timing);
-                    var file = Path.Combine(scratch, $"{level.SceneName}-{timing}.mrun");
+                    var (recording, state) = ShippedRecordings.Of(level.SceneName, start);
+                    var file = Path.Combine(scratch, $"{level.SceneName}-{start.Replace(' ', '-')}.mrun");
                     File.WriteAllBytes(file, RecordingCodec.Encode(recording));
                     files.Add(file);
                     expected[file] = state.Digest;

@@ -5,7 +5,7 @@ using MilkRun.Content.Tests.Solving;
 namespace MilkRun.Content.Tests.Recordings;
 
 /// <summary>
-/// Mutated recordings: every one gets a verdict or a refusal with a reason, never another error and never a
+/// Mutated recording files: every one gets a verdict or a refusal with a reason, never another error and never a
 /// hang. Half the byte mutations get a fresh checksum, so the reader and the replay see them and not only the
 /// checksum; structural ones change a field and are written properly, so they are replayed.
 /// <c>MILKRUN_LONG_FUZZ=1</c> runs 100,000 mutations instead of 3,000.
@@ -19,7 +19,7 @@ public class RecordingFuzzTests
     public void Every_mutated_recording_gets_a_verdict_or_a_reason()
     {
         using var saves = new QuietSaves();
-        var sources = new[] { ShippedRecordings.Of("Level3", "steady").recording, ShippedRecordings.Of("Level6", "jittery").recording };
+        var sources = new[] { ShippedRecordings.Of("Level3").recording, ShippedRecordings.Of("Level6", "late").recording };
         var files = sources.Select(RecordingCodec.Encode).ToArray();
         int count = Count, refused = 0, replayed = 0;
         var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
@@ -75,38 +75,28 @@ public class RecordingFuzzTests
 
     private static RunRecording MutateFields(RunRecording r, Random random)
     {
-        var frames = (float[])r.FrameSeconds.Clone();
         var events = r.Events.ToList();
+        int steps = r.StepCount;
         float seconds = r.LevelSeconds;
         int seed = r.Seed;
-        switch (random.Next(6))
+        switch (random.Next(5))
         {
-            case 0:
-                frames[random.Next(frames.Length)] = random.Next(3) switch
-                {
-                    0 => (float)random.NextDouble() * 0.4f,
-                    1 => BitConverter.Int32BitsToSingle(random.Next()),
-                    _ => frames[random.Next(frames.Length)],
-                };
+            case 0 when events.Count > 0:
+                int i = random.Next(events.Count);
+                events[i] = events[i] with { Step = Math.Clamp(events[i].Step + random.Next(-30, 31), 0, steps - 1) };
+                events = events.OrderBy(e => e.Step).ToList();
                 break;
             case 1 when events.Count > 0:
-                int i = random.Next(events.Count);
-                int frame = Math.Clamp(events[i].Frame + random.Next(-30, 31), 0, frames.Length - 1);
-                events[i] = events[i] with { Frame = frame };
-                events.Sort((a, b) => a.Frame != b.Frame ? a.Frame.CompareTo(b.Frame) : a.Phase.CompareTo(b.Phase));
-                break;
-            case 2 when events.Count > 0:
                 int k = random.Next(events.Count);
-                events[k] = events[k] with { Command = (RecordedCommand)(1 + random.Next(6)), Phase = (FramePhase)random.Next(3) };
+                events[k] = events[k] with { Command = (RecordedCommand)(1 + random.Next(6)) };
+                break;
+            case 2:
+                events.Add(new RecordedEvent(random.Next(steps), (RecordedCommand)(1 + random.Next(6))));
+                events = events.OrderBy(e => e.Step).ToList();
                 break;
             case 3:
-                int at = random.Next(frames.Length);
-                events.Add(new RecordedEvent(at, (FramePhase)random.Next(3), (RecordedCommand)(1 + random.Next(6))));
-                events.Sort((a, b) => a.Frame != b.Frame ? a.Frame.CompareTo(b.Frame) : a.Phase.CompareTo(b.Phase));
-                break;
-            case 4:
-                frames = frames[..random.Next(1, frames.Length + 1)];
-                events.RemoveAll(e => e.Frame >= frames.Length);
+                steps = random.Next(1, steps + 2);
+                events.RemoveAll(e => e.Step >= steps);
                 break;
             default:
                 seconds = BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(seconds) + random.Next(-3, 4));
@@ -116,7 +106,7 @@ public class RecordingFuzzTests
         return new RunRecording
         {
             GameVersion = r.GameVersion, LevelHash = r.LevelHash, SceneName = r.SceneName, Seed = seed,
-            FrameSeconds = frames, Events = events, Outcome = r.Outcome, LevelSeconds = seconds,
+            StepCount = steps, Events = events, Outcome = r.Outcome, LevelSeconds = seconds,
         };
     }
 }

@@ -76,7 +76,7 @@ public sealed class RecordingSessionTests : IDisposable
         _engine.LoadSceneNow("Elsewhere");
         var left = _session.Store.LoadLast("Level1")!;
         Assert.Equal(RunOutcome.Left, left.Outcome);
-        Assert.Equal(30, left.FrameCount);
+        Assert.Equal(30, left.StepCount);
         Assert.Equal(100, first.Seed);
         Assert.True(RecordingVerifier.Verify(left, ShippedRecordings.Level("Level1")).Verified);
         Assert.Equal(first.LevelSeconds, _session.Store.LoadBest("Level1")!.LevelSeconds);
@@ -85,8 +85,8 @@ public sealed class RecordingSessionTests : IDisposable
     [Fact]
     public void Pauses_from_every_path_drags_zooms_and_a_resize_change_nothing_a_recording_misses()
     {
-        // Each way the level pauses or moves lands in its own part of a frame: a touch before the characters move,
-        // Escape on the menu button after them, a click among the callbacks, a lost focus before the frame.
+        // Each way the level pauses or moves reaches it in its own part of a step: a touch before the characters move,
+        // Escape on the menu button after them, a click among the callbacks, a lost focus between steps.
         _engine.LoadSceneNow("Level3");
         var scene = _engine.ActiveScene;
         var world = Game.World.WorldController.Find(scene);
@@ -125,17 +125,19 @@ public sealed class RecordingSessionTests : IDisposable
             }
             else
                 player.BeforeFrame(_engine);
-            _engine.Tick(frame % 7 == 0 ? 1f / 30f : 1f / 75f);
+            _engine.Tick(Frame);
         }
         var recording = recorder.Finish();
-        var played = RunFinalState.Of(world, recording.FrameCount);
+        var played = RunFinalState.Of(world, recording.StepCount);
 
-        string events = string.Join(", ", recording.Events.Where(e => e.Direction is null));
-        Assert.True(recording.Events.Any(e => e is { Command: RecordedCommand.Pause, Phase: FramePhase.BeforeCharacters }), events);
-        Assert.True(recording.Events.Any(e => e is { Command: RecordedCommand.Pause, Phase: FramePhase.AfterCharacters }), events);
-        Assert.True(recording.Events.Any(e => e is { Command: RecordedCommand.Resume, Phase: FramePhase.AfterCharacters }), events);
-        Assert.True(recording.Events.Count(e => e.Command is RecordedCommand.Pause) >= 3);
-        Assert.Contains(recording.Events, e => e is { Command: RecordedCommand.MoveUp, Phase: FramePhase.Callbacks });
+        // Pressed during step 40 (touch), 75 (Escape), 110 and 150 (clicks), 230 and 260 (Escape), 280 (touch): each
+        // takes effect at the start of the step after; the lost focus before step 190 at step 190 itself.
+        var pauses = recording.Events.Where(e => e.IsPauseOrResume).ToList();
+        Assert.Equal(
+            [new(41, RecordedCommand.Pause), new(76, RecordedCommand.Resume), new(111, RecordedCommand.Pause), new(151, RecordedCommand.Resume),
+             new(190, RecordedCommand.Pause), new(231, RecordedCommand.Resume), new(261, RecordedCommand.Pause), new(281, RecordedCommand.Resume)],
+            pauses);
+        Assert.Contains(recording.Events, e => e.Command == RecordedCommand.MoveUp && e.Step > 290);
         var verdict = RecordingVerifier.Verify(RecordingCodec.Encode(recording), ShippedRecordings.Lookup);
         Assert.True(verdict.Verified, verdict.Describe());
         Assert.Equal(played.Text, verdict.FinalState!.Text);
@@ -169,6 +171,26 @@ public sealed class RecordingSessionTests : IDisposable
     }
 
     [Fact]
+    public void A_recording_of_the_earlier_format_is_left_alone_and_said_so_and_the_level_plays_without_its_ghost()
+    {
+        Play("Level3");
+        var path = _session.Store.BestPath("Level3");
+        var bytes = File.ReadAllBytes(path);
+        bytes[4] = 1;
+        bytes[5] = 0;
+        File.WriteAllBytes(path, bytes);
+        GhostSetting.For(_engine).RaceGhost = true;
+
+        _engine.LoadSceneNow("Level3");
+
+        Assert.Null(_session.Ghost);
+        Assert.Equal(bytes, File.ReadAllBytes(path));
+        Assert.Empty(Directory.GetFiles(_session.Store.Folder, "*" + RecordingStore.DAMAGED_SUFFIX + "*"));
+        Assert.Contains(_engine.Log.TextsAt(LogLevel.Warning), l => l.StartsWith("Recording " + path + " is not raced or replayed: ", StringComparison.Ordinal)
+            && l.Contains(RecordingCodec.EARLIER_VERSION_TEXT, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_ghost_is_where_the_recorded_baby_was_and_changes_nothing_in_the_level()
     {
         Play("Level3");
@@ -187,8 +209,8 @@ public sealed class RecordingSessionTests : IDisposable
         var replay = new LevelSimulation(ShippedRecordings.Level("Level3"), Frame, best.Seed);
         var player = new RunPlayer(best);
         player.Attach(replay.Engine.ActiveScene);
-        for (int i = 0; i < ghost.GhostFrames; i++)
-            replay.Step(best.FrameSeconds[i]);
+        for (int i = 0; i < ghost.GhostSteps; i++)
+            replay.Step(RunRecording.STEP_SECONDS);
         Assert.Equal(replay.Baby.transform.position, ghost.GhostPosition);
         Assert.NotEqual(replay.Baby.transform.position, level.Find("Baby")!.transform.position);
 

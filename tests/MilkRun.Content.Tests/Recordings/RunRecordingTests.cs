@@ -2,59 +2,67 @@ using MilkRun.Content.Recordings;
 
 namespace MilkRun.Content.Tests.Recordings;
 
-/// <summary>The recording file keeps every frame duration's bits and every command; the plausibility bounds.</summary>
+/// <summary>The recording file keeps the step count and every command at its step; what a recording may hold at all.</summary>
 public class RunRecordingTests
 {
-    private static RunRecording Make(float[] frames, float levelSeconds, params RecordedEvent[] events) => new()
+    private static RunRecording Make(int steps, float levelSeconds, params RecordedEvent[] events) => new()
     {
         GameVersion = RunRecording.CurrentGameVersion, LevelHash = new byte[32], SceneName = "Level1", Seed = -5,
-        FrameSeconds = frames, Events = events, Outcome = RunOutcome.Won, LevelSeconds = levelSeconds,
+        StepCount = steps, Events = events, Outcome = RunOutcome.Won, LevelSeconds = levelSeconds,
     };
 
     [Fact]
-    public void A_recording_reads_back_bit_for_bit_and_steady_frames_cost_nothing()
+    public void A_recording_reads_back_exactly_in_a_few_bytes_a_command()
     {
-        var frames = Enumerable.Repeat(1f / 60f, 3600).ToArray();
-        frames[100] = BitConverter.UInt32BitsToSingle(BitConverter.SingleToUInt32Bits(1f / 60f) + 1);
-        frames[3599] = RunRecording.MAX_FRAME_SECONDS;
-        var r = Make(frames, 59.9f,
-            new RecordedEvent(0, FramePhase.BeforeCharacters, RecordedCommand.MoveUp),
-            new RecordedEvent(100, FramePhase.AfterCharacters, RecordedCommand.Pause),
-            new RecordedEvent(100, FramePhase.Callbacks, RecordedCommand.MoveLeft),
-            new RecordedEvent(3000, FramePhase.BeforeCharacters, RecordedCommand.Resume));
+        var r = Make(3600, 49.9f,
+            new RecordedEvent(0, RecordedCommand.MoveUp),
+            new RecordedEvent(100, RecordedCommand.Pause),
+            new RecordedEvent(700, RecordedCommand.Resume),
+            new RecordedEvent(700, RecordedCommand.MoveLeft),
+            new RecordedEvent(3599, RecordedCommand.MoveDown));
 
         var file = RecordingCodec.Encode(r);
         var back = RecordingCodec.Decode(file);
 
-        Assert.Equal(frames.Select(BitConverter.SingleToUInt32Bits), back.FrameSeconds.Select(BitConverter.SingleToUInt32Bits));
         Assert.Equal(r.Events, back.Events);
-        Assert.Equal((r.Seed, r.SceneName, r.Outcome, r.LevelSeconds, r.GameVersion), (back.Seed, back.SceneName, back.Outcome, back.LevelSeconds, back.GameVersion));
-        // Four runs of durations and four commands: a minute of play in a hundred-odd bytes.
-        Assert.True(file.Length < 120, $"{file.Length} bytes");
+        Assert.Equal((r.Seed, r.SceneName, r.Outcome, r.LevelSeconds, r.GameVersion, r.StepCount),
+            (back.Seed, back.SceneName, back.Outcome, back.LevelSeconds, back.GameVersion, back.StepCount));
+        Assert.Null(back.Implausible());
+        // A minute of play and five commands in under a hundred bytes, whatever the display's frame rate was.
+        Assert.True(file.Length < 100, $"{file.Length} bytes");
     }
 
     [Fact]
-    public void The_claimed_time_may_be_the_float_sum_of_the_frames_and_no_more()
+    public void The_claimed_time_may_be_the_float_sum_of_the_steps_and_no_more()
     {
-        // Summed in float, 4,812 frames of 1/120 s come to more than their exact sum: the timer does the same.
-        var frames = Enumerable.Repeat(1f / 120f, 4812).ToArray();
-        float timer = 0;
-        foreach (var f in frames)
-            timer += f;
-        Assert.True(timer > frames.Sum(f => (double)f) + 1e-3);
+        // Summed in float, 4,812 steps of 1/60 s come to less than their exact sum: the timer does the same.
+        float timer = RunRecording.TimerAfter(4812);
+        Assert.NotEqual(4812 / 60.0, timer);
+        Assert.Equal(4812, RunRecording.StepsToReach(timer));
 
-        Assert.Null(Make(frames, timer).ImplausibleFrames());
-        Assert.Equal($"it claims a level time of {BitConverter.UInt32BitsToSingle(BitConverter.SingleToUInt32Bits(timer) + 1):R} s, but its frames add up to {timer:R} s",
-            Make(frames, BitConverter.UInt32BitsToSingle(BitConverter.SingleToUInt32Bits(timer) + 1)).ImplausibleFrames());
+        Assert.Null(Make(4812, timer).Implausible());
+        float more = BitConverter.UInt32BitsToSingle(BitConverter.SingleToUInt32Bits(timer) + 1);
+        Assert.Equal($"it claims a level time of {more:R} s, but its 4812 steps add up to {timer:R} s", Make(4812, more).Implausible());
     }
 
-    [Theory]
-    [InlineData(0f, "frame 1 lasts 0 s, outside the engine's bounds (0.0001 to 0.33333334 s)")]
-    [InlineData(0.5f, "frame 1 lasts 0.5 s, outside the engine's bounds (0.0001 to 0.33333334 s)")]
-    [InlineData(float.NaN, "frame 1 lasts NaN s, outside the engine's bounds (0.0001 to 0.33333334 s)")]
-    [InlineData(-0.01f, "frame 1 lasts -0.01 s, outside the engine's bounds (0.0001 to 0.33333334 s)")]
-    public void A_frame_outside_the_engine_s_bounds_is_implausible(float seconds, string reason)
+    public static TheoryData<string, int, RecordedEvent[], string> Implausibles() => new()
     {
-        Assert.Equal(reason, Make([0.02f, seconds, 0.02f], 0f).ImplausibleFrames());
+        { "no steps", 0, [], "it has no steps" },
+        { "too many steps", RunRecording.MAX_STEPS + 1, [], $"it has {RunRecording.MAX_STEPS + 1} steps, more than the {RunRecording.MAX_STEPS} a run may have" },
+        { "a command beyond the last step", 50, [new(50, RecordedCommand.MoveUp)], "MoveUp at step 50 is beyond its last step (49)" },
+        { "commands out of step order", 50, [new(9, RecordedCommand.MoveUp), new(8, RecordedCommand.MoveLeft)],
+            "MoveLeft at step 8 comes after MoveUp at step 9: the commands are out of order" },
+        { "a pause after a move of its step", 50, [new(9, RecordedCommand.MoveUp), new(9, RecordedCommand.Pause)],
+            "Pause at step 9 comes after MoveUp at step 9: the commands are out of order" },
+        { "a pause and a resume in one step", 50, [new(9, RecordedCommand.Pause), new(9, RecordedCommand.Resume)],
+            "Resume at step 9 comes with Pause at step 9: a step is paused or resumed once at most" },
+        { "an unknown command", 50, [new(9, (RecordedCommand)9)], "9 at step 9 is no command this game knows" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Implausibles))]
+    public void Steps_and_commands_no_play_could_have_are_named(string what, int steps, RecordedEvent[] events, string reason)
+    {
+        Assert.True(reason == Make(steps, 0f, events).Implausible(), what);
     }
 }

@@ -113,6 +113,7 @@ public class LevelMenuTests
         level.level.host.PressKey(Key.Escape);
         level.level.host.Step();
         Assert.False(level.Shown("MenuPopup"));
+        level.level.host.Step(); // the level goes on from the step after the press
         Assert.False(level.World.isGamePaused);
 
         // After a defeat Escape is the panel's way back: it leaves the level, and the menu stays shut.
