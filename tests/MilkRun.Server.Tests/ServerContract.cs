@@ -1,3 +1,4 @@
+using MilkRun.Content.Recordings;
 using System.Net;
 using System.Net.Http.Json;
 using MilkRun.Server.Api;
@@ -229,6 +230,16 @@ public abstract class ServerContract
         var wrongBoard = await RunningServer.SubmitAsync(client, Board, otherTime, otherLevel, "other");
         Assert.Equal(HttpStatusCode.UnprocessableEntity, wrongBoard.StatusCode);
         Assert.Contains("it is a run of \\\"Level2\\\", not of \\\"Level1\\\"", await wrongBoard.Content.ReadAsStringAsync());
+
+        // The same winning play marked as a practice of a level being made goes on no board.
+        var practice = RecordingCodec.Encode(RecordingCodec.Decode(run) is var played ? new RunRecording
+        {
+            GameVersion = played.GameVersion, LevelHash = played.LevelHash, SceneName = played.SceneName, Seed = played.Seed,
+            StepCount = played.StepCount, Events = played.Events, Outcome = played.Outcome, LevelSeconds = played.LevelSeconds, Practice = true,
+        } : null!);
+        var practised = await RunningServer.SubmitAsync(client, Board, time, practice, "practice");
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, practised.StatusCode);
+        Assert.Contains("practice play of a level being made", await practised.Content.ReadAsStringAsync());
 
         var cut = await RunningServer.SubmitAsync(client, Board, time, run[..(run.Length / 2)], "cut");
         Assert.Equal(HttpStatusCode.UnprocessableEntity, cut.StatusCode);

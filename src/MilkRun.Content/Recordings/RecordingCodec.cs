@@ -11,8 +11,8 @@ namespace MilkRun.Content.Recordings;
 /// </summary>
 /// <remarks>
 /// After the version: game version (a byte of length, UTF-8), level hash (32 bytes), scene name (a byte of length,
-/// UTF-8), seed (int32), outcome (byte), claimed level time (float32 bits), step count, the event count and each
-/// event (steps after the previous event's, then the command's byte).
+/// UTF-8), seed (int32), outcome (byte), flags (byte: 1 a practice play), claimed level time (float32 bits), step
+/// count, the event count and each event (steps after the previous event's, then the command's byte).
 /// </remarks>
 public static class RecordingCodec
 {
@@ -28,6 +28,9 @@ public static class RecordingCodec
     public const string EARLIER_VERSION_TEXT = "made by an earlier version of the game";
 
     private const int MaxTextBytes = 128;
+
+    /// <summary>The flag bits a recording may carry.</summary>
+    private const byte PracticeFlag = 1;
     private const int HeaderBytes = 4 + 2;
 
     public static byte[] Encode(RunRecording r)
@@ -44,6 +47,7 @@ public static class RecordingCodec
         w.Text(r.SceneName);
         w.Int32(r.Seed);
         w.Byte((byte)r.Outcome);
+        w.Byte(r.Practice ? PracticeFlag : (byte)0);
         w.UInt32(BitConverter.SingleToUInt32Bits(r.LevelSeconds));
         w.VarUInt((uint)r.StepCount);
         w.VarUInt((uint)r.Events.Count);
@@ -89,6 +93,9 @@ public static class RecordingCodec
         byte outcome = r.Byte("outcome");
         if (!Enum.IsDefined((RunOutcome)outcome))
             throw new RecordingFormatException($"its outcome {outcome} is none this game knows");
+        byte flags = r.Byte("flags");
+        if ((flags & ~PracticeFlag) != 0)
+            throw new RecordingFormatException($"its flags {flags:X2} hold bits this game does not know");
         float levelSeconds = BitConverter.UInt32BitsToSingle(r.UInt32("level time"));
 
         uint stepCount = r.VarUInt("step count");
@@ -114,7 +121,7 @@ public static class RecordingCodec
         return new RunRecording
         {
             GameVersion = gameVersion, LevelHash = hash, SceneName = scene, Seed = seed, Outcome = (RunOutcome)outcome,
-            LevelSeconds = levelSeconds, StepCount = (int)stepCount, Events = events,
+            LevelSeconds = levelSeconds, StepCount = (int)stepCount, Events = events, Practice = (flags & PracticeFlag) != 0,
         };
     }
 

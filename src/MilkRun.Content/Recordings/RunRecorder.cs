@@ -77,6 +77,7 @@ public sealed class RunRecorder(byte[] levelHash, string sceneName, int seed) : 
             Events = _events.ToArray(),
             Outcome = OutcomeOf(this),
             LevelSeconds = World.timer,
+            Practice = World._isPractice,
         };
         Finished?.Invoke(Result);
         return Result;

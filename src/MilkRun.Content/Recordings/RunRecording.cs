@@ -53,6 +53,9 @@ public sealed class RunRecording
 
     public required RunOutcome Outcome { get; init; }
 
+    /// <summary>A practice play: a level being made, which keeps no records and goes on no board.</summary>
+    public bool Practice { get; init; }
+
     /// <summary>The level timer when the play ended: for a win, the time it is scored on.</summary>
     public required float LevelSeconds { get; init; }
 

@@ -20,6 +20,9 @@ public sealed class ReplayVerifier : IRunVerifier
         {
             return RunVerdict.Refuse("The recording is refused: " + e.Reason + ".");
         }
+        // A level being made is played for practice: it goes on no board, whatever the file says of the level.
+        if (recording.Practice)
+            return RunVerdict.Refuse("The recording is refused: it is a practice play of a level being made, which goes on no board.");
         // Replayed on this board's level whatever level it names, so a run of another level is refused by name.
         var verdict = RecordingVerifier.Verify(recording, submission.level.file, cancel);
         if (verdict.Refusal is { } refusal)

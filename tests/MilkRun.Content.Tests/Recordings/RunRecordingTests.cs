@@ -32,6 +32,30 @@ public class RunRecordingTests
         Assert.True(file.Length < 100, $"{file.Length} bytes");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_practice_play_keeps_its_mark_and_unknown_flags_are_refused(bool practice)
+    {
+        var file = RecordingCodec.Encode(Make(60, 0.5f));
+        var marked = RecordingCodec.Encode(new RunRecording
+        {
+            GameVersion = RunRecording.CurrentGameVersion, LevelHash = new byte[32], SceneName = "Level1", Seed = -5,
+            StepCount = 60, Events = [], Outcome = RunOutcome.Won, LevelSeconds = 0.5f, Practice = practice,
+        });
+        Assert.Equal(practice, RecordingCodec.Decode(marked).Practice);
+        Assert.False(RecordingCodec.Decode(file).Practice);
+
+        // The flags byte follows the outcome: a bit this game does not know is refused, checksum mended or not.
+        int at = 4 + 2 + 1 + RunRecording.CurrentGameVersion.Length + 32 + 1 + "Level1".Length + 4 + 1;
+        Assert.Equal(practice ? 1 : 0, marked[at]);
+        marked[at] = 0x82;
+        var body = marked.AsSpan(0, marked.Length - RecordingCodec.CHECKSUM_BYTES);
+        System.Security.Cryptography.SHA256.HashData(body)[..RecordingCodec.CHECKSUM_BYTES].CopyTo(marked.AsSpan(marked.Length - RecordingCodec.CHECKSUM_BYTES));
+        var e = Assert.Throws<RecordingFormatException>(() => RecordingCodec.Decode(marked));
+        Assert.Contains("flags", e.Reason);
+    }
+
     [Fact]
     public void The_claimed_time_may_be_the_float_sum_of_the_steps_and_no_more()
     {
