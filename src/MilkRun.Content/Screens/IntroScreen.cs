@@ -57,6 +57,7 @@ public static class IntroScreen
         ScreenKit.BackButton(popup, back);
         popup.SetActive(false);
 
+        var quit = popupLayer.QuitConfirmation(controllerObject);
         var loading = ui.Layer("IntroLoadingCanvas", ScreenStyle.LOADING_ORDER).LoadingScreen();
 
         start._noLoginPopup = popup;
@@ -72,6 +73,7 @@ public static class IntroScreen
         intro.loadingGoogleText = signingIn;
         intro.loginButton = login.gameObject;
         intro.startButton = start.gameObject;
+        intro._quitConfirmation = quit;
         return controllerObject;
     }
 
