@@ -82,6 +82,9 @@ public sealed class FocusNavigator
         if (!(up || down || left || right || tab || press || back || _requested is not null))
             return;
         Refresh();
+        // Keys that went down before a popup appeared, or just as it did, were meant for what was under it.
+        if (_top is { TakesKeys: false })
+            return;
         if (tab || up || down || left || right)
             movedByKeys = true;
         if (tab)

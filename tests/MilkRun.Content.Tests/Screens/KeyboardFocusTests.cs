@@ -14,10 +14,12 @@ public class KeyboardFocusTests
 {
     private static string? Focused(Scene scene) => scene.focus.focused?.gameObject.name;
 
+    /// <summary>Keys as a player presses them, one after another: a popup that one of them opens is up long enough to take the next.</summary>
     private static void Press(Engine.Hosting.HeadlessHost host, string keys)
     {
         foreach (var name in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
+            host.StepSeconds(UIModal.KEYS_IGNORED_SECONDS);
             foreach (var part in name.Split('+'))
                 host.PressKey(Enum.Parse<Key>(part));
             host.Step();
