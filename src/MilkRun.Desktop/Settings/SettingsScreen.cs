@@ -9,14 +9,18 @@ namespace MilkRun.Desktop.Settings;
 /// The settings screen, drawn over the level select or the paused level like the stand-in services' screens, so
 /// the screen below takes no input while it is open. Every change takes effect and is saved at once. By mouse:
 /// click a row's value (or its − and + for a volume, anywhere on the bar to set it). By keyboard or pad: Up and
-/// Down (W, S, Tab) move the focus, Left and Right (A, D) change the focused value, Return or Space works it,
-/// Escape closes the screen or, while a key is awaited, gives up waiting.
+/// Down (W, S, Tab, Shift+Tab back) walk the settings, then the keys, then Close; Left and Right (A, D) change the
+/// focused value (on a key, pick its slot; Left from the first slot crosses back to the settings); Return or Space
+/// works it; Escape closes the screen or, while a key is awaited, gives up waiting.
 /// </summary>
 public sealed class SettingsScreen : IOverlay, ISettingsScreen
 {
     private const float PanelWidth = 1180f, PanelHeight = 660f;
     private const float RowHeight = 54f;
     private const int VolumeStep = 10;
+
+    /// <summary>The line under the rows while nothing else is said.</summary>
+    public const string HINT = "Up, Down or Tab (Shift+Tab back) choose; Left and Right change; Return works it; Escape closes.";
 
     /// <summary>Window sizes offered when windowed, pixels.</summary>
     public static readonly (int width, int height)[] WindowSizes =
@@ -120,16 +124,26 @@ public sealed class SettingsScreen : IOverlay, ISettingsScreen
             return;
         }
         int count = _rows.Count + 1;
-        // Tab walks the rows in order; Up and Down go to the nearest row that way, as the screens' focus does.
+        // Tab (Shift+Tab back), Down and Up walk the rows as they read: down the settings, down the keys, then
+        // Close, round again. Up from Close goes back to the column the focus came from.
         if (Key(input, KeyboardKey.Tab))
-            focus = (focus + 1) % count;
+            focus = (focus + (input.shift ? count - 1 : 1)) % count;
         if (Key(input, KeyboardKey.Down) || Key(input, KeyboardKey.S))
-            focus = Nearest(new Vector2(0, -1), (focus + 1) % count);
+            focus = (focus + 1) % count;
         if (Key(input, KeyboardKey.Up) || Key(input, KeyboardKey.W))
-            focus = Nearest(new Vector2(0, 1), (focus + count - 1) % count);
+            focus = focus == _rows.Count && _lastColumn == 0 && leftRows > 0 ? leftRows - 1 : (focus + count - 1) % count;
+        if (focus < _rows.Count)
+            _lastColumn = focus < leftRows ? 0 : 1;
         if (focus < _rows.Count)
         {
             var row = _rows[focus];
+            // Left from a key's first slot crosses to the setting beside it.
+            if ((Key(input, KeyboardKey.Left) || Key(input, KeyboardKey.A)) && row is KeyRow { slot: 0 } && leftRows > 0)
+            {
+                focus = Math.Min(focus - leftRows, leftRows - 1);
+                _lastColumn = 0;
+                return;
+            }
             if (Key(input, KeyboardKey.Left) || Key(input, KeyboardKey.A))
                 Step(row, -1);
             if (Key(input, KeyboardKey.Right) || Key(input, KeyboardKey.D))
@@ -143,18 +157,8 @@ public sealed class SettingsScreen : IOverlay, ISettingsScreen
         }
     }
 
-    private readonly List<Vector2> _centres = new();
-
-    // The row the focus moves to that way (y up), or the one given when none lies that way.
-    private int Nearest(Vector2 direction, int otherwise)
-    {
-        _centres.Clear();
-        foreach (var row in _rows)
-            _centres.Add(new Vector2(row.rect.X + row.rect.Width / 2, -(row.rect.Y + row.rect.Height / 2)));
-        _centres.Add(new Vector2(_close.rect.X + _close.rect.Width / 2, -(_close.rect.Y + _close.rect.Height / 2)));
-        int next = Engine.UI.SpatialFocus.Nearest(_centres, focus, direction);
-        return next >= 0 ? next : otherwise;
-    }
+    // The column the focus was last in: 0 the settings, 1 the keys.
+    private int _lastColumn;
 
     private static KeyboardKey? AnyKey(Func<KeyboardKey, bool> went)
     {
@@ -227,7 +231,7 @@ public sealed class SettingsScreen : IOverlay, ISettingsScreen
         var mouse = Raylib.GetMousePosition();
         for (int i = 0; i < _rows.Count; i++)
             _rows[i].Draw(font, k, focused: i == focus, mouse);
-        string hint = message ?? "Arrows change the focused setting; Return works it; Escape closes.";
+        string hint = message ?? HINT;
         OverlayPainter.Text(font, hint, new Vector2(cx, panel.Y + panel.Height - 108 * k), 22 * k,
             message is null ? OverlayPainter.SoftInk : OverlayPainter.Vermilion, 0.5f);
         OverlayPainter.Button(font, _close, OverlayPainter.Blue, OverlayPainter.White, 30 * k, mouse);

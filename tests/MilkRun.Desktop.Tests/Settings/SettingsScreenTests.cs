@@ -38,6 +38,21 @@ public class SettingsScreenTests
             _down.Clear();
         }
 
+        /// <summary>Keys by name, one a frame; "Shift+Tab" holds Shift with Tab.</summary>
+        public void Keys(string keys)
+        {
+            foreach (var name in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                _down.Clear();
+                bool shift = name.StartsWith("Shift+");
+                _down.Add(Enum.Parse<KeyboardKey>(shift ? name["Shift+".Length..] : name));
+                screen.Update(new OverlayInput { shift = shift }, 1f / 60f, Width, Height);
+            }
+            _down.Clear();
+        }
+
+        public string FocusedLabel => screen.focus == screen.rows.Count ? "Close" : screen.rows[screen.focus].label;
+
         public void Click(Vector2 at)
         {
             var input = new OverlayInput { mousePosition = at };
@@ -65,6 +80,33 @@ public class SettingsScreenTests
         Assert.Equal(4, s.saves);
         s.Keys(KeyboardKey.Enter);
         Assert.False(s.screen.IsOpen);
+    }
+
+    [Theory]
+    // keys from the first row, the row focused after them
+    [InlineData("Down Down Down Down Down Down Down", "Move up")]      // down the settings and on into the keys
+    [InlineData("Up", "Close")]                                      // round from the top
+    [InlineData("Up Up", "Touch controls")]                          // Up from Close: back to the settings' last row
+    [InlineData("Down Down Down Down Down Down Down Up", "Touch controls")]
+    [InlineData("Tab", "Effects volume")]
+    [InlineData("Tab Shift+Tab", "Music volume")]
+    [InlineData("Shift+Tab", "Close")]
+    [InlineData("Shift+Tab Shift+Tab", "Menu")]                   // the keys column's last row
+    [InlineData("Shift+Tab Shift+Tab Down Up", "Menu")]         // Up from Close: back to the keys
+    [InlineData("Down Down Down Down Down Down Down Down Left", "Effects volume")] // Left from a key's first slot crosses back
+    [InlineData("Down Down Down Down Down Down Down Down Right Left", "Move down")] // from the second slot it picks the first
+    public void Up_down_and_tab_walk_both_columns_and_left_crosses_back(string keys, string expected)
+    {
+        var s = new Screen();
+        s.Keys(keys);
+        Assert.Equal(expected, s.FocusedLabel);
+    }
+
+    [Fact]
+    public void The_hint_names_every_key_that_moves_the_focus()
+    {
+        foreach (var word in new[] { "Up", "Down", "Tab", "Shift+Tab", "Left", "Right", "Return", "Escape" })
+            Assert.Contains(word, SettingsScreen.HINT);
     }
 
     [Theory]
