@@ -36,17 +36,19 @@ public sealed class SettingsScreen : IOverlay, ISettingsScreen
     /// <param name="changed">Called after every change, to apply and save them.</param>
     /// <param name="keyRows">Rows of the key bindings, drawn in the right-hand column.</param>
     /// <param name="ghost">The ghost switch, kept by the recordings in a file of their own; null shows no row for it.</param>
-    public SettingsScreen(GameSettings settings, Action<GameSettings> changed, IEnumerable<Row>? keyRows = null, Content.Recordings.GhostSetting? ghost = null)
+    /// <param name="monitorSize">The monitor's size in pixels, or null while it is not known: only the window sizes that fit it are offered.</param>
+    public SettingsScreen(GameSettings settings, Action<GameSettings> changed, IEnumerable<Row>? keyRows = null, Content.Recordings.GhostSetting? ghost = null,
+        Func<(int width, int height)?>? monitorSize = null)
     {
         _settings = settings;
         _changed = changed;
+        _monitorSize = monitorSize;
         _rows.Add(Row.Volume("Music volume", () => _settings.musicVolume, v => _settings.musicVolume = v));
         _rows.Add(Row.Volume("Effects volume", () => _settings.effectsVolume, v => _settings.effectsVolume = v));
         _rows.Add(Row.Choice("Window", ["Windowed", "Borderless full screen", "Full screen"],
             () => (int)_settings.windowMode, i => _settings.windowMode = (WindowMode)i));
-        _rows.Add(Row.Choice("Window size", WindowSizes.Select(s => $"{s.width} × {s.height}").ToArray(),
-            () => Math.Max(0, Array.IndexOf(WindowSizes, (_settings.windowWidth, _settings.windowHeight))),
-            i => (_settings.windowWidth, _settings.windowHeight) = WindowSizes[i]));
+        _windowSizeRow = _rows.Count;
+        _rows.Add(WindowSizeRow());
         _rows.Add(Row.Choice("Vsync", ["Off", "On"], () => _settings.vsync ? 1 : 0, i => _settings.vsync = i == 1));
         _rows.Add(Row.Choice("Multisampling", ["Automatic", "On", "Off"], () => (int)_settings.multisampling,
             i => _settings.multisampling = (MultisamplingMode)i, note: "from the next start"));
@@ -75,8 +77,29 @@ public sealed class SettingsScreen : IOverlay, ISettingsScreen
 
     public IReadOnlyList<Row> rows => _rows;
 
+    private readonly Func<(int width, int height)?>? _monitorSize;
+    private readonly int _windowSizeRow;
+    private (int width, int height)[] _sizesOffered = WindowSizes;
+
+    /// <summary>The window sizes the row offers now: those that fit the monitor (the smallest one at least).</summary>
+    public IReadOnlyList<(int width, int height)> sizesOffered => _sizesOffered;
+
+    private Row WindowSizeRow()
+    {
+        var sizes = _sizesOffered;
+        return Row.Choice("Window size", sizes.Select(s => $"{s.width} × {s.height}").ToArray(),
+            () => Math.Max(0, Array.IndexOf(sizes, (_settings.windowWidth, _settings.windowHeight))),
+            i => (_settings.windowWidth, _settings.windowHeight) = sizes[i]);
+    }
+
     public void Open()
     {
+        if (_monitorSize?.Invoke() is { } monitor)
+        {
+            var fitting = WindowSizes.Where(s => WindowFit.Fits(s, monitor)).ToArray();
+            _sizesOffered = fitting.Length > 0 ? fitting : [WindowSizes.MinBy(s => s.width * s.height)];
+            _rows[_windowSizeRow] = WindowSizeRow();
+        }
         _open = true;
         focus = 0;
         message = null;

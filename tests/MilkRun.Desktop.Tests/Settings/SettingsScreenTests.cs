@@ -110,6 +110,32 @@ public class SettingsScreenTests
     }
 
     [Theory]
+    // size, monitor, the size the window opens at
+    [InlineData(1280, 720, 1920, 1080, 1280, 720)]  // room enough: as saved
+    [InlineData(1280, 720, 800, 500, 746, 420)]     // scaled down, its shape kept, room left for the bars
+    [InlineData(720, 1280, 1280, 720, 360, 640)]
+    [InlineData(800, 500, 800, 500, 672, 420)]
+    public void A_window_is_never_larger_than_its_monitor_has_room_for(int width, int height, int monitorWidth, int monitorHeight, int expectedWidth, int expectedHeight)
+    {
+        Assert.Equal((expectedWidth, expectedHeight), WindowFit.Clamp((width, height), (monitorWidth, monitorHeight)));
+        var size = WindowFit.Clamp((width, height), (monitorWidth, monitorHeight));
+        var (x, y) = WindowFit.Centre(size, (0, 0), (monitorWidth, monitorHeight));
+        Assert.True(x >= 0 && y >= 0 && x + size.width <= monitorWidth && y + size.height <= monitorHeight);
+    }
+
+    [Fact]
+    public void Only_the_window_sizes_that_fit_the_monitor_are_offered()
+    {
+        var settings = new GameSettings();
+        var screen = new SettingsScreen(settings, _ => { }, monitorSize: () => (1280, 800));
+        screen.Open();
+        Assert.Equal([(1280, 720), (1024, 768), (800, 500)], screen.sizesOffered);
+        var tiny = new SettingsScreen(settings, _ => { }, monitorSize: () => (640, 480));
+        tiny.Open();
+        Assert.Equal([(800, 500)], tiny.sizesOffered); // none fits: the smallest is still there to choose
+    }
+
+    [Theory]
     [InlineData(100, -1, 90)]
     [InlineData(0, -1, 0)]
     [InlineData(95, 1, 100)]
