@@ -12,7 +12,7 @@ namespace MilkRun.Content.Screens;
 /// </summary>
 public static class OwnLevelsScreen
 {
-    public const string SCENE_NAME = "MyLevels";
+    public const string SCENE_NAME = Game.LevelEnd.LevelCompleteButton.MY_LEVELS;
 
     /// <summary>The folder in the data folder that holds a player's own level files.</summary>
     public const string FOLDER = "levels";
