@@ -40,6 +40,9 @@ public static class LevelSelectScreen
     private const float CORNER_BUTTON_WIDTH = 150f;
     private const float MIDDLE_PAIR_WIDTH = 600f;
 
+    /// <summary>The gear's middle from the screen's right edge, canvas units; the milk bar ends short of it.</summary>
+    private const float SETTINGS_BUTTON_FROM_RIGHT = 388f;
+
     /// <summary>Heights above the bottom edge, canvas units: the level grid's lower edge, the star summary, the unlock hint.</summary>
     public const float GRID_BOTTOM = 200f;
     public const float SUMMARY_Y = 172f;
@@ -164,8 +167,8 @@ public static class LevelSelectScreen
         float top = ui.Height;
         var display = ScreenKit.Anchored(ui.Element("MilkDisplay", 200, top - 52, 360, 90), 0, 1);
         ui.Image("MilkIcon", "milk", Color.White, 40, top - 52, 46, 70, display);
-        // The bar ends clear of the sound switches on a narrow screen.
-        float bar = Math.Clamp(ui.Width - 420f, 160f, 320f), left = 70f;
+        // The bar ends clear of the gear and the sound switches on a narrow screen.
+        float left = 70f, bar = Math.Clamp(ui.Width - SETTINGS_BUTTON_FROM_RIGHT - 38f - 10f - left, 120f, 320f);
         var text = ui.Label("MilkText", "Milk", 32, ScreenStyle.Cream, left + 8 + 160, top - 36, 320, 44, display, TextAlign.Left);
         // The bar's fill grows from its left edge: the scaled object is a pivot at that edge.
         ui.Image("MilkBarBack", "bar", Color.White, left + bar / 2, top - 74, bar, 20, display).GetComponent<UIImage>()!.fillAmount = 0f;
@@ -178,13 +181,10 @@ public static class LevelSelectScreen
     }
 
     /// <summary>A sound switch: a round button with its on and off pictures; the switch shows the one that holds.</summary>
-    /// <summary>
-    /// The settings button, a gear beside the sound switches, held to the top-right corner like them (in a window
-    /// narrower than about 820 canvas units it stands over the end of the milk bar).
-    /// </summary>
+    /// <summary>The settings button, a gear beside the sound switches, held to the top-right corner like them.</summary>
     private static void AddSettingsButton(ScreenKit ui, SceneObject controllerObject)
     {
-        float x = ui.Width - 388, y = ui.Height - 52;
+        float x = ui.Width - SETTINGS_BUTTON_FROM_RIGHT, y = ui.Height - 52;
         var button = ScreenKit.Anchored(ui.Button<SettingsButton>("SettingsButton", "", ScreenStyle.Blue, Color.White, x, y, 76, 76,
             controllerObject, ButtonSets.LEVEL_SELECT_MAIN), 1, 1);
         button._buttonName = "Settings";

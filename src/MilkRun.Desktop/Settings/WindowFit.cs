@@ -17,12 +17,13 @@ public static class WindowFit
     public static bool Fits((int width, int height) size, (int width, int height) monitor) =>
         size.width <= monitor.width && size.height <= monitor.height;
 
-    /// <summary>The size itself when it has room on the monitor, else the largest of its shape that has.</summary>
+    /// <summary>The size itself when the monitor holds it, else the largest of its shape that has room on it beside the bars.</summary>
     public static (int width, int height) Clamp((int width, int height) size, (int width, int height) monitor)
     {
-        int roomX = Math.Max(MIN_SIDE, monitor.width - FRAME_ALLOWANCE_X), roomY = Math.Max(MIN_SIDE, monitor.height - FRAME_ALLOWANCE_Y);
-        if (size.width <= roomX && size.height <= roomY)
+        // A size the monitor holds is the player's to choose; only one larger than the monitor is brought in.
+        if (Fits(size, monitor))
             return size;
+        int roomX = Math.Max(MIN_SIDE, monitor.width - FRAME_ALLOWANCE_X), roomY = Math.Max(MIN_SIDE, monitor.height - FRAME_ALLOWANCE_Y);
         float scale = Math.Min(roomX / (float)size.width, roomY / (float)size.height);
         return (Math.Max(MIN_SIDE, (int)(size.width * scale)), Math.Max(MIN_SIDE, (int)(size.height * scale)));
     }

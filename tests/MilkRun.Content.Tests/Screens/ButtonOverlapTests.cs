@@ -36,6 +36,13 @@ public class ButtonOverlapTests
             var (lo, hi) = Rect(element);
             Assert.True(lo.X >= 0 && lo.Y >= 0 && hi.X <= width && hi.Y <= height, $"{which} {width}×{height}: {name} at {lo}–{hi} leaves the window");
         }
+        // The milk display's bar is no button, but a button over it hides the milk.
+        if (screen.Scene.Find("MilkBarBack") is { activeInHierarchy: true } bar && screen.Scene.Find("SettingsButton") is { activeInHierarchy: true } gear)
+        {
+            var (barLo, barHi) = Rect(bar.GetComponent<UIElement>()!);
+            var (gearLo, _) = Rect(gear.GetComponent<UIElement>()!);
+            Assert.True(barHi.X <= gearLo.X, $"{which} {width}×{height}: the milk bar runs to {barHi.X}, under the gear from {gearLo.X}");
+        }
         for (int i = 0; i < buttons.Count; i++)
             for (int j = i + 1; j < buttons.Count; j++)
             {

@@ -114,7 +114,8 @@ public class SettingsScreenTests
     [InlineData(1280, 720, 1920, 1080, 1280, 720)]  // room enough: as saved
     [InlineData(1280, 720, 800, 500, 746, 420)]     // scaled down, its shape kept, room left for the bars
     [InlineData(720, 1280, 1280, 720, 360, 640)]
-    [InlineData(800, 500, 800, 500, 672, 420)]
+    [InlineData(800, 500, 800, 500, 800, 500)]     // the monitor's own size: the player's choice
+    [InlineData(1920, 1080, 1280, 720, 1137, 640)]
     public void A_window_is_never_larger_than_its_monitor_has_room_for(int width, int height, int monitorWidth, int monitorHeight, int expectedWidth, int expectedHeight)
     {
         Assert.Equal((expectedWidth, expectedHeight), WindowFit.Clamp((width, height), (monitorWidth, monitorHeight)));
