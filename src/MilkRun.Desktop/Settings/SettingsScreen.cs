@@ -15,8 +15,14 @@ namespace MilkRun.Desktop.Settings;
 /// </summary>
 public sealed class SettingsScreen : IOverlay, ISettingsScreen
 {
-    private const float PanelWidth = 1180f, PanelHeight = 660f;
+    private const float PanelWidth = 1180f, PanelHeight = 690f;
     private const float RowHeight = 54f;
+
+    /// <summary>Where the first row starts below the panel's top, and the room under the last for the hint and Close, panel units.</summary>
+    private const float RowsTop = 116f, RowsBottomRoom = 150f;
+
+    /// <summary>The panel of a tall window: one column, the keys under the settings.</summary>
+    private const float StackedWidth = 620f;
     private const int VolumeStep = 10;
 
     /// <summary>The line under the rows while nothing else is said.</summary>
@@ -183,6 +189,9 @@ public sealed class SettingsScreen : IOverlay, ISettingsScreen
     // The column the focus was last in: 0 the settings, 1 the keys.
     private int _lastColumn;
 
+    // Whether the last layout put the keys under the settings.
+    private bool _stacked;
+
     private static KeyboardKey? AnyKey(Func<KeyboardKey, bool> went)
     {
         foreach (var key in Enum.GetValues<KeyboardKey>())
@@ -227,15 +236,20 @@ public sealed class SettingsScreen : IOverlay, ISettingsScreen
     /// <summary>Places the rows for a window size; the drawing and the clicks both use it.</summary>
     public (Rectangle panel, float k) Layout(int width, int height)
     {
-        float k = OverlayPainter.Scale(width, height, PanelWidth, PanelHeight);
-        var panel = OverlayPainter.Centered(width, height, PanelWidth * k, PanelHeight * k);
-        float columnWidth = (PanelWidth - 120f) / 2f;
+        // A tall window takes the keys under the settings, so the text keeps a size to read.
+        _stacked = height > width && _rows.Count > leftRows;
+        float panelWidth = _stacked ? StackedWidth : PanelWidth;
+        float panelHeight = _stacked ? RowsTop + (_rows.Count + 1) * RowHeight + RowsBottomRoom : PanelHeight;
+        float k = OverlayPainter.Scale(width, height, panelWidth, panelHeight);
+        var panel = OverlayPainter.Centered(width, height, panelWidth * k, panelHeight * k);
+        float columnWidth = _stacked ? panelWidth - 80f : (PanelWidth - 120f) / 2f;
         for (int i = 0; i < _rows.Count; i++)
         {
             bool left = i < leftRows;
-            int n = left ? i : i - leftRows;
-            float x = panel.X + (left ? 40f : 80f + columnWidth) * k;
-            float y = panel.Y + (96f + n * RowHeight) * k;
+            // Stacked, the keys come after the settings and a row for their header.
+            int n = left ? i : _stacked ? i + 1 : i - leftRows;
+            float x = panel.X + (left || _stacked ? 40f : 80f + columnWidth) * k;
+            float y = panel.Y + (RowsTop + n * RowHeight) * k;
             _rows[i].Place(new Rectangle(x, y, columnWidth * k, (RowHeight - 8f) * k), k);
         }
         _close.rect = new Rectangle(panel.X + panel.Width / 2 - 110 * k, panel.Y + panel.Height - 86 * k, 220 * k, 66 * k);
@@ -250,13 +264,16 @@ public sealed class SettingsScreen : IOverlay, ISettingsScreen
         float cx = panel.X + panel.Width / 2;
         OverlayPainter.Text(font, "Settings", new Vector2(cx, panel.Y + 48 * k), 44 * k, OverlayPainter.Ink, 0.5f);
         if (_rows.Count > leftRows)
-            OverlayPainter.Text(font, "Keys", new Vector2(_rows[leftRows].rect.X + 12 * k, panel.Y + 76 * k), 22 * k, OverlayPainter.SoftInk);
+            OverlayPainter.Text(font, "Keys", new Vector2(_rows[leftRows].rect.X + 12 * k, _rows[leftRows].rect.Y - 30 * k), 24 * k, OverlayPainter.SoftInk);
         var mouse = Raylib.GetMousePosition();
         for (int i = 0; i < _rows.Count; i++)
             _rows[i].Draw(font, k, focused: i == focus, mouse);
         string hint = message ?? HINT;
-        OverlayPainter.Text(font, hint, new Vector2(cx, panel.Y + panel.Height - 108 * k), 22 * k,
-            message is null ? OverlayPainter.SoftInk : OverlayPainter.Vermilion, 0.5f);
+        // On a narrow panel the line wraps, the lines kept above Close.
+        var lines = OverlayPainter.WrapLines(font, hint, 22 * k, panel.Width - 60 * k);
+        for (int i = 0; i < lines.Count; i++)
+            OverlayPainter.Text(font, lines[i], new Vector2(cx, panel.Y + panel.Height - (108 + (lines.Count - 1 - i) * 26) * k), 22 * k,
+                message is null ? OverlayPainter.SoftInk : OverlayPainter.Vermilion, 0.5f);
         OverlayPainter.Button(font, _close, OverlayPainter.Blue, OverlayPainter.White, 30 * k, mouse);
         if (focus == _rows.Count)
             Raylib.DrawRectangleRoundedLinesEx(Grow(_close.rect, 5 * k), 0.3f, 8, 4 * k, OverlayPainter.Orange);
