@@ -38,6 +38,8 @@ public static class IntroScreen
             cx, h * 0.42f - 130, MAIN_BUTTON_WIDTH, 80, controllerObject, ButtonSets.INTRO_MAIN);
         start.gameObject.SetActive(false);
         login.gameObject.SetActive(false);
+        var signedIn = ui.Label("SignedInText", "", ScreenStyle.SMALL_FONT, ScreenStyle.SkyBlue, cx, h * 0.42f - 100, 700, 40);
+        signedIn.SetActive(false);
 
         ScreenKit.Anchored(ui.Label("KeysHint", "Space or Return: play", ScreenStyle.SMALL_FONT, ScreenStyle.Muted, cx, 46, 600, 40), 0.5f, 0);
         ScreenKit.Anchored(ui.Button<ExitFullButton>("QuitButton", "Quit", ScreenStyle.Vermilion, Color.White,
@@ -74,6 +76,7 @@ public static class IntroScreen
         intro.loginButton = login.gameObject;
         intro.startButton = start.gameObject;
         intro._quitConfirmation = quit;
+        intro.signedInText = signedIn;
         return controllerObject;
     }
 

@@ -27,6 +27,9 @@ public class IntroScript : MobileButtonController, IAsksBeforeQuitting
     public SceneObject? loginButton;
     public SceneObject? startButton;
 
+    /// <summary>Says who is signed in, once someone is; hidden before.</summary>
+    public SceneObject? signedInText;
+
     /// <summary>The question Escape asks before the game quits; null quits at once.</summary>
     public QuitConfirmation? _quitConfirmation;
 
@@ -67,6 +70,17 @@ public class IntroScript : MobileButtonController, IAsksBeforeQuitting
             GoToLevelSelect();
     }
 
+    private void ShowSignedIn(string? name)
+    {
+        if (signedInText is null || name is null)
+            return;
+        signedInText.GetComponent<Engine.UI.UIText>()!.text = SignedInLine(name);
+        signedInText.SetActive(true);
+    }
+
+    /// <summary>The line that names the signed-in player on the intro and the level select.</summary>
+    public static string SignedInLine(string name) => "Signed in as " + name;
+
     /// <summary>Escape on the screen itself: asks before the game quits.</summary>
     public void AskToQuit()
     {
@@ -96,6 +110,7 @@ public class IntroScript : MobileButtonController, IAsksBeforeQuitting
         if (success)
         {
             Log.Info("Google Sign in Success");
+            ShowSignedIn(Engine.GameServicesClient().SignedInName);
             loadingGoogleText!.SetActive(false);
             startButton!.SetActive(true);
             var p = startButton.transform.position;

@@ -49,6 +49,9 @@ public class LevelSelectController : MobileButtonController, IAsksBeforeQuitting
     /// <summary>The worlds' pages, world 1 first.</summary>
     public List<SceneObject> _worldPages = new();
 
+    /// <summary>Names the signed-in player; hidden while nobody is.</summary>
+    public SceneObject? _signedInText;
+
     /// <summary>The question before quitting by the keyboard; null quits at once.</summary>
     public QuitConfirmation? _quitConfirmation;
 
@@ -74,10 +77,16 @@ public class LevelSelectController : MobileButtonController, IAsksBeforeQuitting
         Scene.focus.screenBack = AskToQuit;
         FocusFirstUnfinishedLevel();
 
-        if (!Engine.GameServicesClient().IsAuthenticated())
+        var client = Engine.GameServicesClient();
+        if (!client.IsAuthenticated())
         {
             _LeaderBoardScreenButton!.SetActive(false);
             CentreFreeMilkButton();
+        }
+        else if (client.SignedInName is { } name && _signedInText is not null)
+        {
+            _signedInText.GetComponent<UIText>()!.text = Frontend.IntroScript.SignedInLine(name);
+            _signedInText.SetActive(true);
         }
     }
 
