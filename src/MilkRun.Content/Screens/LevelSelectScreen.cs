@@ -161,7 +161,6 @@ public static class LevelSelectScreen
         // Who is signed in, at the top left of the page (made after the pages, so drawn over them): the controller fills it in.
         float panelLeft = Math.Max(12f, cx - (LEVELS_PER_WORLD * (LEVEL_BUTTON_WIDTH + LEVEL_GAP) + 60) / 2);
         var signedIn = ui.Label("SignedInText", "", ScreenStyle.SMALL_FONT, ScreenStyle.SkyBlue, panelLeft + 24 + 150, h - 130, 300, 36, alignment: TextAlign.Left);
-        ScreenKit.Anchored(signedIn, 0, 1);
         signedIn.SetActive(false);
         controller._quitConfirmation = quit;
         controller._signedInText = signedIn;
