@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
-# Plays from a fresh save to the level select after winning level 2 with the keyboard alone (no mouse event at
-# all), in a virtual X screen, holding each key about 50 ms as a person would. Takes a screenshot at each step
-# when SHOTS=DIR is set (needs ImageMagick's import). Exit 0 when both levels were won and kept.
+# Plays from a fresh save with the keyboard alone (no mouse event at all), in a virtual X screen, holding each key
+# about 50 ms as a person would: signs in by the intro's Sign in button, wins levels 1 and 2, opens the boards,
+# rebinds a key in Settings and leaves by Quit. Takes a screenshot at each step when SHOTS=DIR is set (needs
+# ImageMagick's import). Exit 0 when both levels were won and kept, the key was kept and the program ended itself.
 #   tools/keyboard-run.sh [--no-build]      (PROGRAM=path/to/MilkRun.Desktop.dll runs that build)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -71,7 +72,17 @@ play() { # a level's solution, one tap a square, each sent a little before the b
 waitfor "Attempting Google Auto Sign In" 30
 sleep 1.5
 shot intro
+key Down # to Sign in: from now on Return presses the focused button
 key Return
+waitfor "Attempting Google Sign In" 10
+sleep 1
+xdotool type --delay 120 "Kay"
+sleep 0.3
+shot sign-in
+key Return
+waitfor "Google Sign in Success" 10
+sleep 1
+key Return # Play, the one button left
 waitfor "LevelSelectController.Start()" 20
 sleep 1.5
 shot level-select-fresh
@@ -99,4 +110,35 @@ waitfor "First Complete, Saving score 2" 10
 sleep 2.5
 shot level-select-after-2
 [ "$(grep -c 'LevelSelectController.Start()' "$log")" -eq 3 ] || { echo "keyboard-run: not back on the level select" >&2; exit 1; }
-echo "keyboard-run: won levels 1 and 2 from a fresh save by the keyboard alone"
+
+# The boards: in reading order from level 3, past levels 4 and 5, My levels and Free milk.
+for _ in 1 2 3 4 5; do key Tab; sleep 0.25; done
+key Return
+waitfor "Showing the leaderboards" 10
+sleep 1
+shot boards
+key Escape
+sleep 1
+# Settings: on past the editor, round to the gear, the first button in reading order.
+key Tab; sleep 0.25; key Tab; sleep 0.25
+key Return
+sleep 1
+# Down the settings into the keys: the ninth row is Move up's; Return waits for its new key.
+for _ in 1 2 3 4 5 6 7 8; do key Down; sleep 0.15; done
+key Return
+sleep 0.3
+key i
+sleep 0.5
+shot settings
+grep -q '"I"' "$data/settings.json" || { echo "keyboard-run: the new key was not kept in settings.json" >&2; cat "$data/settings.json" >&2; exit 1; }
+key Escape
+sleep 0.5
+# Quit, three buttons right of the gear.
+for _ in 1 2 3; do key Tab; sleep 0.25; done
+key Return
+waitfor "Exit Application" 10
+for _ in $(seq 100); do kill -0 "$game" 2>/dev/null || break; sleep 0.1; done
+if kill -0 "$game" 2>/dev/null; then echo "keyboard-run: Quit did not end the program" >&2; exit 1; fi
+wait "$game" || { echo "keyboard-run: the program ended with code $?" >&2; exit 1; }
+game=""
+echo "keyboard-run: signed in, won levels 1 and 2, opened the boards, rebound a key and quit, from a fresh save by the keyboard alone"

@@ -17,7 +17,7 @@ public class KeyboardRunTests
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
     [SkippableFact]
-    public void From_a_fresh_save_to_the_level_select_after_winning_level_2_with_keys_alone()
+    public void From_a_fresh_save_sign_in_win_two_levels_open_the_boards_rebind_a_key_and_quit_with_keys_alone()
     {
         var why = VirtualScreen.WhyNot() ?? (OnPath("xdotool") ? null : "xdotool is not installed (install the xdotool package)");
         Skip.If(why is not null, why);
@@ -37,6 +37,6 @@ public class KeyboardRunTests
             Assert.Fail("the keyboard run did not end within four minutes\n" + output.Result + error.Result);
         }
         Assert.True(run.ExitCode == 0, output.Result + error.Result);
-        Assert.Contains("won levels 1 and 2 from a fresh save by the keyboard alone", output.Result);
+        Assert.Contains("signed in, won levels 1 and 2, opened the boards, rebound a key and quit, from a fresh save by the keyboard alone", output.Result);
     }
 }

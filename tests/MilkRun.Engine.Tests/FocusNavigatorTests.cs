@@ -124,6 +124,7 @@ public class FocusNavigatorTests
         Assert.Equal("B", screen.Focused);
         screen.popup.SetActive(true);
         Assert.Equal("P", screen.Focused);
+        screen.host.StepSeconds(UIModal.KEYS_IGNORED_SECONDS + 0.02f);
         // The screen under the popup is out of reach.
         screen.Press(Key.UpArrow);
         Assert.Equal("P", screen.Focused);
@@ -181,6 +182,29 @@ public class FocusNavigatorTests
         Assert.Equal("A", screen.Focused);
         screen.popup.SetActive(true);
         Assert.Equal("Q", screen.Focused);
+    }
+
+    [Theory]
+    // seconds the popup has been up when the key goes down (0: in the same frame it appears), whether the key acts
+    [InlineData(0f, false)]
+    [InlineData(0.1f, false)]
+    [InlineData(0.25f, true)]
+    public void Keys_that_go_down_as_a_popup_appears_or_just_after_neither_move_its_focus_nor_press_it(float after, bool acts)
+    {
+        var screen = new Screen();
+        screen.popup.SetActive(true);
+        if (after > 0)
+            screen.host.StepSeconds(after);
+        screen.Press(Key.RightArrow);
+        Assert.Equal(acts ? "Q" : "P", screen.Focused);
+        screen.Press(Key.Return);
+        Assert.Equal(acts ? ["Q"] : [], screen.clicked);
+        // Shown again later, it waits again.
+        screen.popup.SetActive(false);
+        screen.host.StepSeconds(1f);
+        screen.popup.SetActive(true);
+        screen.Press(Key.Escape);
+        Assert.Equal(acts ? ["Q"] : [], screen.clicked);
     }
 
     [Fact]

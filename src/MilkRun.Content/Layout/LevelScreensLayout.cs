@@ -60,6 +60,9 @@ public static class LevelScreensLayout
     public const float POPUP_WIDTH = 700f;
     public const float POPUP_HEIGHT = 740f;
 
+    /// <summary>The top of the win popup's ribbon above the screen's centre, design units.</summary>
+    public const float POPUP_TOP = 312f;
+
     /// <summary>Where the popups' buttons lie around the screen's centre, design units (y up).</summary>
     public const float BUTTONS_HALF_WIDTH = 250f;
     public const float BUTTONS_TOP = 125f;
@@ -84,6 +87,15 @@ public static class LevelScreensLayout
             controls.Add((c.X - half.X, c.Y - half.Y, c.X + half.X, c.Y + half.Y));
         }
         float cx = screen.width * 0.5f, cy = screen.height * 0.5f;
+        // The win popup's ribbon stays under the running timer, which the player reads beside the popup's own time.
+        foreach (var o in scene.objects)
+            if (o.name == "TimerText" && o.GetComponent<UIElement>() is { } plate)
+            {
+                float below = plate.screenCenter.Y - plate.screenSize.Y * 0.5f - 6f;
+                if (below > cy)
+                    fit = Math.Min(fit, (below - cy) / POPUP_TOP);
+                break;
+            }
         for (float u = fit; u > fit * 0.3f; u *= 0.97f)
         {
             float x0 = cx - BUTTONS_HALF_WIDTH * u, x1 = cx + BUTTONS_HALF_WIDTH * u;
@@ -214,12 +226,13 @@ public static class LevelScreensLayout
         kit.Image(exitObject, "DefeatPanel", 0, -200, 500, 290, "panel", Cream);
         kit.Text(exitObject, "DefeatTitle", 0, -98, 460, 64, "Oh no!", 54, Vermillion);
         kit.Text(exitObject, "DefeatText", 0, -146, 480, 36, "The baby didn't make it to the exit.", 23, InkSoft);
-        Face(kit, exitObject, 118, -235, 220, 88, Vermillion, "icon-exit", "Leave level");
+        float labelSize = LabelSize(220, 88, "Leave level", "Try again");
+        Face(kit, exitObject, 118, -235, 220, 88, Vermillion, "icon-exit", "Leave level", labelSize);
         exitObject.SetActive(false);
         world._exitButton = exitObject;
 
         world._restartButton = Button<RestartButton>(kit, canvas, gameWorld, "DefeatRestartButton", "Defeat Restart",
-            ButtonSets.GAME_FAILURE_BUTTONS, -118, -235, 220, 88, Orange, "icon-restart", "Try again", "10 milk");
+            ButtonSets.GAME_FAILURE_BUTTONS, -118, -235, 220, 88, Orange, "icon-restart", "Try again", "10 milk", labelSize);
         world._restartButton.SetActive(false);
         world._notEnoughMilkLossImage = NotEnoughMilk(kit, canvas, "DefeatNotEnoughMilk", -118, -235, 220, 88, "Not enough milk");
         world._notEnoughMilkLossImage.SetActive(false);
@@ -259,13 +272,14 @@ public static class LevelScreensLayout
 
     /// <summary>A labelled screen button: its face, an icon at its left and an optional note under it.</summary>
     private static SceneObject Button<T>(UiKit kit, SceneObject parent, SceneObject gameWorld, string objectName, string buttonName,
-        ButtonSets set, float x, float y, float width, float height, Color color, string icon, string label, string? note = null)
+        ButtonSets set, float x, float y, float width, float height, Color color, string icon, string label, string? note = null,
+        float? labelSize = null)
         where T : MobileButton, new()
     {
         var o = kit.Element(parent, objectName, x, y, width, height);
         o.AddComponent<UIClick>();
         Wire(o.AddComponent<T>(), gameWorld, buttonName, set);
-        Face(kit, o, x, y, width, height, color, icon, label);
+        Face(kit, o, x, y, width, height, color, icon, label, labelSize);
         if (note is not null)
             kit.Text(o, "Note", x, y - height * 0.5f - 20, width, 28, note, 20, InkSoft);
         return o;
@@ -278,7 +292,8 @@ public static class LevelScreensLayout
         button._buttonSet = set;
     }
 
-    private static void Face(UiKit kit, SceneObject parent, float x, float y, float width, float height, Color color, string icon, string label)
+    private static void Face(UiKit kit, SceneObject parent, float x, float y, float width, float height, Color color, string icon, string label,
+        float? labelSize = null)
     {
         kit.Image(parent, "Face", x, y, width, height, "button", color);
         float iconSide = height * 0.5f;
@@ -286,9 +301,22 @@ public static class LevelScreensLayout
         kit.Image(parent, "Icon", iconX, y + height * 0.03f, iconSide, iconSide, icon, Color.White);
         float textLeft = iconX + iconSide * 0.5f + 8;
         float textWidth = x + width * 0.5f - 12 - textLeft;
-        // A long label gets a smaller size rather than a second line (the face's letters are about 0.56 of the size wide).
-        float fontSize = Math.Min(height * 0.34f, textWidth / (label.Length * 0.56f));
+        float fontSize = labelSize ?? LabelSize(width, height, label);
         kit.Text(parent, "Label", textLeft + textWidth * 0.5f, y + height * 0.03f, textWidth, height * 0.8f, label, fontSize, Color.White);
+    }
+
+    /// <summary>
+    /// The label size a face gives a label: a long label gets a smaller size rather than a second line (the face's
+    /// letters are about 0.56 of the size wide). Buttons side by side take the smallest of their sizes, so they read alike.
+    /// </summary>
+    private static float LabelSize(float width, float height, params string[] labels)
+    {
+        float iconSide = height * 0.5f;
+        float textWidth = width - 12 - height * 0.5f - iconSide * 0.5f - 8;
+        float size = height * 0.34f;
+        foreach (var label in labels)
+            size = Math.Min(size, textWidth / (label.Length * 0.56f));
+        return size;
     }
 
     /// <summary>A switch with its on and off pictures, each with its own word, and the switch's name under them.</summary>

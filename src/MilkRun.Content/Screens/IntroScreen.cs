@@ -38,6 +38,8 @@ public static class IntroScreen
             cx, h * 0.42f - 130, MAIN_BUTTON_WIDTH, 80, controllerObject, ButtonSets.INTRO_MAIN);
         start.gameObject.SetActive(false);
         login.gameObject.SetActive(false);
+        var signedIn = ui.Label("SignedInText", "", ScreenStyle.SMALL_FONT, ScreenStyle.SkyBlue, cx, h * 0.42f - 100, 700, 40);
+        signedIn.SetActive(false);
 
         ScreenKit.Anchored(ui.Label("KeysHint", "Space or Return: play", ScreenStyle.SMALL_FONT, ScreenStyle.Muted, cx, 46, 600, 40), 0.5f, 0);
         ScreenKit.Anchored(ui.Button<ExitFullButton>("QuitButton", "Quit", ScreenStyle.Vermilion, Color.White,
@@ -57,6 +59,7 @@ public static class IntroScreen
         ScreenKit.BackButton(popup, back);
         popup.SetActive(false);
 
+        var quit = popupLayer.QuitConfirmation(controllerObject);
         var loading = ui.Layer("IntroLoadingCanvas", ScreenStyle.LOADING_ORDER).LoadingScreen();
 
         start._noLoginPopup = popup;
@@ -72,6 +75,8 @@ public static class IntroScreen
         intro.loadingGoogleText = signingIn;
         intro.loginButton = login.gameObject;
         intro.startButton = start.gameObject;
+        intro._quitConfirmation = quit;
+        intro.signedInText = signedIn;
         return controllerObject;
     }
 

@@ -36,10 +36,24 @@ public static class LevelSelectScreen
     public const float LEVEL_GAP = 24f;
     public const float SUMMARY_STAR = 30f;
 
+    /// <summary>The bottom row: the corner buttons (my levels, the editor) and the free-milk and leaderboard pair between them, canvas units.</summary>
+    private const float CORNER_BUTTON_WIDTH = 150f;
+    private const float MIDDLE_PAIR_WIDTH = 600f;
+
+    /// <summary>The gear's middle from the screen's right edge, canvas units; the milk bar ends short of it.</summary>
+    private const float SETTINGS_BUTTON_FROM_RIGHT = 388f;
+
     /// <summary>Heights above the bottom edge, canvas units: the level grid's lower edge, the star summary, the unlock hint.</summary>
     public const float GRID_BOTTOM = 200f;
     public const float SUMMARY_Y = 172f;
     public const float HINT_Y = 128f;
+
+    /// <summary>
+    /// How far a narrow window raises the free-milk and leaderboard pair above the corner buttons (0 where the
+    /// bottom row holds all four), and the page above them with it.
+    /// </summary>
+    public static float BottomRowsLift(float canvasWidth) =>
+        canvasWidth >= MIDDLE_PAIR_WIDTH + 2 * (CORNER_BUTTON_WIDTH + 20 + 10) ? 0 : 98;
 
     /// <summary>The world a level's page belongs to, or 0 when it is on no page.</summary>
     public static int WorldOf(int levelIndex) =>
@@ -81,20 +95,24 @@ public static class LevelSelectScreen
             "Watch a short video to fill your milk to the top?", Math.Min(680, w - 40), 360);
 
         // The free-milk and leaderboard buttons side by side; the free-milk one moves to the middle when the
-        // leaderboard button is hidden.
-        var freeMilk = ScreenKit.Anchored(ui.Button<FreeMilkButton>("FreeMilkButton", "Free milk", ScreenStyle.Orange, ScreenStyle.Ink,
-            cx - 160, 62, 280, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN), 0.5f, 0);
+        // leaderboard button is hidden. Where the pair doesn't fit between the corner buttons (a narrow window) it
+        // stands on a row of its own above them.
+        float middleY = 62 + BottomRowsLift(w);
+        // Not held to the screen's edge, so a new window size puts them on the row that size has (the controller
+        // centres the free-milk button again when it stands alone).
+        var freeMilk = ui.Button<FreeMilkButton>("FreeMilkButton", "Free milk", ScreenStyle.Orange, ScreenStyle.Ink,
+            cx - 160, middleY, 280, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN);
         freeMilk._milkConfirmPopup = confirmPopup;
-        ui.Image("FreeMilkIcon", "milk", Color.White, cx - 160 - 104, 66, 36, 54, freeMilk.gameObject);
-        var leaderboard = ScreenKit.Anchored(ui.Button<LeaderboardButton>("LeaderboardButton", "Leaderboards", ScreenStyle.Blue, Color.White,
-            cx + 160, 62, 280, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN), 0.5f, 0);
+        ui.Image("FreeMilkIcon", "milk", Color.White, cx - 160 - 104, middleY + 4, 36, 54, freeMilk.gameObject);
+        var leaderboard = ui.Button<LeaderboardButton>("LeaderboardButton", "Leaderboards", ScreenStyle.Blue, Color.White,
+            cx + 160, middleY, 280, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN);
 
         // The player's own levels and the editor, in the bottom corners, clear of the middle buttons.
         var ownLevels = ScreenKit.Anchored(ui.Button<SceneLinkButton>("MyLevelsButton", "My levels", ScreenStyle.Cream, ScreenStyle.Ink,
-            95, 62, 150, 70, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 26), 0, 0);
+            95, 62, CORNER_BUTTON_WIDTH, 70, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 26), 0, 0);
         ownLevels._sceneName = OwnLevelsScreen.SCENE_NAME;
         var editor = ScreenKit.Anchored(ui.Button<SceneLinkButton>("EditorButton", "Editor", ScreenStyle.Cream, ScreenStyle.Ink,
-            w - 95, 62, 150, 70, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 26), 1, 0);
+            w - 95, 62, CORNER_BUTTON_WIDTH, 70, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 26), 1, 0);
         editor._sceneName = OwnLevelsScreen.EDITOR_SCENE;
 
         var byWorld = new List<LevelFile>[WORLDS];
@@ -124,7 +142,7 @@ public static class LevelSelectScreen
         pages[1].SetActive(false);
 
         AddPopupButtons(popupLayer, confirmPopup, warningPopup, controllerObject);
-        var quit = AddQuitConfirmation(popupLayer, controllerObject);
+        var quit = popupLayer.QuitConfirmation(controllerObject);
 
         var loading = ui.Layer("LevelSelectLoadingCanvas", ScreenStyle.LOADING_ORDER).LoadingScreen();
         var error = AddErrorScreen(ui.Layer("LevelSelectErrorCanvas", ScreenStyle.ERROR_ORDER), controllerObject);
@@ -140,7 +158,12 @@ public static class LevelSelectScreen
         controller._LeaderBoardScreenButton = leaderboard.gameObject;
         controller._freeMilkButton = freeMilk.gameObject;
         controller._errorScreen = error;
+        // Who is signed in, at the top left of the page (made after the pages, so drawn over them): the controller fills it in.
+        float panelLeft = Math.Max(12f, cx - (LEVELS_PER_WORLD * (LEVEL_BUTTON_WIDTH + LEVEL_GAP) + 60) / 2);
+        var signedIn = ui.Label("SignedInText", "", ScreenStyle.SMALL_FONT, ScreenStyle.SkyBlue, panelLeft + 24 + 150, h - 130, 300, 36, alignment: TextAlign.Left);
+        signedIn.SetActive(false);
         controller._quitConfirmation = quit;
+        controller._signedInText = signedIn;
         return controllerObject;
     }
 
@@ -149,8 +172,8 @@ public static class LevelSelectScreen
         float top = ui.Height;
         var display = ScreenKit.Anchored(ui.Element("MilkDisplay", 200, top - 52, 360, 90), 0, 1);
         ui.Image("MilkIcon", "milk", Color.White, 40, top - 52, 46, 70, display);
-        // The bar ends clear of the sound switches on a narrow screen.
-        float bar = Math.Clamp(ui.Width - 420f, 160f, 320f), left = 70f;
+        // The bar ends clear of the gear and the sound switches on a narrow screen.
+        float left = 70f, bar = Math.Clamp(ui.Width - SETTINGS_BUTTON_FROM_RIGHT - 38f - 10f - left, 120f, 320f);
         var text = ui.Label("MilkText", "Milk", 32, ScreenStyle.Cream, left + 8 + 160, top - 36, 320, 44, display, TextAlign.Left);
         // The bar's fill grows from its left edge: the scaled object is a pivot at that edge.
         ui.Image("MilkBarBack", "bar", Color.White, left + bar / 2, top - 74, bar, 20, display).GetComponent<UIImage>()!.fillAmount = 0f;
@@ -163,13 +186,10 @@ public static class LevelSelectScreen
     }
 
     /// <summary>A sound switch: a round button with its on and off pictures; the switch shows the one that holds.</summary>
-    /// <summary>
-    /// The settings button, a gear beside the sound switches, held to the top-right corner like them (in a window
-    /// narrower than about 820 canvas units it stands over the end of the milk bar).
-    /// </summary>
+    /// <summary>The settings button, a gear beside the sound switches, held to the top-right corner like them.</summary>
     private static void AddSettingsButton(ScreenKit ui, SceneObject controllerObject)
     {
-        float x = ui.Width - 388, y = ui.Height - 52;
+        float x = ui.Width - SETTINGS_BUTTON_FROM_RIGHT, y = ui.Height - 52;
         var button = ScreenKit.Anchored(ui.Button<SettingsButton>("SettingsButton", "", ScreenStyle.Blue, Color.White, x, y, 76, 76,
             controllerObject, ButtonSets.LEVEL_SELECT_MAIN), 1, 1);
         button._buttonName = "Settings";
@@ -202,15 +222,16 @@ public static class LevelSelectScreen
     {
         float w = ui.Width, h = ui.Height, cx = w * 0.5f;
         var set = world == 1 ? ButtonSets.LEVEL_SELECT_WORLD1 : ButtonSets.LEVEL_SELECT_WORLD2;
+        float lift = BottomRowsLift(w), hintY = HINT_Y + lift;
         float panelWidth = Math.Min(w - 24, Columns() * (LEVEL_BUTTON_WIDTH + LEVEL_GAP) + 60);
-        ui.Image("World" + world + "Panel", "panel", ScreenStyle.Page, cx, (h - 100 + HINT_Y - 20) * 0.5f, panelWidth, h - 100 - (HINT_Y - 20), page);
+        ui.Image("World" + world + "Panel", "panel", ScreenStyle.Page, cx, (h - 100 + hintY - 20) * 0.5f, panelWidth, h - 100 - (hintY - 20), page);
         ui.Label("World" + world + "Title", "World " + world, ScreenStyle.TITLE_FONT, ScreenStyle.Cream, cx, h - 150, 400, 70, page);
 
         int Columns() => Math.Clamp((int)((w - 40) / (LEVEL_BUTTON_WIDTH + LEVEL_GAP)), 1, LEVELS_PER_WORLD);
         int columns = Columns();
         int rows = Math.Max(1, (levels.Count + columns - 1) / columns);
         float gridTop = h - 200;
-        float gridBottom = GRID_BOTTOM;
+        float gridBottom = GRID_BOTTOM + lift;
         float rowStep = LEVEL_BUTTON_HEIGHT + LEVEL_GAP;
         float gridMid = (gridTop + gridBottom) * 0.5f;
         float firstRowY = gridMid + (rows - 1) * rowStep * 0.5f;
@@ -228,7 +249,7 @@ public static class LevelSelectScreen
             ui.Label("World" + world + "Empty", "No levels here yet", ScreenStyle.BODY_FONT, ScreenStyle.Muted, cx, gridMid, 600, 60, page);
 
         // The summary: a grey star for each star of the world, a yellow one over it for each star earned.
-        float summaryY = SUMMARY_Y;
+        float summaryY = SUMMARY_Y + lift;
         int total = world < WORLDS ? Math.Min(levels.Count * 3, STARS_TO_OPEN_WORLD2) : levels.Count * 3;
         float starStep = Math.Min(SUMMARY_STAR + 4, (w - 80) / Math.Max(1, total));
         float starSize = Math.Min(SUMMARY_STAR, starStep - 2);
@@ -285,7 +306,7 @@ public static class LevelSelectScreen
     private static void AddWorldSwitches(ScreenKit ui, SceneObject[] pages, NextWorldController[] summaries, SceneObject controllerObject)
     {
         float w = ui.Width, h = ui.Height, cx = w * 0.5f;
-        float arrowX = Math.Min(260, w * 0.5f - 60), titleY = h - 150;
+        float arrowX = Math.Min(260, w * 0.5f - 60), titleY = h - 150, hintY = HINT_Y + BottomRowsLift(w);
         for (int i = 0; i < pages.Length; i++)
         {
             var page = pages[i];
@@ -303,19 +324,19 @@ public static class LevelSelectScreen
                 // Built hidden: a locked world's button must never register, or its hidden rectangle would still take touches.
                 next.gameObject.SetActive(false);
 
-                var blocked = ui.Group("NextWorldBlocked", cx, HINT_Y, page);
+                var blocked = ui.Group("NextWorldBlocked", cx, hintY, page);
                 ui.Image("LockedArrow", "arrow-right", ScreenStyle.Muted.WithAlpha(0.45f), cx + arrowX, titleY, 84, 84, blocked);
                 ui.Label("LockedHint", "Earn " + summary._yellowStars.Count + " stars to open World " + (i + 2), ScreenStyle.SMALL_FONT, ScreenStyle.Muted,
-                    cx, HINT_Y, Math.Min(700, w - 40), 36, blocked);
+                    cx, hintY, Math.Min(700, w - 40), 36, blocked);
                 summary._nextWorldEnabledButton = next.gameObject;
                 summary._nextWorldBlockedImage = blocked;
             }
             else
             {
                 var done = ui.Label("AllStars", "Every star in the game!", ScreenStyle.SMALL_FONT, ScreenStyle.Orange,
-                    cx, HINT_Y, 700, 36, page);
+                    cx, hintY, 700, 36, page);
                 var hint = ui.Label("AllStarsHint", "Can you earn every star?", ScreenStyle.SMALL_FONT, ScreenStyle.Muted,
-                    cx, HINT_Y, 700, 36, page);
+                    cx, hintY, 700, 36, page);
                 done.SetActive(false);
                 summary._nextWorldEnabledButton = done;
                 summary._nextWorldBlockedImage = hint;
@@ -361,33 +382,6 @@ public static class LevelSelectScreen
         // Built shown so their buttons start with the screen (the advert listener registers then), hidden before the first drawing.
         confirmPopup.AddComponent<HiddenAfterStart>();
         warningPopup.AddComponent<HiddenAfterStart>();
-    }
-
-    /// <summary>The question the keyboard's Escape asks before the game quits: plain click elements, off the touch sets.</summary>
-    private static QuitConfirmation AddQuitConfirmation(ScreenKit ui, SceneObject controllerObject)
-    {
-        float cx = ui.Width * 0.5f, cy = ui.Height * 0.5f;
-        float pw = Math.Min(600, ui.Width - 40), bw = (pw - 90) / 2;
-        var popup = ui.Popup("QuitPopup", "Quit Milk Run?", "Your stars, times and milk are saved.", pw, 340);
-        SceneObject Choice(string name, string text, Color face, Color ink, float x)
-        {
-            var o = ui.Image(name, "button", face, x, cy - 90, bw, 80, popup);
-            var label = o.AddComponent<UIText>();
-            label.text = text;
-            label.fontSize = 30;
-            label.color = ink;
-            o.AddComponent<UIClick>();
-            return o;
-        }
-        var stay = Choice("StayButton", "Stay", ScreenStyle.Blue, Color.White, cx - bw / 2 - 15);
-        var quitButton = Choice("QuitGameButton", "Quit", ScreenStyle.Vermilion, Color.White, cx + bw / 2 + 15);
-        var question = popup.AddComponent<QuitConfirmation>();
-        question._levelSelectController = controllerObject;
-        question._quitButton = quitButton.GetComponent<UIClick>();
-        question._stayButton = stay.GetComponent<UIClick>();
-        question.Bind();
-        popup.SetActive(false);
-        return question;
     }
 
     private static SceneObject AddErrorScreen(ScreenKit ui, SceneObject controllerObject)

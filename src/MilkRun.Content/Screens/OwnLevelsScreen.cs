@@ -12,7 +12,7 @@ namespace MilkRun.Content.Screens;
 /// </summary>
 public static class OwnLevelsScreen
 {
-    public const string SCENE_NAME = "MyLevels";
+    public const string SCENE_NAME = Game.LevelEnd.LevelCompleteButton.MY_LEVELS;
 
     /// <summary>The folder in the data folder that holds a player's own level files.</summary>
     public const string FOLDER = "levels";
@@ -63,6 +63,9 @@ public static class OwnLevelsScreen
         var back = ScreenKit.Anchored(ui.Button<SceneLinkButton>("BackButton", "Back", ScreenStyle.Cream, ScreenStyle.Ink,
             cx - 160, 62, 280, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN), 0.5f, 0);
         back._sceneName = LevelSelectScreen.SCENE_NAME;
+        // Escape goes back as the Back button does, through its own click.
+        var backClick = back.GetComponent<Engine.UI.UIClick>();
+        scene.focus.screenBack = () => backClick?.Click();
         var editor = ScreenKit.Anchored(ui.Button<SceneLinkButton>("EditorButton", "Editor", ScreenStyle.Orange, ScreenStyle.Ink,
             cx + 160, 62, 280, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN), 0.5f, 0);
         editor._sceneName = EDITOR_SCENE;

@@ -2,6 +2,7 @@ using System.Numerics;
 using MilkRun.Engine;
 using MilkRun.Engine.UI;
 using MilkRun.Game.Controls;
+using MilkRun.Game.LevelSelect;
 
 namespace MilkRun.Content.Screens;
 
@@ -139,5 +140,32 @@ public sealed class ScreenKit
         Label(name + "Title", title, 44, ScreenStyle.Ink, cx, cy + height * 0.5f - 56, width - 60, 60, popup);
         Label(name + "Message", message, ScreenStyle.BODY_FONT, ScreenStyle.SoftInk, cx, cy + 18, width - 80, height - 220, popup);
         return popup;
+    }
+
+    /// <summary>The question the keyboard's Escape asks before the game quits: plain click elements, off the touch sets.</summary>
+    public QuitConfirmation QuitConfirmation(SceneObject controllerObject)
+    {
+        float cx = Width * 0.5f, cy = Height * 0.5f;
+        float pw = Math.Min(600, Width - 40), bw = (pw - 90) / 2;
+        var popup = Popup("QuitPopup", "Quit Milk Run?", "Your stars, times and milk are saved.", pw, 340);
+        SceneObject Choice(string name, string text, Color face, Color ink, float x)
+        {
+            var o = Image(name, "button", face, x, cy - 90, bw, 80, popup);
+            var label = o.AddComponent<UIText>();
+            label.text = text;
+            label.fontSize = 30;
+            label.color = ink;
+            o.AddComponent<UIClick>();
+            return o;
+        }
+        var stay = Choice("StayButton", "Stay", ScreenStyle.Blue, Color.White, cx - bw / 2 - 15);
+        var quitButton = Choice("QuitGameButton", "Quit", ScreenStyle.Vermilion, Color.White, cx + bw / 2 + 15);
+        var question = popup.AddComponent<QuitConfirmation>();
+        question._screenController = controllerObject;
+        question._quitButton = quitButton.GetComponent<UIClick>();
+        question._stayButton = stay.GetComponent<UIClick>();
+        question.Bind();
+        popup.SetActive(false);
+        return question;
     }
 }

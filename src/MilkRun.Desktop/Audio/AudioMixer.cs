@@ -60,10 +60,13 @@ public sealed unsafe class AudioMixer : IDisposable
     public static AudioMixer Open(ILog log, IReadOnlyDictionary<string, float[]> clips)
     {
         var mixer = new AudioMixer(log);
+        AlsaMessages.Quiet();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Warning("No audio device; the game runs silent.");
+            if (AlsaMessages.Swallowed > 0)
+                log.Info($"The sound library's {AlsaMessages.Swallowed} error lines from looking for a device were kept off the console.");
             return mixer;
         }
         Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);

@@ -1113,8 +1113,12 @@ public sealed class EditorScreen
                 case SearchVerdict.Proved:
                     var (one, two, three) = StarLimits.Propose(r.FastestSeconds!.Value);
                     lines.Add(($"Winnable: fastest win {r.FastestSeconds:0.0} s", ExitColor));
-                    lines.Add(($"Stars proposed: {one} / {two} / {three} s (A sets them)", P.White));
-                    lines.Add(("V plays the fastest win, T stores its script", P.White));
+                    // The keys act on a proof of the level as it stands, so a stale one offers none of them.
+                    if (!stale)
+                    {
+                        lines.Add(($"Stars proposed: {one} / {two} / {three} s (A sets them)", P.White));
+                        lines.Add(("V plays the fastest win, T stores its script", P.White));
+                    }
                     break;
                 case SearchVerdict.NoWin:
                     lines.Add(("Not winnable: every line of play loses.", ErrorColor));

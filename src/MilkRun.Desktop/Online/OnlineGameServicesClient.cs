@@ -88,6 +88,8 @@ public sealed class OnlineGameServicesClient : IGameServicesClient
 
     public bool IsAuthenticated() => account is not null;
 
+    public string? SignedInName => account?.name;
+
     public void ReportScore(long score, string leaderboardId, Action<bool> callback)
     {
         if (account is not { } signedIn)

@@ -33,6 +33,8 @@ public sealed class LocalGameServicesClient : IGameServicesClient
     /// <summary>The player signed in during this run, or null.</summary>
     public string? player { get; private set; }
 
+    public string? SignedInName => player;
+
     public bool DebugLogEnabled { get; set; }
 
     public GameServicesConfiguration BuildDefaultConfiguration() => new() { applicationId = GPGSIds.application_id };

@@ -14,5 +14,5 @@ public sealed class ActionRow(string label, string button, Func<string?> work) :
     public override string? ClickAt(Vector2 at) => Raylib.CheckCollisionPointRec(at, valueRect) ? work() : null;
 
     protected override void DrawValue(Font font, float k, Vector2 mouse) =>
-        Box(font, valueRect, button, k, mouse, OverlayPainter.Muted, OverlayPainter.White);
+        Box(font, valueRect, button, k, mouse, OverlayPainter.Orange, OverlayPainter.Ink);
 }

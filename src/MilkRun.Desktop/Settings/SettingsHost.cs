@@ -36,7 +36,7 @@ public sealed class SettingsHost
             bindings.ResetToDefaults();
             return "The keys are back to the arrows, W A S D and Escape.";
         }));
-        screen = new SettingsScreen(settings, Changed, keyRows, ghost);
+        screen = new SettingsScreen(settings, Changed, keyRows, ghost, MonitorSize);
         // The command line's window and vsync hold for the run; the settings' are taken as they stand.
         if (options.windowSizeGiven)
             _window = (WindowMode.Windowed, settings.windowWidth, settings.windowHeight);
@@ -44,6 +44,15 @@ public sealed class SettingsHost
     }
 
     public SettingsScreen screen { get; }
+
+    private static (int width, int height)? MonitorSize()
+    {
+        if (!Raylib.IsWindowReady())
+            return null;
+        int on = Raylib.GetCurrentMonitor();
+        int w = Raylib.GetMonitorWidth(on), h = Raylib.GetMonitorHeight(on);
+        return w > 0 && h > 0 ? (w, h) : null;
+    }
 
     /// <summary>Joins the screen to the overlays and the engine, and applies the settings once the window is open.</summary>
     public void Install(Engine.Engine engine, OverlayStack overlays)
@@ -94,7 +103,18 @@ public sealed class SettingsHost
                     Raylib.ToggleFullscreen();
                 if (borderless)
                     Raylib.ToggleBorderlessWindowed();
-                Raylib.SetWindowSize(width, height);
+                // Never larger than the monitor has room for, and centred on it, so no part of the window is off-screen.
+                int on = Raylib.GetCurrentMonitor();
+                var room = (width: Raylib.GetMonitorWidth(on), height: Raylib.GetMonitorHeight(on));
+                bool known = room.width > 0 && room.height > 0;
+                var size = known ? WindowFit.Clamp((width, height), room) : (width, height);
+                Raylib.SetWindowSize(size.width, size.height);
+                if (known)
+                {
+                    var at = Raylib.GetMonitorPosition(on);
+                    var (x, y) = WindowFit.Centre(size, ((int)at.X, (int)at.Y), room);
+                    Raylib.SetWindowPosition(x, y);
+                }
                 break;
             case WindowMode.Borderless:
                 if (full)

@@ -9,14 +9,24 @@ namespace MilkRun.Desktop.Settings;
 /// The settings screen, drawn over the level select or the paused level like the stand-in services' screens, so
 /// the screen below takes no input while it is open. Every change takes effect and is saved at once. By mouse:
 /// click a row's value (or its − and + for a volume, anywhere on the bar to set it). By keyboard or pad: Up and
-/// Down (W, S, Tab) move the focus, Left and Right (A, D) change the focused value, Return or Space works it,
-/// Escape closes the screen or, while a key is awaited, gives up waiting.
+/// Down (W, S, Tab, Shift+Tab back) walk the settings, then the keys, then Close; Left and Right (A, D) change the
+/// focused value (on a key, pick its slot; Left from the first slot crosses back to the settings); Return or Space
+/// works it; Escape closes the screen or, while a key is awaited, gives up waiting.
 /// </summary>
 public sealed class SettingsScreen : IOverlay, ISettingsScreen
 {
-    private const float PanelWidth = 1180f, PanelHeight = 660f;
+    private const float PanelWidth = 1180f, PanelHeight = 690f;
     private const float RowHeight = 54f;
+
+    /// <summary>Where the first row starts below the panel's top, and the room under the last for the hint and Close, panel units.</summary>
+    private const float RowsTop = 116f, RowsBottomRoom = 150f;
+
+    /// <summary>The panel of a tall window: one column, the keys under the settings.</summary>
+    private const float StackedWidth = 620f;
     private const int VolumeStep = 10;
+
+    /// <summary>The line under the rows while nothing else is said.</summary>
+    public const string HINT = "Up, Down or Tab (Shift+Tab back) choose; Left and Right change; Return works it; Escape closes.";
 
     /// <summary>Window sizes offered when windowed, pixels.</summary>
     public static readonly (int width, int height)[] WindowSizes =
@@ -32,17 +42,19 @@ public sealed class SettingsScreen : IOverlay, ISettingsScreen
     /// <param name="changed">Called after every change, to apply and save them.</param>
     /// <param name="keyRows">Rows of the key bindings, drawn in the right-hand column.</param>
     /// <param name="ghost">The ghost switch, kept by the recordings in a file of their own; null shows no row for it.</param>
-    public SettingsScreen(GameSettings settings, Action<GameSettings> changed, IEnumerable<Row>? keyRows = null, Content.Recordings.GhostSetting? ghost = null)
+    /// <param name="monitorSize">The monitor's size in pixels, or null while it is not known: only the window sizes that fit it are offered.</param>
+    public SettingsScreen(GameSettings settings, Action<GameSettings> changed, IEnumerable<Row>? keyRows = null, Content.Recordings.GhostSetting? ghost = null,
+        Func<(int width, int height)?>? monitorSize = null)
     {
         _settings = settings;
         _changed = changed;
+        _monitorSize = monitorSize;
         _rows.Add(Row.Volume("Music volume", () => _settings.musicVolume, v => _settings.musicVolume = v));
         _rows.Add(Row.Volume("Effects volume", () => _settings.effectsVolume, v => _settings.effectsVolume = v));
         _rows.Add(Row.Choice("Window", ["Windowed", "Borderless full screen", "Full screen"],
             () => (int)_settings.windowMode, i => _settings.windowMode = (WindowMode)i));
-        _rows.Add(Row.Choice("Window size", WindowSizes.Select(s => $"{s.width} × {s.height}").ToArray(),
-            () => Math.Max(0, Array.IndexOf(WindowSizes, (_settings.windowWidth, _settings.windowHeight))),
-            i => (_settings.windowWidth, _settings.windowHeight) = WindowSizes[i]));
+        _windowSizeRow = _rows.Count;
+        _rows.Add(WindowSizeRow());
         _rows.Add(Row.Choice("Vsync", ["Off", "On"], () => _settings.vsync ? 1 : 0, i => _settings.vsync = i == 1));
         _rows.Add(Row.Choice("Multisampling", ["Automatic", "On", "Off"], () => (int)_settings.multisampling,
             i => _settings.multisampling = (MultisamplingMode)i, note: "from the next start"));
@@ -71,8 +83,29 @@ public sealed class SettingsScreen : IOverlay, ISettingsScreen
 
     public IReadOnlyList<Row> rows => _rows;
 
+    private readonly Func<(int width, int height)?>? _monitorSize;
+    private readonly int _windowSizeRow;
+    private (int width, int height)[] _sizesOffered = WindowSizes;
+
+    /// <summary>The window sizes the row offers now: those that fit the monitor (the smallest one at least).</summary>
+    public IReadOnlyList<(int width, int height)> sizesOffered => _sizesOffered;
+
+    private Row WindowSizeRow()
+    {
+        var sizes = _sizesOffered;
+        return Row.Choice("Window size", sizes.Select(s => $"{s.width} × {s.height}").ToArray(),
+            () => Math.Max(0, Array.IndexOf(sizes, (_settings.windowWidth, _settings.windowHeight))),
+            i => (_settings.windowWidth, _settings.windowHeight) = sizes[i]);
+    }
+
     public void Open()
     {
+        if (_monitorSize?.Invoke() is { } monitor)
+        {
+            var fitting = WindowSizes.Where(s => WindowFit.Fits(s, monitor)).ToArray();
+            _sizesOffered = fitting.Length > 0 ? fitting : [WindowSizes.MinBy(s => s.width * s.height)];
+            _rows[_windowSizeRow] = WindowSizeRow();
+        }
         _open = true;
         focus = 0;
         message = null;
@@ -120,16 +153,26 @@ public sealed class SettingsScreen : IOverlay, ISettingsScreen
             return;
         }
         int count = _rows.Count + 1;
-        // Tab walks the rows in order; Up and Down go to the nearest row that way, as the screens' focus does.
+        // Tab (Shift+Tab back), Down and Up walk the rows as they read: down the settings, down the keys, then
+        // Close, round again. Up from Close goes back to the column the focus came from.
         if (Key(input, KeyboardKey.Tab))
-            focus = (focus + 1) % count;
+            focus = (focus + (input.shift ? count - 1 : 1)) % count;
         if (Key(input, KeyboardKey.Down) || Key(input, KeyboardKey.S))
-            focus = Nearest(new Vector2(0, -1), (focus + 1) % count);
+            focus = (focus + 1) % count;
         if (Key(input, KeyboardKey.Up) || Key(input, KeyboardKey.W))
-            focus = Nearest(new Vector2(0, 1), (focus + count - 1) % count);
+            focus = focus == _rows.Count && _lastColumn == 0 && leftRows > 0 ? leftRows - 1 : (focus + count - 1) % count;
+        if (focus < _rows.Count)
+            _lastColumn = focus < leftRows ? 0 : 1;
         if (focus < _rows.Count)
         {
             var row = _rows[focus];
+            // Left from a key's first slot crosses to the setting beside it.
+            if ((Key(input, KeyboardKey.Left) || Key(input, KeyboardKey.A)) && row is KeyRow { slot: 0 } && leftRows > 0)
+            {
+                focus = Math.Min(focus - leftRows, leftRows - 1);
+                _lastColumn = 0;
+                return;
+            }
             if (Key(input, KeyboardKey.Left) || Key(input, KeyboardKey.A))
                 Step(row, -1);
             if (Key(input, KeyboardKey.Right) || Key(input, KeyboardKey.D))
@@ -143,18 +186,11 @@ public sealed class SettingsScreen : IOverlay, ISettingsScreen
         }
     }
 
-    private readonly List<Vector2> _centres = new();
+    // The column the focus was last in: 0 the settings, 1 the keys.
+    private int _lastColumn;
 
-    // The row the focus moves to that way (y up), or the one given when none lies that way.
-    private int Nearest(Vector2 direction, int otherwise)
-    {
-        _centres.Clear();
-        foreach (var row in _rows)
-            _centres.Add(new Vector2(row.rect.X + row.rect.Width / 2, -(row.rect.Y + row.rect.Height / 2)));
-        _centres.Add(new Vector2(_close.rect.X + _close.rect.Width / 2, -(_close.rect.Y + _close.rect.Height / 2)));
-        int next = Engine.UI.SpatialFocus.Nearest(_centres, focus, direction);
-        return next >= 0 ? next : otherwise;
-    }
+    // Whether the last layout put the keys under the settings.
+    private bool _stacked;
 
     private static KeyboardKey? AnyKey(Func<KeyboardKey, bool> went)
     {
@@ -200,15 +236,20 @@ public sealed class SettingsScreen : IOverlay, ISettingsScreen
     /// <summary>Places the rows for a window size; the drawing and the clicks both use it.</summary>
     public (Rectangle panel, float k) Layout(int width, int height)
     {
-        float k = OverlayPainter.Scale(width, height, PanelWidth, PanelHeight);
-        var panel = OverlayPainter.Centered(width, height, PanelWidth * k, PanelHeight * k);
-        float columnWidth = (PanelWidth - 120f) / 2f;
+        // A tall window takes the keys under the settings, so the text keeps a size to read.
+        _stacked = height > width && _rows.Count > leftRows;
+        float panelWidth = _stacked ? StackedWidth : PanelWidth;
+        float panelHeight = _stacked ? RowsTop + (_rows.Count + 1) * RowHeight + RowsBottomRoom : PanelHeight;
+        float k = OverlayPainter.Scale(width, height, panelWidth, panelHeight);
+        var panel = OverlayPainter.Centered(width, height, panelWidth * k, panelHeight * k);
+        float columnWidth = _stacked ? panelWidth - 80f : (PanelWidth - 120f) / 2f;
         for (int i = 0; i < _rows.Count; i++)
         {
             bool left = i < leftRows;
-            int n = left ? i : i - leftRows;
-            float x = panel.X + (left ? 40f : 80f + columnWidth) * k;
-            float y = panel.Y + (96f + n * RowHeight) * k;
+            // Stacked, the keys come after the settings and a row for their header.
+            int n = left ? i : _stacked ? i + 1 : i - leftRows;
+            float x = panel.X + (left || _stacked ? 40f : 80f + columnWidth) * k;
+            float y = panel.Y + (RowsTop + n * RowHeight) * k;
             _rows[i].Place(new Rectangle(x, y, columnWidth * k, (RowHeight - 8f) * k), k);
         }
         _close.rect = new Rectangle(panel.X + panel.Width / 2 - 110 * k, panel.Y + panel.Height - 86 * k, 220 * k, 66 * k);
@@ -223,13 +264,16 @@ public sealed class SettingsScreen : IOverlay, ISettingsScreen
         float cx = panel.X + panel.Width / 2;
         OverlayPainter.Text(font, "Settings", new Vector2(cx, panel.Y + 48 * k), 44 * k, OverlayPainter.Ink, 0.5f);
         if (_rows.Count > leftRows)
-            OverlayPainter.Text(font, "Keys", new Vector2(_rows[leftRows].rect.X + 12 * k, panel.Y + 76 * k), 22 * k, OverlayPainter.SoftInk);
+            OverlayPainter.Text(font, "Keys", new Vector2(_rows[leftRows].rect.X + 12 * k, _rows[leftRows].rect.Y - 30 * k), 24 * k, OverlayPainter.SoftInk);
         var mouse = Raylib.GetMousePosition();
         for (int i = 0; i < _rows.Count; i++)
             _rows[i].Draw(font, k, focused: i == focus, mouse);
-        string hint = message ?? "Arrows change the focused setting; Return works it; Escape closes.";
-        OverlayPainter.Text(font, hint, new Vector2(cx, panel.Y + panel.Height - 108 * k), 22 * k,
-            message is null ? OverlayPainter.SoftInk : OverlayPainter.Vermilion, 0.5f);
+        string hint = message ?? HINT;
+        // On a narrow panel the line wraps, the lines kept above Close.
+        var lines = OverlayPainter.WrapLines(font, hint, 22 * k, panel.Width - 60 * k);
+        for (int i = 0; i < lines.Count; i++)
+            OverlayPainter.Text(font, lines[i], new Vector2(cx, panel.Y + panel.Height - (108 + (lines.Count - 1 - i) * 26) * k), 22 * k,
+                message is null ? OverlayPainter.SoftInk : OverlayPainter.Vermilion, 0.5f);
         OverlayPainter.Button(font, _close, OverlayPainter.Blue, OverlayPainter.White, 30 * k, mouse);
         if (focus == _rows.Count)
             Raylib.DrawRectangleRoundedLinesEx(Grow(_close.rect, 5 * k), 0.3f, 8, 4 * k, OverlayPainter.Orange);

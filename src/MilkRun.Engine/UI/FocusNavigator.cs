@@ -40,6 +40,9 @@ public sealed class FocusNavigator
     /// <summary>What Escape or the pad's back button does while no popup is up; null does nothing.</summary>
     public Action? screenBack { get; set; }
 
+    /// <summary>Whether the player has moved the focus by a key (an arrow, W A S D, the d-pad or Tab) on this screen.</summary>
+    public bool movedByKeys { get; private set; }
+
     /// <summary>The focused button, or null when the scene offers none.</summary>
     public UIClick? focused
     {
@@ -79,6 +82,11 @@ public sealed class FocusNavigator
         if (!(up || down || left || right || tab || press || back || _requested is not null))
             return;
         Refresh();
+        // Keys that went down before a popup appeared, or just as it did, were meant for what was under it.
+        if (_top is { TakesKeys: false })
+            return;
+        if (tab || up || down || left || right)
+            movedByKeys = true;
         if (tab)
             Step(input.GetKey(Key.Shift) ? -1 : 1);
         else if (up)

@@ -24,8 +24,9 @@ public class GameLevelController : MobileButtonController
     public const float READY_REMAINING = 0.1f;
 
     /// <summary>
-    /// How long a tap on an arrow that is not lit yet is kept, seconds: it is offered the moment its arrow lights up
-    /// within that time, as a finger resting on the arrow would be, so a tap a little early is not lost.
+    /// How long a tap on an arrow that is not lit yet is kept while the baby stands, seconds; during a move it is kept
+    /// until the move ends. It is offered the moment its arrow lights up, as a finger resting on the arrow would be,
+    /// so a tap a little early is not lost.
     /// </summary>
     public const float TAP_HOLD_SECONDS = 0.25f;
 
@@ -57,7 +58,7 @@ public class GameLevelController : MobileButtonController
         OfferHeldTap();
     }
 
-    /// <summary>Keeps a tap on an arrow that could not act, for <see cref="TAP_HOLD_SECONDS"/>; not while paused or after the end.</summary>
+    /// <summary>Keeps a tap on an arrow that could not act, through the move under way (or <see cref="TAP_HOLD_SECONDS"/>); not while paused or after the end.</summary>
     public void HoldTap(PlayerControlButton arrow)
     {
         if (IsStopped())
@@ -77,7 +78,10 @@ public class GameLevelController : MobileButtonController
     {
         if (heldTap is not { } arrow)
             return;
-        if (IsStopped() || Time.time - _heldTapAt > TAP_HOLD_SECONDS + 1e-6)
+        // Kept for the whole of the move under way, however early in it the tap came (two quick taps are two
+        // squares); with the baby standing, only for a moment.
+        bool moving = babyController!.queuedMoveActions.Count > 0;
+        if (IsStopped() || (!moving && Time.time - _heldTapAt > TAP_HOLD_SECONDS + 1e-6))
         {
             heldTap = null;
             return;

@@ -1,5 +1,6 @@
 using MilkRun.Engine;
 using MilkRun.Game.Controls;
+using MilkRun.Game.LevelSelect;
 using MilkRun.Game.Platform;
 using MilkRun.Game.Saves;
 
@@ -13,7 +14,7 @@ namespace MilkRun.Game.Frontend;
 /// It does not run the base controller's start step: its canvas is set by the scene, it has no camera and no
 /// drag zone, and no touch scrolls.
 /// </remarks>
-public class IntroScript : MobileButtonController
+public class IntroScript : MobileButtonController, IAsksBeforeQuitting
 {
     public const string LEVEL_SELECT_SCENE = "LevelSelect";
 
@@ -26,10 +27,18 @@ public class IntroScript : MobileButtonController
     public SceneObject? loginButton;
     public SceneObject? startButton;
 
+    /// <summary>Says who is signed in, once someone is; hidden before.</summary>
+    public SceneObject? signedInText;
+
+    /// <summary>The question Escape asks before the game quits; null quits at once.</summary>
+    public QuitConfirmation? _quitConfirmation;
+
     protected override void Start()
     {
-        // Space and Return lead on from the intro; the focus presses its button with the pad only.
+        // Space and Return lead on from the intro until the player moves the focus: from then on they press the
+        // focused button, as on every other screen.
         Scene.focus.screenTakesSpaceAndReturn = true;
+        Scene.focus.screenBack = AskToQuit;
         DisableSet(ButtonSets.INTRO_LOGIN_POPUP);
         DisableSet(ButtonSets.INTRO_MAIN);
         SaveData.Load();
@@ -48,8 +57,39 @@ public class IntroScript : MobileButtonController
     protected override void Update()
     {
         base.Update();
+        var focus = Scene.focus;
+        if (focus.movedByKeys || _quitConfirmation is { isOpen: true })
+        {
+            focus.screenTakesSpaceAndReturn = false;
+            return;
+        }
+        focus.screenTakesSpaceAndReturn = true;
+        if (_quitConfirmation?.closedInFrame == Time.frameCount)
+            return;
         if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Return))
             GoToLevelSelect();
+    }
+
+    private void ShowSignedIn(string? name)
+    {
+        if (signedInText is null || name is null)
+            return;
+        signedInText.GetComponent<Engine.UI.UIText>()!.text = SignedInLine(name);
+        signedInText.SetActive(true);
+    }
+
+    /// <summary>The line that names the signed-in player on the intro and the level select.</summary>
+    public static string SignedInLine(string name) => "Signed in as " + name;
+
+    /// <summary>Escape on the screen itself: asks before the game quits.</summary>
+    public void AskToQuit()
+    {
+        if (loadingScreen is { activeSelf: true })
+            return;
+        if (_quitConfirmation is { } question)
+            question.Open();
+        else
+            Engine.Quit();
     }
 
     /// <summary>Starts an interactive sign-in; the client may show its own screens.</summary>
@@ -70,6 +110,7 @@ public class IntroScript : MobileButtonController
         if (success)
         {
             Log.Info("Google Sign in Success");
+            ShowSignedIn(Engine.GameServicesClient().SignedInName);
             loadingGoogleText!.SetActive(false);
             startButton!.SetActive(true);
             var p = startButton.transform.position;
@@ -81,6 +122,22 @@ public class IntroScript : MobileButtonController
             loadingGoogleText!.SetActive(false);
             loginButton!.SetActive(true);
             startButton!.SetActive(true);
+        }
+    }
+
+    // Whether the main buttons were on when the question came up (they are off while a sign-in runs).
+    private bool _mainOnBeforeQuestion;
+
+    void IAsksBeforeQuitting.SetScreenButtons(bool on)
+    {
+        if (!on)
+        {
+            _mainOnBeforeQuestion = buttonSets.TryGetValue(ButtonSets.INTRO_MAIN, out var main) && main.Exists(b => b.isButtonActive);
+            DisableSet(ButtonSets.INTRO_MAIN);
+        }
+        else if (_mainOnBeforeQuestion)
+        {
+            EnableSet(ButtonSets.INTRO_MAIN);
         }
     }
 

@@ -67,7 +67,12 @@ public class EndGamePopup : Component
 
         SaveData.Load();
         Log.Info("Checking if new record for level " + levelIndex);
-        bool continueWouldSave = !SaveData.levels.TryGetValue(levelIndex, out var record) || timeTaken < record.BestTime;
+        // A made level keeps no records: its number may be a shipped level's, whose record is not its own.
+        LevelData? record = null;
+        bool practice = WorldController.Find(Scene)._isPractice;
+        bool continueWouldSave = !practice && (!SaveData.levels.TryGetValue(levelIndex, out record) || timeTaken < record.BestTime);
+        if (practice)
+            record = null;
         if (record is not null)
         {
             Log.Info("Repeat Complete, time_taken = " + FloatText.Format(timeTaken) + " old record = " + FloatText.Format(record.BestTime));

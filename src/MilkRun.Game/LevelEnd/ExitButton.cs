@@ -3,7 +3,7 @@ using MilkRun.Game.World;
 
 namespace MilkRun.Game.LevelEnd;
 
-/// <summary>Leaves the level for the level select; no milk is returned and nothing is saved.</summary>
+/// <summary>Leaves the level for the level select (a made level for the page of made levels); no milk is returned and nothing is saved.</summary>
 public class ExitButton : MobileButton
 {
     public override void ActivateHeldDown() { }
@@ -11,7 +11,8 @@ public class ExitButton : MobileButton
     public override void ActivateButton()
     {
         Log.Info("Exit Level");
-        _worldController!.GetComponent<WorldController>()!.ShowLoadingScreen();
-        Engine.LoadScene(LevelCompleteButton.LEVEL_SELECT);
+        var world = _worldController!.GetComponent<WorldController>()!;
+        world.ShowLoadingScreen();
+        Engine.LoadScene(LevelCompleteButton.SceneAfter(world));
     }
 }

@@ -11,6 +11,12 @@ public class LevelCompleteButton : MobileButton
     /// <summary>The scene every level returns to.</summary>
     public const string LEVEL_SELECT = "LevelSelect";
 
+    /// <summary>The page of the player's made levels, where a made level returns to.</summary>
+    public const string MY_LEVELS = "MyLevels";
+
+    /// <summary>Where a level goes when it is left: a made level back to the page it was chosen on.</summary>
+    public static string SceneAfter(WorldController world) => world._isPractice ? MY_LEVELS : LEVEL_SELECT;
+
     public override void ActivateHeldDown() { }
 
     public override void ActivateButton()
@@ -19,7 +25,7 @@ public class LevelCompleteButton : MobileButton
         var world = _worldController!.GetComponent<WorldController>()!;
         world.ShowLoadingScreen();
         SaveResult(world);
-        Engine.LoadScene(LEVEL_SELECT);
+        Engine.LoadScene(SceneAfter(world));
     }
 
     /// <summary>

@@ -12,7 +12,7 @@ namespace MilkRun.Game.LevelSelect;
 /// The level-select screen's button controller: the touch dispatch, plus the screen's start-up (buttons come
 /// alive after one second), its not-enough-milk popup, its loading screen and its error screen.
 /// </summary>
-public class LevelSelectController : MobileButtonController
+public class LevelSelectController : MobileButtonController, IAsksBeforeQuitting
 {
     /// <summary>How long the screen's buttons stay inactive after it starts, seconds.</summary>
     public const float START_UP_WAIT_SECONDS = 1f;
@@ -49,6 +49,9 @@ public class LevelSelectController : MobileButtonController
     /// <summary>The worlds' pages, world 1 first.</summary>
     public List<SceneObject> _worldPages = new();
 
+    /// <summary>Names the signed-in player; hidden while nobody is.</summary>
+    public SceneObject? _signedInText;
+
     /// <summary>The question before quitting by the keyboard; null quits at once.</summary>
     public QuitConfirmation? _quitConfirmation;
 
@@ -74,12 +77,31 @@ public class LevelSelectController : MobileButtonController
         Scene.focus.screenBack = AskToQuit;
         FocusFirstUnfinishedLevel();
 
-        if (!Engine.GameServicesClient().IsAuthenticated())
+        var client = Engine.GameServicesClient();
+        if (!client.IsAuthenticated())
         {
             _LeaderBoardScreenButton!.SetActive(false);
-            var p = _freeMilkButton!.transform.position;
-            _freeMilkButton.transform.position = new(Engine.Screen.width / 2, p.Y, p.Z);
+            CentreFreeMilkButton();
         }
+        else if (client.SignedInName is { } name && _signedInText is not null)
+        {
+            _signedInText.GetComponent<UIText>()!.text = Frontend.IntroScript.SignedInLine(name);
+            _signedInText.SetActive(true);
+        }
+    }
+
+    private void CentreFreeMilkButton()
+    {
+        var p = _freeMilkButton!.transform.position;
+        _freeMilkButton.transform.position = new(Engine.Screen.width / 2, p.Y, p.Z);
+    }
+
+    protected override void OnScreenResized()
+    {
+        base.OnScreenResized();
+        // The screen's layout has put the free-milk button back beside the leaderboard button's place.
+        if (_LeaderBoardScreenButton is { activeSelf: false } && _freeMilkButton is not null)
+            CentreFreeMilkButton();
     }
 
     /// <summary>World 1's buttons and the main ones come alive once the start-up wait is over.</summary>
@@ -133,6 +155,19 @@ public class LevelSelectController : MobileButtonController
     }
 
     private static bool IsShown(SceneObject? o) => o is not null && o.activeSelf;
+
+    void IAsksBeforeQuitting.SetScreenButtons(bool on)
+    {
+        if (on)
+        {
+            EnableSet(ButtonSets.LEVEL_SELECT_MAIN);
+            EnableSet(currentWorld == 2 ? ButtonSets.LEVEL_SELECT_WORLD2 : ButtonSets.LEVEL_SELECT_WORLD1);
+            return;
+        }
+        DisableSet(ButtonSets.LEVEL_SELECT_MAIN);
+        DisableSet(ButtonSets.LEVEL_SELECT_WORLD1);
+        DisableSet(ButtonSets.LEVEL_SELECT_WORLD2);
+    }
 
     public void ShowLoadingScreen() => _loadingScreen!.SetActive(true);
 

@@ -5,19 +5,23 @@ using MilkRun.Game.Controls;
 namespace MilkRun.Game.LevelSelect;
 
 /// <summary>
-/// The level select's question before the game quits from the keyboard (Escape or the pad's back button):
-/// quit, or stay. While it is up the screen's buttons are off, so a touch on it never reaches a level under it.
+/// The question before the game quits from the keyboard (Escape or the pad's back button) on the intro and the
+/// level select: quit, or stay. While it is up the screen's buttons are off, so a touch on it never reaches a
+/// button under it.
 /// </summary>
 public class QuitConfirmation : Component
 {
-    /// <summary>Carries the <see cref="LevelSelectController"/>.</summary>
-    public SceneObject? _levelSelectController;
+    /// <summary>Carries the screen's controller, an <see cref="IAsksBeforeQuitting"/>.</summary>
+    public SceneObject? _screenController;
 
     public UIClick? _quitButton;
     public UIClick? _stayButton;
 
     /// <summary>Whether the question is up.</summary>
     public bool isOpen => gameObject.activeInHierarchy;
+
+    /// <summary>The frame the question last closed in: the key that closed it means nothing more in that frame.</summary>
+    public long closedInFrame { get; private set; } = -1;
 
     /// <summary>Binds the two buttons; done by the screen's builder, since the popup starts hidden.</summary>
     public void Bind()
@@ -32,10 +36,7 @@ public class QuitConfirmation : Component
     {
         if (isOpen)
             return;
-        var c = Controller();
-        c.DisableSet(ButtonSets.LEVEL_SELECT_MAIN);
-        c.DisableSet(ButtonSets.LEVEL_SELECT_WORLD1);
-        c.DisableSet(ButtonSets.LEVEL_SELECT_WORLD2);
+        Controller()?.SetScreenButtons(false);
         gameObject.SetActive(true);
         // Staying is the safe answer to a key pressed once too often.
         Scene.focus.Request(_stayButton!);
@@ -46,9 +47,8 @@ public class QuitConfirmation : Component
         if (!isOpen)
             return;
         gameObject.SetActive(false);
-        var c = Controller();
-        c.EnableSet(ButtonSets.LEVEL_SELECT_MAIN);
-        c.EnableSet(c.currentWorld == 2 ? ButtonSets.LEVEL_SELECT_WORLD2 : ButtonSets.LEVEL_SELECT_WORLD1);
+        closedInFrame = Time.frameCount;
+        Controller()?.SetScreenButtons(true);
     }
 
     private void Quit()
@@ -57,5 +57,5 @@ public class QuitConfirmation : Component
         Engine.Quit();
     }
 
-    private LevelSelectController Controller() => _levelSelectController!.GetComponent<LevelSelectController>()!;
+    private IAsksBeforeQuitting? Controller() => _screenController?.GetComponent<MobileButtonController>() as IAsksBeforeQuitting;
 }

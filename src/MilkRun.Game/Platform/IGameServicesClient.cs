@@ -30,6 +30,9 @@ public interface IGameServicesClient
     /// <summary>Whether the local player is signed in now.</summary>
     bool IsAuthenticated();
 
+    /// <summary>The signed-in player's name as the screens show it, or null (nobody signed in, or a client that doesn't say).</summary>
+    string? SignedInName => null;
+
     /// <summary>
     /// Submits a score to a leaderboard. The callback receives whether the score was stored.
     /// </summary>

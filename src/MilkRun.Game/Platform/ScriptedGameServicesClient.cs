@@ -67,6 +67,11 @@ public sealed class ScriptedGameServicesClient(Engine.Engine engine) : IGameServ
 
     public bool IsAuthenticated() => isSignedIn;
 
+    /// <summary>The name a signed-in player has.</summary>
+    public string playerName = "Tester";
+
+    public string? SignedInName => isSignedIn ? playerName : null;
+
     public void ReportScore(long score, string leaderboardId, Action<bool> callback)
     {
         reports.Add((score, leaderboardId));

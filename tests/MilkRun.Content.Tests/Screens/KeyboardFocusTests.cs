@@ -14,10 +14,12 @@ public class KeyboardFocusTests
 {
     private static string? Focused(Scene scene) => scene.focus.focused?.gameObject.name;
 
+    /// <summary>Keys as a player presses them, one after another: a popup that one of them opens is up long enough to take the next.</summary>
     private static void Press(Engine.Hosting.HeadlessHost host, string keys)
     {
         foreach (var name in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
+            host.StepSeconds(UIModal.KEYS_IGNORED_SECONDS);
             foreach (var part in name.Split('+'))
                 host.PressKey(Enum.Parse<Key>(part));
             host.Step();
@@ -44,6 +46,11 @@ public class KeyboardFocusTests
             case "level select":
                 screen.Saved(50);
                 screen.Open("LevelSelect").Settle();
+                break;
+            case "my levels":
+                screen.Saved(50);
+                screen.Open("MyLevels");
+                screen.host.StepSeconds(0.5f);
                 break;
             case "level select, level 1 perfect":
                 screen.Saved(50, (1, 10f));
@@ -127,8 +134,18 @@ public class KeyboardFocusTests
     [Theory]
     // screen, keys, what happened
     [InlineData("intro", "Return", "scene LevelSelect")] // the intro's own rule: Return and Space lead on
-    [InlineData("intro", "DownArrow Space", "scene LevelSelect")]
+    [InlineData("intro", "Space", "scene LevelSelect")]
+    [InlineData("intro", "DownArrow Space", "log Login Button Clicked")] // once the focus is moved, they press it
+    [InlineData("intro", "DownArrow Return", "log Login Button Clicked")]
     [InlineData("intro", "DownArrow GamepadSouth", "log Login Button Clicked")]
+    [InlineData("intro", "Tab Tab Return", "quit")] // Quit, the last in reading order
+    [InlineData("intro", "DownArrow UpArrow Return", "shown NoLoginPopup")] // Play pressed as a button: not signed in, it asks first
+    [InlineData("intro", "Escape", "shown QuitPopup")]
+    [InlineData("intro", "Escape Return", "hidden QuitPopup")] // Stay is the focused answer
+    [InlineData("intro", "Escape Escape", "hidden QuitPopup")]
+    [InlineData("intro", "Escape RightArrow Return", "quit")]
+    [InlineData("intro", "Escape Escape Return", "scene LevelSelect")] // back on the intro, the focus unmoved: Return leads on
+    [InlineData("my levels", "Escape", "scene LevelSelect")]
     [InlineData("intro popup", "GamepadSouth", "scene LevelSelect")]
     [InlineData("level select", "Return", "scene L1")]
     [InlineData("level select", "RightArrow Space", "scene L2")]
@@ -143,6 +160,7 @@ public class KeyboardFocusTests
     {
         using var screen = Screen(which);
         int starts = screen.Log.Count(l => l == "LevelSelectController.Start()");
+        string sceneBefore = screen.SceneName;
         Press(screen.host, keys);
         screen.host.Step(); // a scene asked for in the last frame has started
         var (kind, what) = (outcome.Split(' ')[0], outcome.Contains(' ') ? outcome[(outcome.IndexOf(' ') + 1)..] : "");
@@ -158,14 +176,18 @@ public class KeyboardFocusTests
                 Assert.Contains(what, screen.Log);
                 break;
             case "hidden":
+                Assert.Equal(sceneBefore, screen.SceneName);
                 Assert.False(screen.Object(what).activeSelf);
                 break;
             case "shown":
+                Assert.Equal(sceneBefore, screen.SceneName);
                 Assert.True(screen.Object(what).activeSelf);
                 break;
             case "quit":
                 Assert.True(screen.host.Engine.QuitRequested);
                 break;
+            default:
+                throw new ArgumentException(outcome);
         }
     }
 

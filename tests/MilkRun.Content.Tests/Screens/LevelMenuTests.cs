@@ -1,3 +1,4 @@
+using MilkRun.Engine.UI;
 using MilkRun.Content.Tests.Levels;
 using MilkRun.Engine;
 using MilkRun.Engine.Audio;
@@ -110,14 +111,20 @@ public class LevelMenuTests
         level.level.host.PressKey(Key.Escape);
         level.level.host.Step();
         Assert.True(level.Shown("MenuPopup"));
+        level.level.host.StepSeconds(UIModal.KEYS_IGNORED_SECONDS);
         level.level.host.PressKey(Key.Escape);
         level.level.host.Step();
         Assert.False(level.Shown("MenuPopup"));
         level.level.host.Step(); // the level goes on from the step after the press
         Assert.False(level.World.isGamePaused);
 
-        // After a defeat Escape is the panel's way back: it leaves the level, and the menu stays shut.
+        // After a defeat Escape is the panel's way back: it leaves the level, and the menu stays shut. An Escape
+        // pressed just as the baby is caught was meant for the level, and does nothing on the panel.
         level.level.Baby.Kill();
+        level.level.host.PressKey(Key.Escape);
+        level.level.host.Step();
+        Assert.DoesNotContain("Exit Level", level.Log);
+        level.level.host.StepSeconds(UIModal.KEYS_IGNORED_SECONDS);
         level.level.host.PressKey(Key.Escape);
         level.level.host.Step();
         Assert.False(menu.isMenuDisplaying);

@@ -38,6 +38,21 @@ public class SettingsScreenTests
             _down.Clear();
         }
 
+        /// <summary>Keys by name, one a frame; "Shift+Tab" holds Shift with Tab.</summary>
+        public void Keys(string keys)
+        {
+            foreach (var name in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                _down.Clear();
+                bool shift = name.StartsWith("Shift+");
+                _down.Add(Enum.Parse<KeyboardKey>(shift ? name["Shift+".Length..] : name));
+                screen.Update(new OverlayInput { shift = shift }, 1f / 60f, Width, Height);
+            }
+            _down.Clear();
+        }
+
+        public string FocusedLabel => screen.focus == screen.rows.Count ? "Close" : screen.rows[screen.focus].label;
+
         public void Click(Vector2 at)
         {
             var input = new OverlayInput { mousePosition = at };
@@ -65,6 +80,60 @@ public class SettingsScreenTests
         Assert.Equal(4, s.saves);
         s.Keys(KeyboardKey.Enter);
         Assert.False(s.screen.IsOpen);
+    }
+
+    [Theory]
+    // keys from the first row, the row focused after them
+    [InlineData("Down Down Down Down Down Down Down", "Move up")]      // down the settings and on into the keys
+    [InlineData("Up", "Close")]                                      // round from the top
+    [InlineData("Up Up", "Touch controls")]                          // Up from Close: back to the settings' last row
+    [InlineData("Down Down Down Down Down Down Down Up", "Touch controls")]
+    [InlineData("Tab", "Effects volume")]
+    [InlineData("Tab Shift+Tab", "Music volume")]
+    [InlineData("Shift+Tab", "Close")]
+    [InlineData("Shift+Tab Shift+Tab", "Menu")]                   // the keys column's last row
+    [InlineData("Shift+Tab Shift+Tab Down Up", "Menu")]         // Up from Close: back to the keys
+    [InlineData("Down Down Down Down Down Down Down Down Left", "Effects volume")] // Left from a key's first slot crosses back
+    [InlineData("Down Down Down Down Down Down Down Down Right Left", "Move down")] // from the second slot it picks the first
+    public void Up_down_and_tab_walk_both_columns_and_left_crosses_back(string keys, string expected)
+    {
+        var s = new Screen();
+        s.Keys(keys);
+        Assert.Equal(expected, s.FocusedLabel);
+    }
+
+    [Fact]
+    public void The_hint_names_every_key_that_moves_the_focus()
+    {
+        foreach (var word in new[] { "Up", "Down", "Tab", "Shift+Tab", "Left", "Right", "Return", "Escape" })
+            Assert.Contains(word, SettingsScreen.HINT);
+    }
+
+    [Theory]
+    // size, monitor, the size the window opens at
+    [InlineData(1280, 720, 1920, 1080, 1280, 720)]  // room enough: as saved
+    [InlineData(1280, 720, 800, 500, 746, 420)]     // scaled down, its shape kept, room left for the bars
+    [InlineData(720, 1280, 1280, 720, 360, 640)]
+    [InlineData(800, 500, 800, 500, 800, 500)]     // the monitor's own size: the player's choice
+    [InlineData(1920, 1080, 1280, 720, 1137, 640)]
+    public void A_window_is_never_larger_than_its_monitor_has_room_for(int width, int height, int monitorWidth, int monitorHeight, int expectedWidth, int expectedHeight)
+    {
+        Assert.Equal((expectedWidth, expectedHeight), WindowFit.Clamp((width, height), (monitorWidth, monitorHeight)));
+        var size = WindowFit.Clamp((width, height), (monitorWidth, monitorHeight));
+        var (x, y) = WindowFit.Centre(size, (0, 0), (monitorWidth, monitorHeight));
+        Assert.True(x >= 0 && y >= 0 && x + size.width <= monitorWidth && y + size.height <= monitorHeight);
+    }
+
+    [Fact]
+    public void Only_the_window_sizes_that_fit_the_monitor_are_offered()
+    {
+        var settings = new GameSettings();
+        var screen = new SettingsScreen(settings, _ => { }, monitorSize: () => (1280, 800));
+        screen.Open();
+        Assert.Equal([(1280, 720), (1024, 768), (800, 500)], screen.sizesOffered);
+        var tiny = new SettingsScreen(settings, _ => { }, monitorSize: () => (640, 480));
+        tiny.Open();
+        Assert.Equal([(800, 500)], tiny.sizesOffered); // none fits: the smallest is still there to choose
     }
 
     [Theory]

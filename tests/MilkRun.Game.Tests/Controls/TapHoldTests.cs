@@ -4,7 +4,7 @@ using MilkRun.Game.Controls;
 
 namespace MilkRun.Game.Tests.Controls;
 
-/// <summary>A tap on an arrow that is not lit yet is kept for a quarter second and acts the moment the arrow lights.</summary>
+/// <summary>A tap on an arrow that is not lit yet is kept through the move under way and acts the moment the arrow lights.</summary>
 public class TapHoldTests
 {
     private static LevelScreen Level(float babySpeed = LevelScreen.BabySpeed)
@@ -37,12 +37,11 @@ public class TapHoldTests
     }
 
     [Theory]
-    [InlineData(1, 2)]  // 0.05 s early: kept
-    [InlineData(3, 2)]  // 0.15 s early: kept
-    [InlineData(5, 2)]  // 0.25 s early: kept, just
-    [InlineData(6, 1)]  // 0.3 s early: dropped
-    [InlineData(9, 1)]  // 0.45 s early: dropped
-    public void A_second_tap_up_to_a_quarter_second_before_the_arrow_lights_moves_the_baby_again(int framesEarly, int squares)
+    [InlineData(1, 2)]  // 0.05 s early
+    [InlineData(5, 2)]  // 0.25 s early
+    [InlineData(6, 2)]  // 0.3 s early: still within the move, so kept
+    [InlineData(9, 2)]  // 0.45 s early
+    public void A_second_tap_anywhere_in_a_move_moves_the_baby_again_once_the_arrow_lights(int framesEarly, int squares)
     {
         int lit = FramesUntilLit(LevelScreen.BabySpeed);
         var level = Level();
@@ -53,6 +52,19 @@ public class TapHoldTests
 
         Assert.Equal(Enumerable.Repeat("RIGHT", squares), level.QueuedMoves());
         Assert.Equal(3f + squares, level.babyObject.transform.position.X, 3);
+    }
+
+    [Fact]
+    public void Two_taps_a_few_frames_apart_move_two_squares_at_the_baby_s_own_speed()
+    {
+        // 0.15 s apart, early in a move of 0.625 s: a double tap is two squares.
+        var level = Level();
+        Tap(level, Key.RightArrow);
+        level.screen.host.Step(2);
+        Tap(level, Key.RightArrow);
+        level.screen.host.Step(60);
+        Assert.Equal(["RIGHT", "RIGHT"], level.QueuedMoves());
+        Assert.Equal(5f, level.babyObject.transform.position.X, 3);
     }
 
     [Fact]
