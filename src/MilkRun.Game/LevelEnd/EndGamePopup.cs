@@ -67,7 +67,10 @@ public class EndGamePopup : Component
 
         SaveData.Load();
         Log.Info("Checking if new record for level " + levelIndex);
-        bool continueWouldSave = !SaveData.levels.TryGetValue(levelIndex, out var record) || timeTaken < record.BestTime;
+        // A practice level keeps no time whichever button is pressed, so replaying loses nothing there.
+        bool practice = WorldController.Find(Scene)._isPractice;
+        bool stored = SaveData.levels.TryGetValue(levelIndex, out var record);
+        bool continueWouldSave = !practice && (!stored || timeTaken < record!.BestTime);
         if (record is not null)
         {
             Log.Info("Repeat Complete, time_taken = " + FloatText.Format(timeTaken) + " old record = " + FloatText.Format(record.BestTime));
