@@ -3,6 +3,7 @@ using MilkRun.Content.Recordings;
 using MilkRun.Desktop;
 using MilkRun.Desktop.Audio;
 using MilkRun.Desktop.Editor;
+using MilkRun.Desktop.Files;
 using MilkRun.Desktop.Hosting;
 using MilkRun.Desktop.Logging;
 using MilkRun.Desktop.Online;
@@ -90,6 +91,14 @@ if (options.listScenes)
 RunRecording? playback = null;
 if (options.playRecordingPath is { } recordingPath)
 {
+    // Only a regular file of a recording's size is opened: a named pipe would hang the start.
+    var file = MilkRun.Game.Files.GameFile.Read(recordingPath, RecordingCodec.MAX_FILE_BYTES);
+    if (file.Outcome != MilkRun.Game.Files.ReadOutcome.Read)
+    {
+        Console.Error.WriteLine($"MilkRun.Desktop: cannot read the recording \"{recordingPath}\": "
+            + (file.Outcome == MilkRun.Game.Files.ReadOutcome.Missing ? "there is no such file." : file.Reason + "."));
+        return 2;
+    }
     if (RecordingPlayback.Read(recordingPath, contentRoot, registry) is not { } read)
         return 2;
     playback = read;
@@ -113,6 +122,7 @@ catch (DataFolderUnavailableException e)
     return 1;
 }
 using var logFile = LogFile.Start(dataFolder.Path, log);
+DataFolderCare.AtStart(dataFolder.Path, log);
 var settingsFile = new MilkRun.Desktop.Settings.SettingsFile(dataFolder.Path, log, new SystemClock());
 var settings = settingsFile.Load();
 options.TakeDefaults(settings);
@@ -145,4 +155,6 @@ OnlineServices.ShowRefusals(engine, overlays);
 if (playback is not null)
     recordings.PlayBack(playback);
 var editor = new EditorHost(engine, registry, contentRoot, dataFolder.Path, options.editFile);
-return new DesktopGame(engine, options, overlays, recordings, settingsFile, settings, editor).Run(firstScene);
+int exitCode = new DesktopGame(engine, options, overlays, recordings, settingsFile, settings, editor).Run(firstScene);
+DataFolderCare.AtEnd(log);
+return exitCode;
