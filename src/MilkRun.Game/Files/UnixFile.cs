@@ -9,7 +9,8 @@ namespace MilkRun.Game.Files;
 /// </summary>
 internal static class UnixFile
 {
-    private const int ENOENT = 2, EINTR = 4, ENOTDIR = 20;
+    private const int ENOENT = 2, EINTR = 4, ENOTDIR = 20, EWOULDBLOCK_LINUX = 11, EWOULDBLOCK_MAC = 35;
+    private const int LOCK_SH = 1, LOCK_NB = 4;
 
     private const int TypeMask = 0xF000;
     private const int Pipe = 0x1000, CharacterDevice = 0x2000, Folder = 0x4000, BlockDevice = 0x6000, Regular = 0x8000, Socket = 0xC000;
@@ -35,6 +36,12 @@ internal static class UnixFile
                 : (null, 0, ReadOutcome.Unreadable, Marshal.GetPInvokeErrorMessage(errno));
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
+        // As .NET's own open does: a program holding the file with FileShare.None has it locked, advisory as that is.
+        if (flock(fd, LOCK_SH | LOCK_NB) != 0 && Marshal.GetLastPInvokeError() == (OperatingSystem.IsMacOS() ? EWOULDBLOCK_MAC : EWOULDBLOCK_LINUX))
+        {
+            handle.Dispose();
+            return (null, 0, ReadOutcome.Unreadable, "another program has it locked");
+        }
         var status = new byte[StatusBytes];
         if (FStat(fd, status) != 0)
         {
@@ -62,6 +69,9 @@ internal static class UnixFile
 
     [DllImport("libc", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int flock(int fd, int operation);
 
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_FStat", SetLastError = true)]
     private static extern int FStat(nint fd, byte[] status);
