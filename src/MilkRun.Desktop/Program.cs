@@ -156,5 +156,5 @@ if (playback is not null)
     recordings.PlayBack(playback);
 var editor = new EditorHost(engine, registry, contentRoot, dataFolder.Path, options.editFile);
 int exitCode = new DesktopGame(engine, options, overlays, recordings, settingsFile, settings, editor).Run(firstScene);
-DataFolderCare.AtEnd(log);
+DataFolderCare.AtEnd(dataFolder.Path, log);
 return exitCode;

@@ -58,7 +58,10 @@ public sealed class GhostSetting
             var read = GameFile.Read(PathOfFile, MAX_BYTES, remember: true);
             if (read.IsKept)
                 _log.Warning("The ghost setting " + PathOfFile + " could not be read (" + read.Reason + "); the ghost stays off, and the file is not saved over in this run.");
-            return read.Bytes is { } bytes && System.Text.Encoding.UTF8.GetString(bytes).Trim() == On;
+            string? text = read.Outcome == ReadOutcome.Read ? System.Text.Encoding.UTF8.GetString(read.Bytes!).Trim() : null;
+            if (read.Outcome == ReadOutcome.TooLarge || (text is not null && text != On && text != Off))
+                _log.Warning("The ghost setting " + PathOfFile + " holds no setting; the ghost stays off until it is switched.");
+            return text == On;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DataFolderUnavailableException)
         {

@@ -32,10 +32,10 @@ public static class DataFolderCare
         OnlineProfile.MendMode(Path.Combine(dataFolder, OnlineProfile.FILE_NAME), log);
     }
 
-    public static void AtEnd(ILog log)
+    public static void AtEnd(string dataFolder, ILog log)
     {
         SaveData.WriteBackVanished();
-        foreach (var (path, error) in GameFile.WriteBackVanished())
+        foreach (var (path, error) in GameFile.WriteBackVanished(dataFolder))
         {
             if (error is null)
                 log.Warning($"{path} had gone since this run read or wrote it; wrote it back before the program ends.");

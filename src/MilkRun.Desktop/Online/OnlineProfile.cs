@@ -45,7 +45,7 @@ public sealed class OnlineProfile(string path)
 
     private Dictionary<string, ServerAccount> Read(Engine.ILog log)
     {
-        var read = GameFile.Read(Path, MAX_BYTES, remember: true);
+        var read = GameFile.Read(Path, MAX_BYTES, remember: true, ownerOnly: true);
         switch (read.Outcome)
         {
             case ReadOutcome.Missing when read.Bytes is null:

@@ -38,10 +38,10 @@ public static class GameFile
     /// <summary>
     /// Reads a whole regular file of at most <paramref name="maxBytes"/> bytes. Never throws for what is at the
     /// path: the outcome says what stood in the way. With <paramref name="remember"/>, the bytes read are kept for
-    /// <see cref="WriteBackVanished"/>, and a file read or written before in this run that is missing now comes
-    /// back as <see cref="ReadOutcome.Missing"/> with those bytes.
+    /// <see cref="WriteBackVanished"/> (owner-only, for a file that holds a secret), and a file read or written
+    /// before in this run that is missing now comes back as <see cref="ReadOutcome.Missing"/> with those bytes.
     /// </summary>
-    public static GameFileRead Read(string path, long maxBytes, bool remember = false)
+    public static GameFileRead Read(string path, long maxBytes, bool remember = false, bool ownerOnly = false)
     {
         string key = Path.GetFullPath(path);
         var (outcome, bytes, reason) = ReadNow(path, maxBytes);
@@ -53,7 +53,7 @@ public static class GameFile
                 case ReadOutcome.Read:
                     Kept.Remove(key);
                     if (remember)
-                        Remembered[key] = (bytes!, Remembered.TryGetValue(key, out var known) && known.ownerOnly);
+                        Remembered[key] = (bytes!, ownerOnly);
                     return new GameFileRead(path, outcome, bytes, "", true);
                 case ReadOutcome.Missing:
                     Kept.Remove(key);
@@ -200,14 +200,16 @@ public static class GameFile
     }
 
     /// <summary>
-    /// Writes back every remembered file that is gone (its folder made again when that went too), and answers
-    /// which, each with the error that stopped it, if any.
+    /// Writes back every remembered file under <paramref name="folder"/> that is gone (its folder made again when
+    /// that went too), and answers which, each with the error that stopped it, if any.
     /// </summary>
-    public static IReadOnlyList<(string path, Exception? error)> WriteBackVanished()
+    public static IReadOnlyList<(string path, Exception? error)> WriteBackVanished(string folder)
     {
+        string under = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
         List<(string path, byte[] bytes, bool ownerOnly)> gone;
         lock (Gate)
-            gone = Remembered.Where(r => !Exists(r.Key)).Select(r => (r.Key, r.Value.bytes, r.Value.ownerOnly)).ToList();
+            gone = Remembered.Where(r => r.Key.StartsWith(under, StringComparison.Ordinal) && !Exists(r.Key))
+                .Select(r => (r.Key, r.Value.bytes, r.Value.ownerOnly)).ToList();
         var written = new List<(string, Exception?)>();
         foreach (var (path, bytes, ownerOnly) in gone)
         {

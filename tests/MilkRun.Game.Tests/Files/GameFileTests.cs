@@ -124,7 +124,7 @@ public sealed class GameFileTests : IDisposable
 
         var missing = GameFile.Read(kept, 100, remember: true);
         Assert.Equal((ReadOutcome.Missing, "on"), (missing.Outcome, System.Text.Encoding.UTF8.GetString(missing.Bytes!)));
-        var written = GameFile.WriteBackVanished().Where(w => w.path.StartsWith(_folder, StringComparison.Ordinal)).ToList();
+        var written = GameFile.WriteBackVanished(_folder);
 
         Assert.Equal([(kept, (Exception?)null)], written);
         Assert.Equal("on", File.ReadAllText(kept));
