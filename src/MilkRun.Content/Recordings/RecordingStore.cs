@@ -114,6 +114,10 @@ public sealed class RecordingStore(DataFolder dataFolder, ILog log, IClock clock
             GameFile.Write(path, bytes);
             return true;
         }
+        catch (KeptFileException)
+        {
+            return false; // said when it could not be read
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error("Recording " + path + " was not saved: " + e.Message);
