@@ -237,7 +237,8 @@ public sealed class GameFileCaseTests : IDisposable
         if (read == "none" && state != "missing")
             Assert.True(_log.Lines.Any(l => l.Text.Contains(path, StringComparison.Ordinal) && l.Level >= LogLevel.Warning),
                 "no warning names " + path + ": " + string.Join(" | ", _log.Lines.Select(l => l.Text)));
-        if (!OperatingSystem.IsWindows() && File.Exists(path) && owner.Name == "online profile" && after != "kept")
+        // Whatever the game writes of the token's file is its owner's alone.
+        if (owner.Name == "online profile" && after is "written" or "link replaced" or "set aside" or "written back")
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
     }
 
