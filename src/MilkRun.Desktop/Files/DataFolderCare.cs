@@ -18,7 +18,7 @@ public static class DataFolderCare
     /// <summary>The data folder's files and folders and the names of what is written in each.</summary>
     private static readonly (string folder, string[] names)[] Written =
     [
-        ("", ["levelsData.gd", "milkData.gd", "preferences.gd", SettingsFile.FileName, OnlineProfile.FILE_NAME]),
+        ("", ["levelsData.gd", "milkData.gd", "preferences.gd", SettingsFile.FileName, OnlineProfile.FILE_NAME, Services.LocalProfile.FILE_NAME]),
         (RecordingStore.FOLDER, ["*.mrun", GhostSetting.FILE]),
         (SubmissionOutbox.FOLDER_NAME, ["*.run.json"]),
         ("levels", ["*.level"]),

@@ -7,6 +7,7 @@ using MilkRun.Content.Solving;
 using MilkRun.Desktop.Editor;
 using MilkRun.Desktop.Files;
 using MilkRun.Desktop.Online;
+using MilkRun.Desktop.Services;
 using MilkRun.Desktop.Settings;
 using MilkRun.Engine;
 using MilkRun.Game.Files;
@@ -141,6 +142,9 @@ public sealed class GameFileCaseTests : IDisposable
                     t._log.Warning("Put failed: " + e.Message); // as the sender reports it
                 }
             }),
+        new("game-services profile", LocalProfile.FILE_NAME, () => """{"player":"Ann"}"""u8.ToArray(),
+            t => new LocalProfile(Path.Combine(t._data, LocalProfile.FILE_NAME)).Read(t._log) == "Ann" ? "read" : "none",
+            t => new LocalProfile(Path.Combine(t._data, LocalProfile.FILE_NAME)).Write("Bo", t._log)),
         new("level file", Path.Combine("levels", "own.level"), () => Encoding.UTF8.GetBytes(LevelText),
             t => Try(() => LevelReader.ReadFile(Path.Combine(t._data, "levels", "own.level"))), null),
         new("deployment", DeploymentSettings.FILE_NAME,
@@ -153,34 +157,34 @@ public sealed class GameFileCaseTests : IDisposable
                 ? Try(() => RecordingCodec.Decode(b)) : "refused", null),
     ];
 
-    private static readonly string[] Writers = ["saves", "settings", "online profile", "best recording", "ghost setting", "outbox entry"];
+    private static readonly string[] Writers = ["saves", "settings", "online profile", "best recording", "ghost setting", "outbox entry", "game-services profile"];
 
     // By case, the outcome of each file the game writes; the files only read follow the list.
     private static readonly (string state, string[] writers, string[] readers)[] Expected =
     [
-        ("missing", ["none, written", "none, written", "none, written", "none, written", "none, written", "none, written"],
+        ("missing", ["none, written", "none, written", "none, written", "none, written", "none, written", "none, written", "none, written"],
             ["refused", "refused", "refused", "refused"]),
-        ("unreadable", ["none, kept", "none, kept", "none, kept", "none, kept", "none, kept", "none, kept"],
+        ("unreadable", ["none, kept", "none, kept", "none, kept", "none, kept", "none, kept", "none, kept", "none, kept"],
             ["refused", "refused", "refused", "refused"]),
-        ("named pipe", ["none, kept", "none, kept", "none, kept", "none, kept", "none, kept", "none, kept"],
+        ("named pipe", ["none, kept", "none, kept", "none, kept", "none, kept", "none, kept", "none, kept", "none, kept"],
             ["refused", "refused", "refused", "refused"]),
         // The saves and the outbox never open a folder, so never keep it: their write fails and says so.
-        ("folder", ["none, failed", "none, kept", "none, kept", "none, kept", "none, kept", "none, failed"],
+        ("folder", ["none, failed", "none, kept", "none, kept", "none, kept", "none, kept", "none, failed", "none, kept"],
             ["refused", "refused", "refused", "refused"]),
         // An equal run is no new best: nothing to write over the link.
-        ("link to a file elsewhere", ["read, link replaced", "read, link replaced", "read, link replaced", "read, unchanged", "read, link replaced", "read, link replaced"],
+        ("link to a file elsewhere", ["read, link replaced", "read, link replaced", "read, link replaced", "read, unchanged", "read, link replaced", "read, link replaced", "read, link replaced"],
             ["read", "read", "read", "read"]),
-        ("link to /dev/zero", ["none, kept", "none, kept", "none, kept", "none, kept", "none, kept", "none, kept"],
+        ("link to /dev/zero", ["none, kept", "none, kept", "none, kept", "none, kept", "none, kept", "none, kept", "none, kept"],
             ["refused", "refused", "refused", "refused"]),
-        // A ghost setting holds one line, so it is no loss to replace.
-        ("1 GB sparse file", ["none, set aside", "none, set aside", "none, set aside", "none, set aside", "none, replaced", "none, set aside"],
+        // A ghost setting holds one line and the game-services profile one name, so neither is a loss to replace.
+        ("1 GB sparse file", ["none, set aside", "none, set aside", "none, set aside", "none, set aside", "none, replaced", "none, set aside", "none, replaced"],
             ["refused", "refused", "refused", "refused"]),
         // The editor opens any text to show its mistakes.
-        ("damaged", ["none, set aside", "none, set aside", "none, set aside", "none, set aside", "none, replaced", "none, set aside"],
+        ("damaged", ["none, set aside", "none, set aside", "none, set aside", "none, set aside", "none, replaced", "none, set aside", "none, replaced"],
             ["refused", "refused", "read", "refused"]),
-        ("read-only folder", ["read, failed", "read, failed", "read, failed", "read, failed", "read, failed", "read, failed"],
+        ("read-only folder", ["read, failed", "read, failed", "read, failed", "read, failed", "read, failed", "read, failed", "read, failed"],
             ["read", "read", "read", "read"]),
-        ("vanished", ["read, written back", "read, written back", "read, written back", "read, gone", "read, written back", "read, gone"],
+        ("vanished", ["read, written back", "read, written back", "read, written back", "read, gone", "read, written back", "read, gone", "read, written back"],
             []),
     ];
 
