@@ -3,6 +3,7 @@ using MilkRun.Content.Recordings;
 using MilkRun.Desktop;
 using MilkRun.Desktop.Audio;
 using MilkRun.Desktop.Editor;
+using MilkRun.Desktop.Files;
 using MilkRun.Desktop.Hosting;
 using MilkRun.Desktop.Logging;
 using MilkRun.Desktop.Online;
@@ -113,6 +114,7 @@ catch (DataFolderUnavailableException e)
     return 1;
 }
 using var logFile = LogFile.Start(dataFolder.Path, log);
+DataFolderCare.AtStart(dataFolder.Path, log);
 var settingsFile = new MilkRun.Desktop.Settings.SettingsFile(dataFolder.Path, log, new SystemClock());
 var settings = settingsFile.Load();
 options.TakeDefaults(settings);
@@ -145,4 +147,6 @@ OnlineServices.ShowRefusals(engine, overlays);
 if (playback is not null)
     recordings.PlayBack(playback);
 var editor = new EditorHost(engine, registry, contentRoot, dataFolder.Path, options.editFile);
-return new DesktopGame(engine, options, overlays, recordings, settingsFile, settings, editor).Run(firstScene);
+int exitCode = new DesktopGame(engine, options, overlays, recordings, settingsFile, settings, editor).Run(firstScene);
+DataFolderCare.AtEnd(dataFolder.Path, log);
+return exitCode;

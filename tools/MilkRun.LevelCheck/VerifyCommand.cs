@@ -42,16 +42,14 @@ internal static class VerifyCommand
         int verified = 0;
         foreach (var file in files)
         {
-            RecordingVerdict verdict;
-            try
+            // A named pipe or device is refused unopened, a file over a recording's size unread.
+            var read = MilkRun.Game.Files.GameFile.Read(file, RecordingCodec.MAX_FILE_BYTES);
+            if (read.Bytes is not { } bytes || read.Outcome != MilkRun.Game.Files.ReadOutcome.Read)
             {
-                verdict = RecordingVerifier.Verify(File.ReadAllBytes(file), levels);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.WriteLine($"{file}: refused: the file cannot be read: {e.Message}");
+                Console.WriteLine($"{file}: refused: the file cannot be read: {(read.Outcome == MilkRun.Game.Files.ReadOutcome.Missing ? "there is no such file" : read.Reason)}.");
                 continue;
             }
+            var verdict = RecordingVerifier.Verify(bytes, levels);
             string level = verdict.Level is { } l ? $"level {l.LevelIndex} ({l.SceneName})"
                 : verdict.Recording is { } r ? $"\"{r.SceneName}\"" : "unknown level";
             Console.WriteLine($"{file}: {level}: {verdict.Describe()}");

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using MilkRun.Game.Characters;
+using MilkRun.Game.Files;
 
 namespace MilkRun.Content.Levels;
 
@@ -90,21 +91,16 @@ public sealed partial class LevelReader
     /// <exception cref="LevelFileException">The file is missing, not a regular file, too large or has mistakes.</exception>
     public static LevelFile ReadFile(string path)
     {
-        byte[] bytes;
-        try
+        // A named pipe is never opened (it would wait for a writer for ever) and a device never read (it may never end).
+        var read = GameFile.Read(path, MAX_FILE_BYTES);
+        var bytes = read.Outcome switch
         {
-            // Opening a named pipe would wait for a writer for ever, and a device may never end.
-            if (FileKind.WhyNotRegular(path) is { } kind)
-                throw new LevelFileException([new LevelFileError(path, 1, 1, $"This is {kind}, not a regular file; only regular files are read as levels.")]);
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > MAX_FILE_BYTES)
-                throw new LevelFileException([new LevelFileError(path, 1, 1, $"The file is {info.Length} bytes long; a level file may be at most {MAX_FILE_BYTES} bytes.")]);
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new LevelFileException([new LevelFileError(path, 1, 1, "The file could not be read: " + e.Message)]);
-        }
+            ReadOutcome.Read => read.Bytes!,
+            ReadOutcome.Missing => throw new LevelFileException([new LevelFileError(path, 1, 1, "The file could not be read: there is no such file.")]),
+            ReadOutcome.NotAFile => throw new LevelFileException([new LevelFileError(path, 1, 1, $"This{read.Reason[2..]}; only regular files are read as levels.")]),
+            ReadOutcome.TooLarge => throw new LevelFileException([new LevelFileError(path, 1, 1, $"The file is too large: {read.Reason}; a level file may be at most {MAX_FILE_BYTES} bytes.")]),
+            _ => throw new LevelFileException([new LevelFileError(path, 1, 1, "The file could not be read: " + read.Reason + ".")]),
+        };
         // Read as File.ReadAllText would: the encoding its byte order mark names, else UTF-8.
         string text;
         using (var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true))

@@ -1,5 +1,5 @@
 using MilkRun.Engine;
-using MilkRun.Game.Saves.SaveFormat;
+using MilkRun.Game.Files;
 
 namespace MilkRun.Content.Recordings;
 
@@ -14,6 +14,9 @@ public sealed class GhostSetting
     public const string FILE = "ghost.setting";
     private const string On = "race-ghost: on";
     private const string Off = "race-ghost: off";
+
+    /// <summary>Bytes: the file holds one short line; anything longer is not a setting.</summary>
+    private const int MAX_BYTES = 1024;
 
     private readonly DataFolder _dataFolder;
     private readonly ILog _log;
@@ -52,7 +55,13 @@ public sealed class GhostSetting
     {
         try
         {
-            return File.Exists(PathOfFile) && File.ReadAllText(PathOfFile).Trim() == On;
+            var read = GameFile.Read(PathOfFile, MAX_BYTES, remember: true);
+            if (read.IsKept)
+                _log.Warning("The ghost setting " + PathOfFile + " could not be read (" + read.Reason + "); the ghost stays off, and the file is not saved over in this run.");
+            string? text = read.Outcome == ReadOutcome.Read ? System.Text.Encoding.UTF8.GetString(read.Bytes!).Trim() : null;
+            if (read.Outcome == ReadOutcome.TooLarge || (text is not null && text != On && text != Off))
+                _log.Warning("The ghost setting " + PathOfFile + " holds no setting; the ghost stays off until it is switched.");
+            return text == On;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DataFolderUnavailableException)
         {
@@ -66,7 +75,7 @@ public sealed class GhostSetting
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(PathOfFile)!);
-            AtomicFile.WriteAllBytes(PathOfFile, System.Text.Encoding.UTF8.GetBytes((value ? On : Off) + "\n"));
+            GameFile.Write(PathOfFile, System.Text.Encoding.UTF8.GetBytes((value ? On : Off) + "\n"), remember: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DataFolderUnavailableException)
         {

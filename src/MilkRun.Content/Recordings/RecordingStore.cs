@@ -1,5 +1,6 @@
 using System.Globalization;
 using MilkRun.Engine;
+using MilkRun.Game.Files;
 using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Content.Recordings;
@@ -73,18 +74,14 @@ public sealed class RecordingStore(DataFolder dataFolder, ILog log, IClock clock
 
     private RunRecording? Load(string path)
     {
-        byte[] bytes;
-        try
+        // A file that can't be read (or is no regular file) is also kept from being saved over in this run.
+        var read = GameFile.Read(path, RecordingCodec.MAX_FILE_BYTES);
+        if (read.Outcome == ReadOutcome.TooLarge)
+            return SetAside(path, "it is larger than a recording may be");
+        if (read.Bytes is not { } bytes)
         {
-            if (!File.Exists(path))
-                return null;
-            if (new FileInfo(path).Length > RecordingCodec.MAX_FILE_BYTES)
-                return SetAside(path, "it is larger than a recording may be");
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error("Recording " + path + " cannot be read: " + e.Message);
+            if (read.IsKept && read.IsNew)
+                log.Error("Recording " + path + " cannot be read (" + read.Reason + "); it is left as it is and not saved over in this run.");
             return null;
         }
         try
@@ -121,8 +118,12 @@ public sealed class RecordingStore(DataFolder dataFolder, ILog log, IClock clock
         try
         {
             Directory.CreateDirectory(Folder);
-            AtomicFile.WriteAllBytes(path, bytes);
+            GameFile.Write(path, bytes);
             return true;
+        }
+        catch (KeptFileException)
+        {
+            return false; // said when it could not be read
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -96,7 +96,7 @@ public sealed class EditorHost
     {
         if (_startFile is null)
             return new EditorScreen(LevelDocument.New(), isNew: true, _contentRoot, _ownLevels);
-        if (!File.Exists(_startFile))
+        if (!File.Exists(_startFile) && !Directory.Exists(_startFile))
         {
             // A name for a level not yet written: it is made there on the first save.
             var doc = LevelDocument.New();
@@ -105,7 +105,18 @@ public sealed class EditorHost
             screen.Say($"A new level, to be saved as {doc.FileName}");
             return screen;
         }
-        return new EditorScreen(LevelDocument.Open(_startFile), isNew: false, _contentRoot, _ownLevels);
+        if (EditorFile.WhyNotOpen(_startFile) is { } why)
+        {
+            // Nothing is written there: a new level instead, saved into the player's own levels.
+            _engine.Log.Warning($"The level {_startFile} can't be opened for editing: {why}.");
+            var instead = new EditorScreen(LevelDocument.New(), isNew: true, _contentRoot, _ownLevels);
+            instead.Say($"{_startFile} can't be opened: {why}. This is a new level instead.");
+            return instead;
+        }
+        var opened = new EditorScreen(LevelDocument.Open(_startFile), isNew: false, _contentRoot, _ownLevels);
+        if (EditorFile.NotUtf8(_startFile) is { } note)
+            opened.Say($"{Path.GetFileName(_startFile)} {note}.");
+        return opened;
     }
 
     /// <summary>Lets go of the editor's pictures; call before the window closes.</summary>

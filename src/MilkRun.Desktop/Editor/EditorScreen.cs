@@ -51,6 +51,7 @@ public sealed class EditorScreen
     private int _field;
     private string? _typing;
     private string _message = "";
+    private string? _askedToSave;
     private float _messageLeft;
     private bool _painting;
     private bool _erasing;
@@ -431,6 +432,14 @@ public sealed class EditorScreen
         }
         else
             path = SavePath;
+        // What a save would change besides the text is said first; the same save asked again goes ahead.
+        if (EditorFile.WhySaveNeedsAsking(path) is { } why && _askedToSave != path)
+        {
+            _askedToSave = path;
+            Say($"{path} {why}. Save again to go ahead.");
+            return;
+        }
+        _askedToSave = null;
         try
         {
             Document.Save(path);

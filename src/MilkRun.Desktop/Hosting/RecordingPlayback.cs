@@ -9,14 +9,15 @@ public static class RecordingPlayback
     /// <summary>The recording, or null after saying on the console why it cannot be played.</summary>
     public static RunRecording? Read(string path, string? contentRoot, SceneRegistry scenes)
     {
+        // Only a regular file of a recording's size is opened: a named pipe would hang the start.
+        var file = Game.Files.GameFile.Read(path, RecordingCodec.MAX_FILE_BYTES);
+        if (file.Outcome != Game.Files.ReadOutcome.Read)
+            return Fail($"cannot read the recording \"{path}\": "
+                + (file.Outcome == Game.Files.ReadOutcome.Missing ? "there is no such file." : file.Reason + "."));
         RunRecording recording;
         try
         {
-            recording = RecordingCodec.Decode(File.ReadAllBytes(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return Fail($"cannot read the recording \"{path}\": {e.Message}");
+            recording = RecordingCodec.Decode(file.Bytes);
         }
         catch (RecordingFormatException e)
         {

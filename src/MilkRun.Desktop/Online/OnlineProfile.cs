@@ -1,4 +1,5 @@
 using System.Text.Json;
+using MilkRun.Game.Files;
 using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Desktop.Online;
@@ -11,6 +12,11 @@ namespace MilkRun.Desktop.Online;
 public sealed class OnlineProfile(string path)
 {
     public const string FILE_NAME = "online-profile.json";
+
+    /// <summary>Bytes: a profile of a few accounts is under a kilobyte; a larger file than this is damaged.</summary>
+    public const int MAX_BYTES = 256 * 1024;
+
+    private bool _toldGone;
 
     public string Path { get; } = path;
 
@@ -29,9 +35,7 @@ public sealed class OnlineProfile(string path)
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
-            AtomicFile.WriteAllBytes(Path, JsonSerializer.SerializeToUtf8Bytes(new Stored(accounts)));
-            if (!OperatingSystem.IsWindows())
-                File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            GameFile.Write(Path, JsonSerializer.SerializeToUtf8Bytes(new Stored(accounts)), ownerOnly: true, remember: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -41,11 +45,27 @@ public sealed class OnlineProfile(string path)
 
     private Dictionary<string, ServerAccount> Read(Engine.ILog log)
     {
-        if (!File.Exists(Path))
-            return new Dictionary<string, ServerAccount>(StringComparer.Ordinal);
+        var read = GameFile.Read(Path, MAX_BYTES, remember: true, ownerOnly: true);
+        switch (read.Outcome)
+        {
+            case ReadOutcome.Missing when read.Bytes is null:
+                return new Dictionary<string, ServerAccount>(StringComparer.Ordinal);
+            case ReadOutcome.Missing:
+                if (!_toldGone)
+                    log.Warning($"The online profile {Path} has gone since this run read or wrote it; its accounts are kept and written back at the next sign-in or when the program ends.");
+                _toldGone = true;
+                break;
+            case ReadOutcome.TooLarge:
+                return Damaged(log, read.Reason);
+            case ReadOutcome.Unreadable or ReadOutcome.NotAFile:
+                // Not written over either: it may hold the token of an account on another server.
+                if (read.IsNew)
+                    log.Warning($"The online profile {Path} can't be read ({read.Reason}); it is left as it is, so an account made now lasts this run only.");
+                return new Dictionary<string, ServerAccount>(StringComparer.Ordinal);
+        }
         try
         {
-            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(Path));
+            var stored = JsonSerializer.Deserialize<Stored>(read.Bytes);
             var good = new Dictionary<string, ServerAccount>(StringComparer.Ordinal);
             foreach (var (server, account) in stored?.accounts ?? [])
             {
@@ -56,22 +76,40 @@ public sealed class OnlineProfile(string path)
         }
         catch (JsonException e)
         {
-            // Set aside, not written over: it may hold the token of an account on another server.
-            try
-            {
-                var aside = DamagedFile.SetAside(Path, DateTime.UtcNow);
-                log.Warning($"The online profile {Path} is damaged ({e.Message}); kept it as {aside}. Signing in again makes a new one.");
-            }
-            catch (Exception moving) when (moving is IOException or UnauthorizedAccessException)
-            {
-                log.Warning($"The online profile {Path} is damaged ({e.Message}) and can't be set aside: {moving.Message}");
-            }
-            return new Dictionary<string, ServerAccount>(StringComparer.Ordinal);
+            return Damaged(log, e.Message);
+        }
+    }
+
+    private Dictionary<string, ServerAccount> Damaged(Engine.ILog log, string why)
+    {
+        // Set aside, not written over: it may hold the token of an account on another server.
+        try
+        {
+            var aside = DamagedFile.SetAside(Path, DateTime.UtcNow);
+            log.Warning($"The online profile {Path} is damaged ({why}); kept it as {aside}. Signing in again makes a new one.");
+        }
+        catch (Exception moving) when (moving is IOException or UnauthorizedAccessException)
+        {
+            GameFile.Keep(Path, "it is damaged and can't be set aside");
+            log.Warning($"The online profile {Path} is damaged ({why}) and can't be set aside: {moving.Message}");
+        }
+        return new Dictionary<string, ServerAccount>(StringComparer.Ordinal);
+    }
+
+    /// <summary>
+    /// Takes others' permissions off a profile an older build left readable by every user (the token's file must
+    /// be the owner's alone); says so in the log.
+    /// </summary>
+    public static void MendMode(string path, Engine.ILog log)
+    {
+        try
+        {
+            if (GameFile.MakeOwnerOnly(path))
+                log.Warning($"The online profile {path} was readable by other users; it is now readable by its owner only.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"The online profile {Path} can't be read ({e.Message}); signing in again makes a new one.");
-            return new Dictionary<string, ServerAccount>(StringComparer.Ordinal);
+            log.Warning($"The online profile {path} is readable by other users and its permissions can't be changed: {e.Message}");
         }
     }
 

@@ -10,6 +10,7 @@ public sealed class OutboxSender(SubmissionOutbox outbox, LeaderboardServerClien
     private static readonly TimeSpan FirstWait = TimeSpan.FromSeconds(5), LongestWait = TimeSpan.FromHours(1);
 
     private readonly SemaphoreSlim _onePass = new(1, 1);
+    private bool _toldOtherServers;
 
     /// <summary>Told, on the sending thread, how each run ended; the client posts it to the frame thread.</summary>
     public event Action<PendingRun, SubmitResult>? Answered;
@@ -21,7 +22,16 @@ public sealed class OutboxSender(SubmissionOutbox outbox, LeaderboardServerClien
         await _onePass.WaitAsync(cancel);
         try
         {
-            foreach (var run in outbox.All())
+            var waiting = outbox.All();
+            if (!_toldOtherServers)
+            {
+                // Kept for when the game uses that server again; said once, so they are not a mystery.
+                _toldOtherServers = true;
+                int others = waiting.Count(r => r.server != client.Server.ToString());
+                if (others > 0)
+                    log.Info($"Online: {(others == 1 ? "1 waiting run is" : $"{others} waiting runs are")} for another server than {client.Server}; kept until the game uses that server again.");
+            }
+            foreach (var run in waiting)
             {
                 if (run.server != client.Server.ToString() || run.playerId != account.playerId)
                     continue;

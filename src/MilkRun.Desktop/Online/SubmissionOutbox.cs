@@ -1,4 +1,5 @@
 using System.Text.Json;
+using MilkRun.Game.Files;
 using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Desktop.Online;
@@ -13,13 +14,16 @@ public sealed class SubmissionOutbox(string folder, Engine.ILog log)
     public const string FOLDER_NAME = "outbox";
     private const string Suffix = ".run.json";
 
+    /// <summary>Bytes: a run holds its recording in base64 (4 characters for 3 bytes) and a few short fields.</summary>
+    public const long MAX_BYTES = Content.Recordings.RecordingCodec.MAX_FILE_BYTES / 3L * 4 + 64 * 1024;
+
     public string Folder { get; } = folder;
 
     /// <exception cref="IOException">The run could not be written; the caller says so.</exception>
     public void Put(PendingRun run)
     {
         Directory.CreateDirectory(Folder);
-        AtomicFile.WriteAllBytes(PathOf(run.key), JsonSerializer.SerializeToUtf8Bytes(run));
+        GameFile.Write(PathOf(run.key), JsonSerializer.SerializeToUtf8Bytes(run));
     }
 
     public void Remove(string key)
@@ -27,6 +31,7 @@ public sealed class SubmissionOutbox(string folder, Engine.ILog log)
         try
         {
             File.Delete(PathOf(key));
+            GameFile.Forget(PathOf(key));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -45,7 +50,22 @@ public sealed class SubmissionOutbox(string folder, Engine.ILog log)
         {
             try
             {
-                if (JsonSerializer.Deserialize<PendingRun>(File.ReadAllBytes(path)) is { key.Length: > 0, recording.Length: > 0 } run
+                var read = GameFile.Read(path, MAX_BYTES);
+                if (read.Outcome == ReadOutcome.Missing)
+                    continue; // sent and removed by a pass since the folder was listed
+                if (read.Outcome == ReadOutcome.TooLarge)
+                {
+                    SetAside(path, read.Reason);
+                    continue;
+                }
+                if (read.Bytes is null)
+                {
+                    // A named pipe or an unreadable file: skipped, never waited on, so the other runs still go.
+                    if (read.IsNew)
+                        log.Warning($"The waiting run {path} can't be read ({read.Reason}); the others are sent without it.");
+                    continue;
+                }
+                if (JsonSerializer.Deserialize<PendingRun>(read.Bytes) is { key.Length: > 0, recording.Length: > 0 } run
                     && PathOf(run.key) == path)
                     runs.Add(run);
                 else

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using MilkRun.Engine;
+using MilkRun.Game.Files;
 using MilkRun.Game.Saves.SaveFormat;
 
 namespace MilkRun.Desktop.Settings;
@@ -9,7 +10,8 @@ namespace MilkRun.Desktop.Settings;
 /// <summary>
 /// Reads and writes the settings file. Written whole to a temporary file and renamed over the old one, so a crash
 /// leaves the old settings or the new. A file that is not settings is set aside as NAME.damaged-TIMESTAMP and the
-/// defaults are used, with one warning; a missing file gives the defaults silently.
+/// defaults are used, with one warning; a missing file gives the defaults silently. One that can't be read (or is
+/// no regular file) gives the defaults with one warning and is not saved over in this run.
 /// </summary>
 public sealed class SettingsFile(string folder, ILog log, IClock clock)
 {
@@ -32,24 +34,20 @@ public sealed class SettingsFile(string folder, ILog log, IClock clock)
 
     public GameSettings Load()
     {
-        byte[] bytes;
-        try
+        var read = GameFile.Read(path, MaxBytes, remember: true);
+        switch (read.Outcome)
         {
-            if (!File.Exists(path))
+            case ReadOutcome.Missing:
                 return new GameSettings();
-            var info = new FileInfo(path);
-            if (info.Length > MaxBytes)
+            case ReadOutcome.TooLarge:
                 return Damaged($"it is more than {MaxBytes} bytes");
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Settings file {path} could not be read ({e.Message.TrimEnd('.')}); using the default settings.");
-            return new GameSettings();
+            case ReadOutcome.Unreadable or ReadOutcome.NotAFile:
+                log.Warning($"Settings file {path} could not be read ({read.Reason}); using the default settings, and not saving over it in this run.");
+                return new GameSettings();
         }
         try
         {
-            var settings = JsonSerializer.Deserialize<GameSettings>(bytes, Json);
+            var settings = JsonSerializer.Deserialize<GameSettings>(read.Bytes, Json);
             return settings is null ? Damaged("it holds no settings") : settings.Checked;
         }
         catch (JsonException e)
@@ -58,14 +56,21 @@ public sealed class SettingsFile(string folder, ILog log, IClock clock)
         }
     }
 
-    /// <summary>Writes the settings; a failure is logged and the game carries on with them in memory.</summary>
+    /// <summary>
+    /// Writes the settings; a failure is logged and the game carries on with them in memory. A file that could
+    /// not be read at the start is left as it is (the start said so).
+    /// </summary>
     public bool Save(GameSettings settings)
     {
         try
         {
             Directory.CreateDirectory(folder);
-            AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(settings.Checked, Json));
+            GameFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(settings.Checked, Json), remember: true);
             return true;
+        }
+        catch (KeptFileException)
+        {
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -12,6 +12,9 @@ public sealed class DeploymentSettings
     /// <summary>The settings file's name in the content folder.</summary>
     public const string FILE_NAME = "deployment.json";
 
+    /// <summary>Bytes: the file is a few kilobytes; a larger one than this is refused unread.</summary>
+    public const int MAX_BYTES = 1 << 20;
+
     /// <summary>The leaderboard names the file must give, in the order the game-services console lists them.</summary>
     public static readonly IReadOnlyList<string> LeaderboardNames = BuildLeaderboardNames();
 
@@ -43,16 +46,14 @@ public sealed class DeploymentSettings
     /// <exception cref="DeploymentSettingsException">The file is missing, unreadable or lacks a section.</exception>
     public static DeploymentSettings Load(string path)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new DeploymentSettingsException($"{path}: the deployment settings can't be read: {e.Message}");
-        }
-        return Parse(text, path);
+        // Regular files only and a size bound first: a named pipe would hang the start, a huge file exhaust memory.
+        var read = Files.GameFile.Read(path, MAX_BYTES);
+        if (read.Bytes is not { } bytes || read.Outcome != Files.ReadOutcome.Read)
+            throw new DeploymentSettingsException($"{path}: the deployment settings can't be read: "
+                + (read.Outcome == Files.ReadOutcome.Missing ? "there is no such file." : read.Reason + "."));
+        // As File.ReadAllText reads: the encoding a byte order mark names, else UTF-8.
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return Parse(reader.ReadToEnd(), path);
     }
 
     /// <exception cref="DeploymentSettingsException">The text is not valid settings; the message names what is wrong.</exception>

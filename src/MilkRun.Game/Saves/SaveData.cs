@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using MilkRun.Engine;
+using MilkRun.Game.Files;
 using MilkRun.Game.Controls;
 using MilkRun.Game.Saves.SaveFormat;
 
@@ -305,17 +306,42 @@ public static class SaveData
         }
     }
 
-    /// <summary>The file's bytes; a file over the size cap is damaged without being read further.</summary>
+    /// <summary>
+    /// The file's bytes; a file over the size cap is damaged without being read further. A named pipe, device or
+    /// folder is never opened (it would block the game or never end): it cannot be read, like a locked file.
+    /// </summary>
     private static byte[] ReadCapped(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var buffer = new byte[Math.Min(stream.Length, SaveFileReader.MaxFileSize) + 1];
-        int read = 0;
-        while (read < buffer.Length && stream.Read(buffer, read, buffer.Length - read) is var n && n > 0)
-            read += n;
-        if (read > SaveFileReader.MaxFileSize)
-            throw new SaveFileDamagedException("the file is more than " + SaveFileReader.MaxFileSize + " bytes, the most a save file may have");
-        return buffer[..read];
+        var read = GameFile.Read(path, SaveFileReader.MaxFileSize);
+        return read.Outcome switch
+        {
+            ReadOutcome.Read => read.Bytes!,
+            ReadOutcome.TooLarge => throw new SaveFileDamagedException("the file is more than " + SaveFileReader.MaxFileSize + " bytes, the most a save file may have"),
+            ReadOutcome.Missing => throw new FileNotFoundException("It has gone while being read.", path),
+            _ => throw new IOException(char.ToUpperInvariant(read.Reason[0]) + read.Reason[1..] + "."),
+        };
+    }
+
+    /// <summary>
+    /// Saves once more as the program ends when a file this run read or saved has gone since (a removed folder
+    /// that no later save made again) or its last save failed: the records in memory would be lost otherwise.
+    /// Answers whether it saved.
+    /// </summary>
+    public static bool WriteBackVanished()
+    {
+        lock (Gate)
+        {
+            if (Host is not { } host)
+                return false;
+            var owed = _history
+                .Where(h => h.Value == FileHistory.SaveFailed || (h.Value == FileHistory.ReadOrSaved && !File.Exists(h.Key) && !Directory.Exists(h.Key)))
+                .Select(h => h.Key).Order(StringComparer.Ordinal).ToList();
+            if (owed.Count == 0)
+                return false;
+            host.Log.Warning("Save files " + string.Join(", ", owed) + " have gone or were not saved since this run read or saved them; saving them before the program ends.");
+            SaveNow();
+            return true;
+        }
     }
 
     /// <summary>

@@ -318,13 +318,16 @@ public class KeyboardFocusTests
     }
 
     [Theory]
-    [InlineData(null, 25f, true)]   // a first win: Continue would keep it
-    [InlineData(30f, 25f, true)]    // faster than the record
-    [InlineData(20f, 25f, false)]   // slower: nothing to keep
-    [InlineData(25f, 25f, false)]   // equal: not kept either
-    public void The_win_popup_says_by_replay_that_a_win_continue_would_keep_is_not_kept_by_replaying(float? best, float time, bool shown)
+    [InlineData(null, 25f, false, true)]   // a first win: Continue would keep it
+    [InlineData(30f, 25f, false, true)]    // faster than the record
+    [InlineData(20f, 25f, false, false)]   // slower: nothing to keep
+    [InlineData(25f, 25f, false, false)]   // equal: not kept either
+    [InlineData(null, 25f, true, false)]   // practice: Continue keeps nothing either
+    [InlineData(30f, 25f, true, false)]
+    public void The_win_popup_says_by_replay_that_a_win_continue_would_keep_is_not_kept_by_replaying(float? best, float time, bool practice, bool shown)
     {
         using var level = new OutcomeLevel();
+        level.World._isPractice = practice;
         if (best is { } again)
             OutcomeLevel.SetStoredRecord(4, again);
         level.Win(time);

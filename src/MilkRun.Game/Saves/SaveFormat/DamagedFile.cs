@@ -1,4 +1,5 @@
 using System.Globalization;
+using MilkRun.Game.Files;
 
 namespace MilkRun.Game.Saves.SaveFormat;
 
@@ -20,6 +21,7 @@ public static class DamagedFile
         for (int n = 2; File.Exists(aside); n++)
             aside = path + SUFFIX + stamp + "-" + n;
         File.Move(path, aside);
+        GameFile.Forget(path); // moved by the game itself: nothing to write back
         return aside;
     }
 }
