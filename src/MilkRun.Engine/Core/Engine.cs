@@ -5,14 +5,28 @@ namespace MilkRun.Engine;
 /// <summary>
 /// One running game: its active scene, clock, input, services and log. Everything is per instance, so tests
 /// can run many engines side by side.
-/// <para>A frame (<see cref="Tick"/>) runs: input snapshot → pending start steps → the focus's keys → frame updates (object creation
-/// order) → routines whose wait is over, then service callbacks → physics step (contacts begun this frame) →
-/// scheduled removals → a requested scene load.</para>
+/// <para>A step (<see cref="Tick"/>) advances the world by one fixed slice of game time and runs: input snapshot →
+/// pending start steps → the focus's keys → frame updates (object creation order) → routines whose wait is over,
+/// then service callbacks → physics step (contacts begun this step) → scheduled removals → a requested scene load.
+/// Headless code (tests, the solver, the recording verifier) steps the world with it directly.</para>
+/// <para>A display frame (<see cref="RunFrame"/>) is the host's: it hands over the real time since the last frame
+/// and runs as many steps of <see cref="Time.STEP_SECONDS"/> as that time holds, at most
+/// <see cref="Time.MAX_STEPS_PER_FRAME"/>, keeping the rest for the next frame (<see cref="Interpolation"/> tells the
+/// renderer how far it is towards the next step). A frame's length is no input of the world: a faster display
+/// draws the same steps more often, and a stall runs at most the cap. The frame after a scene load runs exactly
+/// one step, so building the scene and drawing it the first time are no play time.</para>
 /// </summary>
 public sealed class Engine
 {
+    /// <summary>How near a whole number of steps a frame's real time is taken for exactly that many, seconds (a display's jitter).</summary>
+    public const double SNAP_TOLERANCE_SECONDS = 0.0005;
+
     private readonly ConcurrentQueue<Action> _callbacks = new();
     private string? _requestedScene;
+    // Real time handed over by display frames and not yet run as steps, seconds.
+    private double _accumulator;
+    // A scene load took effect since the last display frame: the next runs exactly one step, from an empty accumulator.
+    private bool _sceneLoadedSinceFrame = true;
 
     public Engine(EngineOptions? options = null)
     {
@@ -130,15 +144,84 @@ public sealed class Engine
     /// <summary>Writes an error raised inside a step of the game to the log, with its stack.</summary>
     public void ReportError(Exception e) => Log.Error(e.ToString());
 
-    /// <summary>Runs one frame of the given duration in seconds (capped at <see cref="Time.MaxFrameSeconds"/>).</summary>
-    public void Tick(float frameSeconds)
+    /// <summary>
+    /// How far the world is from its latest step towards the next, 0 to 1, after the last display frame: the renderer
+    /// draws the pieces that far between their places of the last two steps.
+    /// </summary>
+    public float Interpolation { get; private set; }
+
+    /// <summary>
+    /// Runs one display frame that took <paramref name="realSeconds"/> of real time: the steps it holds, with the
+    /// time left over from earlier frames, at most <see cref="Time.MAX_STEPS_PER_FRAME"/> (the rest is dropped).
+    /// A frame within <see cref="SNAP_TOLERANCE_SECONDS"/> of a whole number of steps counts as exactly that many.
+    /// A frame that is not a number or not positive adds no time. The number of steps run.
+    /// </summary>
+    public int RunFrame(double realSeconds)
+    {
+        const double step = Time.STEP_SECONDS;
+        int steps;
+        if (_sceneLoadedSinceFrame)
+        {
+            _sceneLoadedSinceFrame = false;
+            _accumulator = 0;
+            steps = 1;
+        }
+        else
+        {
+            // NaN compares false: no time.
+            double seconds = realSeconds > 0 ? Math.Min(realSeconds, (Time.MAX_STEPS_PER_FRAME + 1) * step) : 0;
+            double whole = Math.Round(seconds / step);
+            if (whole >= 1 && Math.Abs(seconds - whole * step) <= SNAP_TOLERANCE_SECONDS)
+                seconds = whole * step;
+            _accumulator += seconds;
+            // A hair of slack: a sum of whole steps may come out a rounding error short of itself.
+            steps = (int)Math.Floor(_accumulator / step + 1e-9);
+            if (steps > Time.MAX_STEPS_PER_FRAME)
+            {
+                steps = Time.MAX_STEPS_PER_FRAME;
+                _accumulator = 0;
+            }
+            else
+            {
+                _accumulator = Math.Max(0, _accumulator - steps * step);
+            }
+        }
+
+        int ran = 0;
+        while (ran < steps)
+        {
+            if (ran > 0)
+                Input.BeginRepeatedStep();
+            Step(Time.STEP_SECONDS, freshInput: ran == 0);
+            ran++;
+            if (_sceneLoadedSinceFrame)
+            {
+                // The new scene is drawn before it runs: what this frame had left is not its time.
+                _accumulator = 0;
+                break;
+            }
+        }
+        if (ran == 0)
+            Input.KeepForNextStep();
+        Interpolation = (float)Math.Clamp(_accumulator / step, 0, 1);
+        return ran;
+    }
+
+    /// <summary>
+    /// Runs one step of the given duration in seconds (capped at <see cref="Time.MaxFrameSeconds"/>) with the input
+    /// submitted since the last step.
+    /// </summary>
+    public void Tick(float frameSeconds) => Step(frameSeconds, freshInput: true);
+
+    private void Step(float frameSeconds, bool freshInput)
     {
         var dt = float.IsFinite(frameSeconds) ? Math.Clamp(frameSeconds, 0f, Time.MaxFrameSeconds) : 0f;
         Time.deltaTime = dt;
         Time.time += dt;
         Time.frameCount++;
 
-        Input.BeginFrame();
+        if (freshInput)
+            Input.BeginFrame();
         var scene = ActiveScene;
         scene.RunPendingStarts();
         scene.focus.Update(Input);
@@ -182,6 +265,7 @@ public sealed class Engine
         old.Unload();
         var scene = new Scene(this, sceneName);
         ActiveScene = scene;
+        _sceneLoadedSinceFrame = true;
         Input.SceneChanged();
         try
         {

@@ -73,6 +73,8 @@ public sealed class SceneObject
     {
         var world = transform.position;
         var worldRotation = transform.rotation;
+        // Its local values now mean a place in another parent's space: nothing to slide between.
+        transform.Jumped();
         parent?._children.Remove(this);
         parent?.CountColliders(-_collidersBelow);
         parent = newParent;
