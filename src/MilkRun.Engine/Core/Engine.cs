@@ -150,6 +150,9 @@ public sealed class Engine
     /// </summary>
     public float Interpolation { get; private set; }
 
+    /// <summary>The game time the drawing shows: between the last two steps by <see cref="Interpolation"/>, seconds.</summary>
+    public double DrawTime => Time.time - (1.0 - Interpolation) * Time.deltaTime;
+
     /// <summary>
     /// Runs one display frame that took <paramref name="realSeconds"/> of real time: the steps it holds, with the
     /// time left over from earlier frames, at most <see cref="Time.MAX_STEPS_PER_FRAME"/> (the rest is dropped).

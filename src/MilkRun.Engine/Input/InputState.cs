@@ -28,6 +28,8 @@ public sealed class InputState
     private readonly bool[] _pendingDown = new bool[KeyCount];
     private readonly bool[] _pendingHeld = new bool[KeyCount];
     private readonly bool[] _heldOverKeys = new bool[KeyCount];
+    // The pending touches hold those of frames that ran no step.
+    private bool _carried;
 
     public IReadOnlyList<Touch> touches => _touches;
     public int touchCount => _touches.Count;
@@ -58,6 +60,11 @@ public sealed class InputState
     /// <summary>A step begins with the input the host submitted since the last step.</summary>
     internal void BeginFrame()
     {
+        if (_carried)
+        {
+            FoldRepeatedPositions(_pendingTouches);
+            _carried = false;
+        }
         _touches.Clear();
         foreach (var t in _pendingTouches)
         {
@@ -124,6 +131,7 @@ public sealed class InputState
     {
         Array.Clear(_pendingHeld);
         FoldRepeatedPositions(_pendingTouches);
+        _carried = true;
     }
 
     // A Moved or Stationary touch that follows another of the same finger (no press or lift between) replaces it, in
