@@ -7,11 +7,12 @@ public class FixedStepTests
 {
     private const double Step = Time.STEP_SECONDS;
 
-    /// <summary>An engine past its first frame (which runs one step whatever it took), with a scene of its own.</summary>
+    /// <summary>An engine with a scene of its own, past the two frames after its load (which run one step each).</summary>
     private static Engine Started()
     {
         var engine = new Engine();
         engine.NewScene();
+        Assert.Equal(1, engine.RunFrame(0));
         Assert.Equal(1, engine.RunFrame(0));
         return engine;
     }
@@ -122,7 +123,7 @@ public class FixedStepTests
     [InlineData(0.5)]
     [InlineData(1.0 / 60)]
     [InlineData(3.0)]
-    public void The_frame_after_a_scene_load_runs_one_step_whatever_the_load_took(double firstFrameSeconds)
+    public void The_two_frames_after_a_scene_loaded_before_the_first_run_one_step_whatever_they_took(double frameSeconds)
     {
         var scenes = new SceneRegistry();
         scenes.Register("Level", s => s.CreateObject("clock").AddComponent<Clock>());
@@ -130,11 +131,14 @@ public class FixedStepTests
         engine.LoadSceneNow("Level");
         var clock = engine.ActiveScene.Find("clock")!.GetComponent<Clock>()!;
 
-        Assert.Equal(1, engine.RunFrame(firstFrameSeconds));
+        // The first frame's time is the build; the second's the first drawing, which came after the first step.
+        Assert.Equal(1, engine.RunFrame(frameSeconds));
         Assert.Equal(1f / 60f, clock.seconds);
+        Assert.Equal(1, engine.RunFrame(frameSeconds));
+        Assert.Equal(2 * Time.STEP_SECONDS, clock.seconds);
         // The accumulator starts from nothing: the next 60 Hz frame is one step.
         Assert.Equal(1, engine.RunFrame(1.0 / 60));
-        Assert.Equal(2 * Time.STEP_SECONDS, clock.seconds);
+        Assert.Equal(3 * Time.STEP_SECONDS, clock.seconds);
     }
 
     [Fact]
@@ -148,16 +152,19 @@ public class FixedStepTests
         probe.onUpdate = () =>
         {
             // In the second step of the long frame.
-            if (probe.calls.Count == 4)
+            if (probe.calls.Count == 5)
                 engine.LoadScene("Next");
         };
+        engine.RunFrame(0);
         engine.RunFrame(0);
 
         Assert.Equal(2, engine.RunFrame(10 * Step));
         Assert.Equal("Next", engine.ActiveSceneName);
         Assert.Equal(0f, engine.Interpolation);
+        // This frame's time was the new scene's build and first drawing: one step; the next is the world's again.
         Assert.Equal(1, engine.RunFrame(10 * Step));
         Assert.Equal(1, engine.ActiveScene.Find("clock")!.GetComponent<Clock>()!.updates);
+        Assert.Equal(10, engine.RunFrame(10 * Step));
     }
 
     private static (Engine engine, StepInputLog log) WithInputLog()

@@ -14,7 +14,9 @@ namespace MilkRun.Engine;
 /// <see cref="Time.MAX_STEPS_PER_FRAME"/>, keeping the rest for the next frame (<see cref="Interpolation"/> tells the
 /// renderer how far it is towards the next step). A frame's length is no input of the world: a faster display
 /// draws the same steps more often, and a stall runs at most the cap. The frame after a scene load runs exactly
-/// one step, so building the scene and drawing it the first time are no play time.</para>
+/// one step from an empty accumulator, so building the scene and drawing it the first time are no play time; a
+/// scene loaded outside any step (<see cref="LoadSceneNow"/>, before the host's first frame) is first drawn after
+/// the next frame's step, so the two frames after it run one step each.</para>
 /// </summary>
 public sealed class Engine
 {
@@ -25,8 +27,12 @@ public sealed class Engine
     private string? _requestedScene;
     // Real time handed over by display frames and not yet run as steps, seconds.
     private double _accumulator;
-    // A scene load took effect since the last display frame: the next runs exactly one step, from an empty accumulator.
-    private bool _sceneLoadedSinceFrame = true;
+    // Display frames still to run exactly one step from an empty accumulator, after a scene load: the next frame after a
+    // load within a step (its time covers the build and the first drawing), the next two after one outside any step
+    // (the first frame's time is the build, the second's the first drawing).
+    private int _oneStepFrames = 2;
+    private int _loads;
+    private bool _inStep;
 
     public Engine(EngineOptions? options = null)
     {
@@ -163,9 +169,9 @@ public sealed class Engine
     {
         const double step = Time.STEP_SECONDS;
         int steps;
-        if (_sceneLoadedSinceFrame)
+        if (_oneStepFrames > 0)
         {
-            _sceneLoadedSinceFrame = false;
+            _oneStepFrames--;
             _accumulator = 0;
             steps = 1;
         }
@@ -195,9 +201,10 @@ public sealed class Engine
         {
             if (ran > 0)
                 Input.BeginRepeatedStep();
+            int loads = _loads;
             Step(Time.STEP_SECONDS, freshInput: ran == 0);
             ran++;
-            if (_sceneLoadedSinceFrame)
+            if (_loads != loads)
             {
                 // The new scene is drawn before it runs: what this frame had left is not its time.
                 _accumulator = 0;
@@ -217,6 +224,19 @@ public sealed class Engine
     public void Tick(float frameSeconds) => Step(frameSeconds, freshInput: true);
 
     private void Step(float frameSeconds, bool freshInput)
+    {
+        _inStep = true;
+        try
+        {
+            StepBody(frameSeconds, freshInput);
+        }
+        finally
+        {
+            _inStep = false;
+        }
+    }
+
+    private void StepBody(float frameSeconds, bool freshInput)
     {
         var dt = float.IsFinite(frameSeconds) ? Math.Clamp(frameSeconds, 0f, Time.MaxFrameSeconds) : 0f;
         Time.deltaTime = dt;
@@ -268,7 +288,8 @@ public sealed class Engine
         old.Unload();
         var scene = new Scene(this, sceneName);
         ActiveScene = scene;
-        _sceneLoadedSinceFrame = true;
+        _loads++;
+        _oneStepFrames = _inStep ? 1 : 2;
         Input.SceneChanged();
         try
         {

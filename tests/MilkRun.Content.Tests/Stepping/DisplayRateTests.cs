@@ -15,7 +15,7 @@ public class DisplayRateTests
     /// <summary>How long each key is held down, seconds, as a person's tap.</summary>
     private const double TapSeconds = 0.05;
 
-    /// <summary>The first frame after the level is built carries its build and first drawing, seconds.</summary>
+    /// <summary>The level's build, and then its first drawing, each as long as this, seconds.</summary>
     private const double LoadFrameSeconds = 0.4;
 
     private readonly record struct Press(double atSeconds, Key key);
@@ -41,17 +41,22 @@ public class DisplayRateTests
         return taps;
     }
 
-    /// <summary>Plays the taps through display frames of the given real durations, in turn; the steps and level time at the end.</summary>
+    /// <summary>
+    /// Plays the taps through display frames of the given real durations, in turn, after the two frames of the
+    /// level's build and first drawing (the taps' clock starts when it is shown); the steps and level time at the end.
+    /// </summary>
     private static (LevelOutcome outcome, long steps, float timer) Play(double[] frameSeconds)
     {
         var level = LevelReader.ReadFile(Path.Combine(RepositoryContent.Root, GameScenes.LEVELS_FOLDER, "level-01.level"));
         var sim = new LevelSimulation(level);
         var engine = sim.Engine;
         var taps = Taps(level);
+        engine.RunFrame(LoadFrameSeconds);
+        engine.RunFrame(LoadFrameSeconds);
         double now = 0;
         for (int frame = 0; frame < 10_000 && sim.Outcome == LevelOutcome.Playing; frame++)
         {
-            double seconds = frame == 0 ? LoadFrameSeconds : frameSeconds[frame % frameSeconds.Length];
+            double seconds = frameSeconds[frame % frameSeconds.Length];
             double last = now;
             now += seconds;
             // What the keyboard did since the last frame: the key went down, or is still held.
@@ -101,12 +106,14 @@ public class DisplayRateTests
         var sim = new LevelSimulation(level);
         long before = sim.Engine.Time.frameCount;
 
-        // Building the level and drawing it the first time took half a second.
+        // Building the level took half a second, and drawing it the first time as long again.
         Assert.Equal(1, sim.Engine.RunFrame(0.5));
-
         Assert.Equal(before + 1, sim.Engine.Time.frameCount);
         Assert.Equal(Time.STEP_SECONDS, sim.World.timer);
-        Assert.Equal(1, sim.Engine.RunFrame(1.0 / 60));
+        Assert.Equal(1, sim.Engine.RunFrame(0.5));
         Assert.Equal(2 * Time.STEP_SECONDS, sim.World.timer);
+
+        Assert.Equal(1, sim.Engine.RunFrame(1.0 / 60));
+        Assert.Equal(3 * Time.STEP_SECONDS, sim.World.timer);
     }
 }
