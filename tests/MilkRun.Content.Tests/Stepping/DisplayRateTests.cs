@@ -116,4 +116,33 @@ public class DisplayRateTests
         Assert.Equal(1, sim.Engine.RunFrame(1.0 / 60));
         Assert.Equal(3 * Time.STEP_SECONDS, sim.World.timer);
     }
+
+    [Theory]
+    [InlineData(144)]
+    [InlineData(90)]
+    public void On_a_display_faster_than_the_steps_the_crawling_baby_is_drawn_a_steady_way_on_every_frame(int framesPerSecond)
+    {
+        using var saves = new QuietSaves();
+        var level = LevelReader.ReadFile(Path.Combine(RepositoryContent.Root, GameScenes.LEVELS_FOLDER, "level-01.level"));
+        var sim = new LevelSimulation(level);
+        var engine = sim.Engine;
+        var baby = sim.Baby.transform;
+        engine.RunFrame(LoadFrameSeconds);
+        engine.RunFrame(LoadFrameSeconds);
+        engine.Input.SubmitKeyDown(Key.RightArrow);
+        // Past the turn and the start of the crawl, well before the square's end.
+        for (int i = 0; i < framesPerSecond / 10; i++)
+            engine.RunFrame(1.0 / framesPerSecond);
+
+        float speed = level.BabySpeed, perFrame = speed / framesPerSecond;
+        float drawn = baby.drawPosition.X;
+        for (int i = 0; i < framesPerSecond / 4; i++)
+        {
+            engine.RunFrame(1.0 / framesPerSecond);
+            float next = baby.drawPosition.X;
+            // The baby itself moves only on the frames that run a step; its picture moves on every frame.
+            Assert.InRange(next - drawn, perFrame * 0.9f, perFrame * 1.1f);
+            drawn = next;
+        }
+    }
 }
