@@ -153,4 +153,21 @@ public class DrawInterpolationTests
         Assert.Equal(piece.transform.position.X, piece.transform.drawPosition.X, 5);
         Assert.Equal(piece.transform.position.Y, piece.transform.drawPosition.Y, 5);
     }
+
+    [Fact]
+    public void A_piece_that_comes_into_view_is_drawn_where_it_is_not_slid_from_where_it_was_hidden()
+    {
+        var (engine, mover) = Moving();
+        var ghost = mover.Scene.CreateObject("ghost");
+        ghost.SetActive(false);
+        engine.RunFrame(Step);
+        mover.place = _ =>
+        {
+            ghost.transform.position = new Vector3(1, 1, 0);
+            ghost.SetActive(true);
+            return Vector3.Zero;
+        };
+        engine.RunFrame(1.5 * Step);
+        Assert.Equal(new Vector3(1, 1, 0), ghost.transform.drawPosition);
+    }
 }

@@ -221,7 +221,7 @@ public sealed class Engine
     /// Runs one step of the given duration in seconds (capped at <see cref="Time.MaxFrameSeconds"/>) with the input
     /// submitted since the last step.
     /// </summary>
-    public void Tick(float frameSeconds) => Step(frameSeconds, freshInput: true);
+    public void Tick(float stepSeconds) => Step(stepSeconds, freshInput: true);
 
     private void Step(float frameSeconds, bool freshInput)
     {

@@ -52,6 +52,9 @@ public sealed class SceneObject
         if (_activeSelf == shown)
             return;
         _activeSelf = shown;
+        // One that comes into view is drawn where it is, not slid from where it was put while hidden.
+        if (shown)
+            transform.Jumped();
         RefreshActive();
         // Colliders appear and disappear with the object.
         OnTransformChanged();
