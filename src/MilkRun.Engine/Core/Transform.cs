@@ -199,24 +199,42 @@ public sealed class Transform
     public Quaternion drawLocalRotation => Blends(out float a) ? Quaternion.Slerp(_previousRotation, _localRotation, a) : _localRotation;
 
     /// <summary>The world position to draw, between the last two steps (the parents' own moves blended too).</summary>
-    public Vector3 drawPosition
-    {
-        get
-        {
-            var local = drawLocalPosition;
-            if (parent is not { } p)
-                return local;
-            return Vector3.Transform(local * p.lossyScale, p.drawRotation) + p.drawPosition;
-        }
-    }
+    public Vector3 drawPosition => DrawPose().position;
 
     /// <summary>The world rotation to draw, between the last two steps.</summary>
-    public Quaternion drawRotation => parent is { } p ? p.drawRotation * drawLocalRotation : drawLocalRotation;
+    public Quaternion drawRotation => DrawPose().rotation;
 
     /// <summary>The forward vector to draw.</summary>
     public Vector3 drawForward => Vector3.Transform(Vector3.UnitZ, drawRotation);
 
     /// <summary>The world-from-local matrix to draw.</summary>
-    public Matrix4x4 drawLocalToWorldMatrix =>
-        Matrix4x4.CreateScale(lossyScale) * Matrix4x4.CreateFromQuaternion(drawRotation) * Matrix4x4.CreateTranslation(drawPosition);
+    public Matrix4x4 drawLocalToWorldMatrix
+    {
+        get
+        {
+            var (position, rotation) = DrawPose();
+            return Matrix4x4.CreateScale(lossyScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        }
+    }
+
+    // World position and rotation to draw, each ancestor blended once.
+    private (Vector3 position, Quaternion rotation) DrawPose()
+    {
+        Vector3 local;
+        Quaternion localRotation;
+        if (Blends(out float a))
+        {
+            local = Vector3.Lerp(_previousPosition, _localPosition, a);
+            localRotation = Quaternion.Slerp(_previousRotation, _localRotation, a);
+        }
+        else
+        {
+            local = _localPosition;
+            localRotation = _localRotation;
+        }
+        if (parent is not { } p)
+            return (local, localRotation);
+        var (at, turned) = p.DrawPose();
+        return (Vector3.Transform(local * p.lossyScale, turned) + at, turned * localRotation);
+    }
 }
