@@ -27,7 +27,11 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
     public const string GameTitle = "Milk Run";
     public const int StartWidth = 1280;
     public const int StartHeight = 720;
+    /// <summary>Frames a second drawn when the display tells no refresh rate of its own.</summary>
     public const int TargetFramesPerSecond = 60;
+
+    /// <summary>Refresh rates taken from the display as they are; outside them the frames are paced at <see cref="TargetFramesPerSecond"/>.</summary>
+    public const int LowestDisplayRate = 30, HighestDisplayRate = 360;
 
     private bool _titleStale = true;
     private bool _shownWinSaveTried;
@@ -124,7 +128,10 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         var dev = new DevOverlay(font);
         var input = new InputMapper();
         var sampler = new InputSampler();
-        var pacer = new FramePacer(options.noVsync ? 0 : TargetFramesPerSecond);
+        int framesPerSecond = FramesPerSecond(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        var pacer = new FramePacer(options.noVsync ? 0 : framesPerSecond);
+        if (!options.noVsync)
+            engine.Log.Info($"Frames paced at {framesPerSecond} a second");
         var replay = options.replay ? new SolutionReplayDriver(options.replayHalf) : null;
         var focus = new FocusWatch();
         var effects = new FeedbackEffects { showSight = !options.noSightTint, shapes = shapes };
@@ -263,6 +270,13 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         // A script that asked for a picture must not take a run without one for a good one.
         return screenshotWritten ? 0 : ScreenshotFailedExitCode;
     }
+
+    /// <summary>
+    /// The rate frames are drawn at: the display's own, since the world steps at its fixed rate whatever the frames'
+    /// (a 144 Hz display draws the pieces between their steps), or the usual 60 when the display tells none.
+    /// </summary>
+    public static int FramesPerSecond(int displayRefreshRate) =>
+        displayRefreshRate is >= LowestDisplayRate and <= HighestDisplayRate ? displayRefreshRate : TargetFramesPerSecond;
 
     /// <summary>The frame's real duration: the fixed one asked for, else the time since the last frame.</summary>
     private float HostFrameSeconds() => options.fixedFrameSeconds ?? Math.Max(Raylib.GetFrameTime(), 0f);
