@@ -10,7 +10,7 @@ public sealed class ProgramOptions
           --scene NAME         first scene (default: the intro, "Intro")
           --frames N           quit after N frames
           --screenshot PATH    write a PNG of the last frame (after --frames, or when the window closes)
-          --fixed-dt S         step every frame by S seconds instead of the measured frame time
+          --fixed-dt S         take S seconds as every frame's real time (the world steps 1/60 s at a time)
           --data-dir DIR       keep save files in DIR instead of the per-user data folder
           --dev                development viewer: sight rays, grid, square coordinates, frame figures
           --mute               no sound, even with an audio device

@@ -60,6 +60,42 @@ public class RecordingWindowTests
     }
 
     [SkippableFact]
+    public void The_same_play_recorded_in_the_window_at_30_60_and_144_frames_a_second_has_the_same_steps_and_time()
+    {
+        var why = DesktopProcess.WhyNoWindow();
+        Skip.If(why is not null, why);
+        Skip.If(Content is null, "no content folder");
+        QuietSaveData.EnsureHost();
+        var level = Levels().Single(l => l.SceneName == "Level1");
+        float seconds = SolutionReplay.Run(level).LevelSeconds;
+        var runs = new System.Collections.Concurrent.ConcurrentDictionary<int, (int steps, float time, string verdict)>();
+        Parallel.ForEach(new[] { 30, 60, 144 }, new ParallelOptions { MaxDegreeOfParallelism = 3 }, rate =>
+        {
+            double frame = 1.0 / rate;
+            int frames = (int)((seconds + 1.5) / frame);
+            var data = Path.Combine(Path.GetTempPath(), $"milkrun-rate-{Guid.NewGuid():N}");
+            try
+            {
+                var result = DesktopProcess.Run(["--scene", level.SceneName, "--replay", "--mute", "--data-dir", data, "--frames", frames.ToString(CultureInfo.InvariantCulture),
+                    "--no-vsync", "--fixed-dt", frame.ToString("R", CultureInfo.InvariantCulture)], window: true, timeoutSeconds: 300);
+                Assert.True(result.exitCode == 0, result.output + result.error);
+                var file = File.ReadAllBytes(Path.Combine(data, RecordingStore.FOLDER, RecordingStore.FileStem(level.SceneName) + RecordingStore.LAST_SUFFIX));
+                var recording = RecordingCodec.Decode(file);
+                var verdict = RecordingVerifier.Verify(file, scene => scene == level.SceneName ? level : null);
+                runs[rate] = (recording.StepCount, recording.LevelSeconds, verdict.Describe());
+            }
+            finally
+            {
+                if (Directory.Exists(data))
+                    Directory.Delete(data, recursive: true);
+            }
+        });
+        Assert.Equal(3, runs.Count);
+        Assert.Single(runs.Values.Distinct());
+        Assert.Equal(seconds.ToString("R"), runs[60].time.ToString("R"));
+    }
+
+    [SkippableFact]
     public void The_ghost_is_drawn_where_the_recorded_baby_was_at_that_step()
     {
         var why = DesktopProcess.WhyNoWindow();
@@ -122,8 +158,12 @@ public class RecordingWindowTests
         }
     }
 
-    [SkippableFact]
-    public void A_recording_plays_back_in_the_window_and_records_nothing()
+    [SkippableTheory]
+    // the display's frame rate the playback is drawn at: it plays the recording's own steps at any of them
+    [InlineData(60)]
+    [InlineData(30)]
+    [InlineData(144)]
+    public void A_recording_plays_back_in_the_window_and_records_nothing(int framesPerSecond)
     {
         var why = DesktopProcess.WhyNoWindow();
         Skip.If(why is not null, why);
@@ -137,8 +177,10 @@ public class RecordingWindowTests
         File.WriteAllBytes(file, RecordingCodec.Encode(recording));
         try
         {
-            var result = DesktopProcess.Run(["--play-recording", file, "--frames", (recording.StepCount + 5).ToString(CultureInfo.InvariantCulture),
-                "--no-vsync", "--mute", "--verbose", "--data-dir", data], window: true);
+            double frame = 1.0 / framesPerSecond;
+            int frames = (int)Math.Ceiling(recording.StepCount / (frame * 60)) + 10;
+            var result = DesktopProcess.Run(["--play-recording", file, "--frames", frames.ToString(CultureInfo.InvariantCulture),
+                "--fixed-dt", frame.ToString("R", CultureInfo.InvariantCulture), "--no-vsync", "--mute", "--verbose", "--data-dir", data], window: true);
             Assert.True(result.exitCode == 0, result.output + result.error);
             Assert.Contains("Game over - Victory level 3, showing buttons and score timer - " + Game.Controls.FloatText.Format(recording.LevelSeconds), result.output);
             Assert.False(Directory.Exists(Path.Combine(data, RecordingStore.FOLDER)), "a playback recorded itself");

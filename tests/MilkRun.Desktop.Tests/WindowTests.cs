@@ -89,7 +89,7 @@ public class WindowTests
     }
 
     [SkippableFact]
-    public void Frame_times_with_verbose_split_each_frame_into_its_steps()
+    public void Frame_times_with_verbose_split_each_frame_into_its_phases_and_count_its_steps()
     {
         var why = DesktopProcess.WhyNoWindow();
         Skip.If(why is not null, why);
@@ -97,12 +97,12 @@ public class WindowTests
         var data = Path.Combine(Path.GetTempPath(), $"milkrun-data-{Guid.NewGuid():N}");
         try
         {
-            var result = DesktopProcess.Run(["--frames", "12", "--mute", "--data-dir", data, "--scene", "Level1", "--frame-times", path, "--verbose"], window: true);
+            var result = DesktopProcess.Run(["--frames", "12", "--mute", "--data-dir", data, "--scene", "Level1", "--frame-times", path, "--verbose", "--fixed-dt", "0.0166667"], window: true);
             Assert.True(result.exitCode == 0, $"exit code {result.exitCode}\n{result.output}\n{result.error}");
             var lines = File.ReadAllLines(path);
             var header = lines[0].Split('\t');
             Assert.Equal(["frame", "work_ms"], header[..2]);
-            Assert.Equal(["allocated_bytes", "collections"], header[^2..]);
+            Assert.Equal(["allocated_bytes", "collections", "steps"], header[^3..]);
             foreach (var step in (string[])["tick_ms", "clear_ms", "floor_ms", "pieces_ms", "solids_ms", "ui_ms", "present_ms"])
                 Assert.Contains(step, header);
             Assert.Equal(13, lines.Length);
@@ -111,10 +111,12 @@ public class WindowTests
             {
                 var cells = line.Split('\t');
                 Assert.Equal(header.Length, cells.Length);
-                // The steps share the frame's time: together not above it (the frame starts before the first step).
+                // The phases share the frame's time: together not above it (the frame starts before the first phase).
                 double work = double.Parse(cells[1], invariant);
-                double steps = cells[2..^2].Sum(c => double.Parse(c, invariant));
-                Assert.True(steps <= work + 0.01 && steps > 0, line);
+                double phases = cells[2..^3].Sum(c => double.Parse(c, invariant));
+                Assert.True(phases <= work + 0.01 && phases > 0, line);
+                // A frame of a 60 Hz display's length is one step, every frame, however the frames jitter.
+                Assert.Equal("1", cells[^1]);
             }
         }
         finally

@@ -52,12 +52,6 @@ public sealed class RecordingSession
     /// <summary>A playback runs in the active scene: the host keeps the player's input and the window's focus out of it.</summary>
     public bool IsPlayingBack => Playback is { } p && ReferenceEquals(_engine.ActiveScene, p.Scene) && !p.IsDone;
 
-    /// <summary>
-    /// While a playback runs: the time of the engine's next step, seconds; null otherwise. A recording is steps of
-    /// <see cref="RunRecording.STEP_SECONDS"/>, played at the normal rate.
-    /// </summary>
-    public float? PlaybackFrameSeconds => IsPlayingBack ? RunRecording.STEP_SECONDS : null;
-
     /// <summary>Plays the recording into the next level scene of its name that is built, instead of recording.</summary>
     public void PlayBack(RunRecording recording) => _pendingPlayback = recording;
 

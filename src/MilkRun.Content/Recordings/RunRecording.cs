@@ -15,7 +15,7 @@ public sealed class RunRecording
     public const ushort FORMAT_VERSION = 2;
 
     /// <summary>The game time of one simulation step, seconds.</summary>
-    public const float STEP_SECONDS = Solving.LevelSimulation.FRAME_SECONDS;
+    public const float STEP_SECONDS = Engine.Time.STEP_SECONDS;
 
     /// <summary>Steps in a second of game time.</summary>
     public const int STEPS_PER_SECOND = 60;
@@ -25,9 +25,6 @@ public sealed class RunRecording
 
     /// <summary>Most commands: one a step is already more than the controls allow.</summary>
     public const int MAX_EVENTS = MAX_STEPS;
-
-    /// <summary>The shortest frame the window hands the engine, seconds (ten thousand frames a second).</summary>
-    public const float MIN_FRAME_SECONDS = 1e-4f;
 
     /// <summary>The length of a level file's content hash (SHA-256), bytes.</summary>
     public const int HASH_BYTES = 32;

@@ -12,7 +12,7 @@ namespace MilkRun.Content.Solving;
 public sealed class LevelSimulation
 {
     /// <summary>The frame duration of every check, seconds: the desktop program's own frame rate, so a look-around (a degree a frame) lasts as long as in play.</summary>
-    public const float FRAME_SECONDS = 1f / 60f;
+    public const float FRAME_SECONDS = MilkRun.Engine.Time.STEP_SECONDS;
 
     /// <summary>The seed of every check's random source.</summary>
     public const int RANDOM_SEED = 15;

@@ -14,8 +14,9 @@ using MilkRun.Game.LevelEnd;
 namespace MilkRun.Desktop.Hosting;
 
 /// <summary>
-/// The window and its main loop: poll input → engine tick → world through the level camera → UI canvases →
-/// development viewer → audio.
+/// The window and its main loop: poll input → the engine's steps for the frame's real time → world through the
+/// level camera, between the last two steps → UI canvases → development viewer → audio. The world steps at the
+/// engine's fixed rate whatever the display's; the effects, overlays and the editor run on the frame's real time.
 /// </summary>
 public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, OverlayStack? overlays = null, RecordingSession? recordings = null,
     Settings.SettingsFile? settingsFile = null, Settings.GameSettings? settings = null,
@@ -26,7 +27,11 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
     public const string GameTitle = "Milk Run";
     public const int StartWidth = 1280;
     public const int StartHeight = 720;
+    /// <summary>Frames a second drawn when the display tells no refresh rate of its own.</summary>
     public const int TargetFramesPerSecond = 60;
+
+    /// <summary>Refresh rates taken from the display as they are; outside them the frames are paced at <see cref="TargetFramesPerSecond"/>.</summary>
+    public const int LowestDisplayRate = 30, HighestDisplayRate = 360;
 
     private bool _titleStale = true;
     private bool _shownWinSaveTried;
@@ -123,7 +128,10 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         var dev = new DevOverlay(font);
         var input = new InputMapper();
         var sampler = new InputSampler();
-        var pacer = new FramePacer(options.noVsync ? 0 : TargetFramesPerSecond);
+        int framesPerSecond = FramesPerSecond(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        var pacer = new FramePacer(options.noVsync ? 0 : framesPerSecond);
+        if (!options.noVsync)
+            engine.Log.Info($"Frames paced at {framesPerSecond} a second");
         var replay = options.replay ? new SolutionReplayDriver(options.replayHalf) : null;
         var focus = new FocusWatch();
         var effects = new FeedbackEffects { showSight = !options.noSightTint, shapes = shapes };
@@ -173,16 +181,16 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             var mapping = new ScreenMapping(engine.Screen.width, engine.Screen.height, width, height);
-            // A recording played back runs on its own frame durations, and the player's input stays out of it.
-            float? played = recordings?.PlaybackFrameSeconds;
-            float frameSeconds = played ?? HostFrameSeconds();
+            // A recording played back steps like play; the player's input stays out of it.
+            bool playingBack = recordings?.IsPlayingBack == true;
+            float frameSeconds = HostFrameSeconds();
             // A stand-in service's own screen takes the input while it is open; the game sees none of it.
             if (_overlays.AnyOpen)
             {
                 input.Withhold(engine);
                 _overlays.Update(sampler, frameSeconds, width, height);
             }
-            else if (played is not null)
+            else if (playingBack)
             {
                 input.Withhold(engine);
             }
@@ -200,10 +208,11 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
             if (!_overlays.AnyOpen)
                 editor?.BeforeTick(sampler, frameSeconds, width, height);
             sampler.FrameTaken();
-            if (played is null)
+            if (!playingBack)
                 focus.Check(engine);
             replay?.BeforeFrame(engine);
-            engine.Tick(frameSeconds);
+            int steps = engine.RunFrame(frameSeconds);
+            frameTimes?.StepsRun(steps);
             touchControls.Observe(engine.Input, pointerUsed);
             ui.hiddenNames = touchControls.shown ? null : HiddenTouchControls;
             effects.Update(engine.ActiveScene, frameSeconds, mixer.PlayEffect);
@@ -263,10 +272,14 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
     }
 
     /// <summary>
-    /// The frame's duration for the engine: the fixed one asked for, else the time since the last frame, never
-    /// less than the shortest frame a recording may hold (the first frame after the window opens reads as 0).
+    /// The rate frames are drawn at: the display's own, since the world steps at its fixed rate whatever the frames'
+    /// (a 144 Hz display draws the pieces between their steps), or the usual 60 when the display tells none.
     /// </summary>
-    private float HostFrameSeconds() => options.fixedFrameSeconds ?? Math.Max(Raylib.GetFrameTime(), RunRecording.MIN_FRAME_SECONDS);
+    public static int FramesPerSecond(int displayRefreshRate) =>
+        displayRefreshRate is >= LowestDisplayRate and <= HighestDisplayRate ? displayRefreshRate : TargetFramesPerSecond;
+
+    /// <summary>The frame's real duration: the fixed one asked for, else the time since the last frame.</summary>
+    private float HostFrameSeconds() => options.fixedFrameSeconds ?? Math.Max(Raylib.GetFrameTime(), 0f);
 
     /// <summary>
     /// A won level's record is kept by the popup's button; a desktop player often closes the window first, so a win

@@ -9,7 +9,8 @@ namespace MilkRun.Desktop.Hosting;
 /// Each frame's working time (input, the engine's tick, drawing and presenting, audio; not the wait for the next
 /// frame), written to a text file when the program ends: a header line, then one line per frame with its number
 /// and milliseconds. The first frame carries the first scene's load.
-/// With <c>phases</c> each line also splits the frame into its steps. A software renderer draws a frame's
+/// With <c>phases</c> each line also splits the frame into its phases and tells how many of the world's fixed
+/// steps the frame ran (none on a display faster than the step rate now and then, several after a slow frame). A software renderer draws a frame's
 /// triangles when it is flushed, not when they are sent, so each step then waits for the drawing it asked for
 /// (which costs a little and takes away the overlap of a renderer with threads of its own).
 /// </summary>
@@ -23,6 +24,8 @@ public sealed class FrameTimes(string path, bool phases = false)
     private long _started, _phaseStarted, _allocatedAtStart;
     private int _collectionsAtStart;
     private readonly List<(long bytes, int collections)> _memory = new(phases ? 4096 : 0);
+    private readonly List<int> _steps = new(phases ? 4096 : 0);
+    private int _frameSteps;
 
     public void FrameStarted()
     {
@@ -31,11 +34,15 @@ public sealed class FrameTimes(string path, bool phases = false)
         if (!phases)
             return;
         _row = new double[Math.Max(_phaseNames.Count, 8)];
+        _frameSteps = 0;
         _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         _collectionsAtStart = GC.CollectionCount(0);
     }
 
-    /// <summary>Ends the frame's step of this name.</summary>
+    /// <summary>The world's steps the frame ran.</summary>
+    public void StepsRun(int steps) => _frameSteps += steps;
+
+    /// <summary>Ends the frame's phase of this name.</summary>
     public void PhaseDone(string name)
     {
         if (!phases)
@@ -61,6 +68,7 @@ public sealed class FrameTimes(string path, bool phases = false)
             return;
         _phaseRows.Add(_row);
         _memory.Add((GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart, GC.CollectionCount(0) - _collectionsAtStart));
+        _steps.Add(_frameSteps);
     }
 
     /// <summary>Writes the file; a failure is logged, not thrown.</summary>
@@ -70,7 +78,7 @@ public sealed class FrameTimes(string path, bool phases = false)
         foreach (var name in _phaseNames)
             text.Append('\t').Append(name).Append("_ms");
         if (phases)
-            text.Append("\tallocated_bytes\tcollections");
+            text.Append("\tallocated_bytes\tcollections\tsteps");
         text.Append('\n');
         for (int i = 0; i < _milliseconds.Count; i++)
         {
@@ -78,7 +86,7 @@ public sealed class FrameTimes(string path, bool phases = false)
             for (int p = 0; p < _phaseNames.Count; p++)
                 text.Append(CultureInfo.InvariantCulture, $"\t{(p < _phaseRows[i].Length ? _phaseRows[i][p] : 0):0.000}");
             if (phases)
-                text.Append(CultureInfo.InvariantCulture, $"\t{_memory[i].bytes}\t{_memory[i].collections}");
+                text.Append(CultureInfo.InvariantCulture, $"\t{_memory[i].bytes}\t{_memory[i].collections}\t{_steps[i]}");
             text.Append('\n');
         }
         try

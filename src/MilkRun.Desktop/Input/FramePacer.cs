@@ -7,7 +7,8 @@ namespace MilkRun.Desktop.Input;
 /// Holds the frame rate at its target and reads input about once a millisecond while it waits, instead of once
 /// a frame, so a click shorter than a frame is still seen. Without a target rate it waits for nothing. The
 /// window library keeps only the latest state of a mouse button, so a press and release that reach it within
-/// one read leave no trace whatever the rate.
+/// one read leave no trace whatever the rate. What is read waits in the engine's input for the world's next step,
+/// which may come several display frames later on a display faster than the step rate.
 /// </summary>
 public sealed class FramePacer(double framesPerSecond)
 {

@@ -5,8 +5,9 @@ using Raylib_cs;
 namespace MilkRun.Desktop.Input;
 
 /// <summary>
-/// Reads the window's mouse, touch points, keyboard and gamepads each frame and submits them to the engine's
-/// input for the next tick. The left mouse button is finger 0; touch points are fingers 1 and up.
+/// Reads the window's mouse, touch points, keyboard and gamepads each display frame and submits them to the
+/// engine's input, which gives them to the world's next step (a frame that runs no step keeps them for it). The
+/// left mouse button is finger 0; touch points are fingers 1 and up.
 /// </summary>
 public sealed class InputMapper
 {

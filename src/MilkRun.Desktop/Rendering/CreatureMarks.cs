@@ -44,7 +44,7 @@ public sealed class CreatureMarks
         Rlgl.DisableBackfaceCulling();
         foreach (var marker in _markers)
         {
-            var at = Floor(marker.transform.position);
+            var at = Floor(marker.transform.drawPosition);
             Arrow(at, marker._defaultDirection, 0.62f, RouteArrow);
             if (marker._toDirection1 != marker._defaultDirection)
                 Arrow(at, marker._toDirection1, 0.42f, RouteArrow);
@@ -55,7 +55,7 @@ public sealed class CreatureMarks
         {
             if (zombie.moveMode == MovingObject.MOVE_DEAD)
                 continue;
-            var at = Floor(zombie.transform.position);
+            var at = Floor(zombie.transform.drawPosition);
             var facing = Facing(zombie.transform);
             switch (zombie.moveMode)
             {
@@ -84,7 +84,7 @@ public sealed class CreatureMarks
         {
             if (!cat.gameObject.activeInHierarchy)
                 continue;
-            Pointer(Floor(cat.transform.position), Facing(cat.transform), 0.66f, 0.2f, CatPointer);
+            Pointer(Floor(cat.transform.drawPosition), Facing(cat.transform), 0.66f, 0.2f, CatPointer);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -95,7 +95,7 @@ public sealed class CreatureMarks
     /// <summary>The way a character faces across the floor, a unit vector in the grid's plane.</summary>
     public static Vector2 Facing(Transform transform)
     {
-        var f = transform.forward;
+        var f = transform.drawForward;
         var flat = new Vector2(f.X, f.Y);
         return flat.LengthSquared() < 1e-6f ? new Vector2(0, -1) : Vector2.Normalize(flat);
     }

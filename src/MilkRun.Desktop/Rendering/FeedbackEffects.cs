@@ -109,7 +109,7 @@ public sealed class FeedbackEffects
             {
                 play("button-press");
                 var tint = b._onMaterial?.color ?? Engine.Color.White;
-                Ring(b.transform.position, ToColor(tint), 18, 1.6f);
+                Ring(b.transform.drawPosition, ToColor(tint), 18, 1.6f);
             }
             _buttons[b] = b.isButtonOn;
         }
@@ -121,7 +121,7 @@ public sealed class FeedbackEffects
             if (_blocks.TryGetValue(b, out var was) && was != b.isBlockUp && play is not null)
             {
                 blockMoved = true;
-                var p = b.transform.position;
+                var p = b.transform.drawPosition;
                 for (int i = 0; i < 16; i++)
                 {
                     float side = i % 4;
@@ -146,7 +146,7 @@ public sealed class FeedbackEffects
             if (r.model != "fire-trap-spent" || !r.gameObject.activeInHierarchy || !_spentTraps.Add(r.gameObject) || play is null)
                 continue;
             play("fire-burn");
-            Burst(r.transform.position, 40);
+            Burst(r.transform.drawPosition, 40);
             Flash(new Raylib_cs.Color(255, 150, 40, 90));
         }
 
@@ -157,7 +157,7 @@ public sealed class FeedbackEffects
             {
                 play("baby-cry");
                 Flash(new Raylib_cs.Color(120, 20, 40, 110));
-                Ring(m.transform.position, new Raylib_cs.Color(230, 90, 110, 255), 24, 1.2f);
+                Ring(m.transform.drawPosition, new Raylib_cs.Color(230, 90, 110, 255), 24, 1.2f);
             }
             _dead[m] = m.isDead;
         }
@@ -169,7 +169,7 @@ public sealed class FeedbackEffects
             _won = true;
             play("level-win");
             Flash(new Raylib_cs.Color(255, 255, 240, 80));
-            var at = baby.transform.position;
+            var at = baby.transform.drawPosition;
             for (int i = 0; i < 50; i++)
                 Add(at + new Vector3(0, 0, -0.3f), new Vector3(Spread(1.4f), Spread(1.4f), -1.5f - Spread(1f)), i % 2 == 0 ? Sparkle : SparkleBlue, 1.2f, 0.05f, gravity: true);
         }
@@ -183,8 +183,8 @@ public sealed class FeedbackEffects
         {
             if (!z.gameObject.activeInHierarchy || z.isDead || z.moveMode != ZombieController.MOVE_MODE_PATROL || z._losRange <= 0)
                 continue;
-            var origin = z.transform.position - new Vector3(0, 0, SightHeight);
-            var forward = z.transform.forward;
+            var origin = z.transform.drawPosition - new Vector3(0, 0, SightHeight);
+            var forward = z.transform.drawForward;
             forward = new Vector3(forward.X, forward.Y, 0);
             if (forward.LengthSquared() < 1e-6f)
                 continue;

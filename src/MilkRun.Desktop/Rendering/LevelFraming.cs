@@ -70,7 +70,7 @@ public sealed class LevelFraming
             _freeFor.Clear();
         }
 
-        var rotation = camera.transform.rotation;
+        var rotation = camera.transform.drawRotation;
         Controls(scene, width, height, touchControlsShown, _controls);
         var board = new Board(world._xSize, world._ySize);
         // The free area changes only with the window or the controls, so it is worked out again only then.
@@ -93,7 +93,7 @@ public sealed class LevelFraming
         // Heights are negative (above the floor is −z); the zoom is the height's share of the start height.
         float zoom = _startHeight != 0 ? camera.height / (float)_startHeight : 1f;
         float distance = MathF.Max(ClosestDistance, _fitDistance * MathF.Max(zoom, 0.01f));
-        var target = Follow(board, rotation, lens, free, width, height, distance, camera.trackedBaby!.transform.position);
+        var target = Follow(board, rotation, lens, free, width, height, distance, camera.trackedBaby!.transform.drawPosition);
         target += new Vector3(camera.scrollOffsetX, camera.scrollOffsetY, 0f);
         return new View(Eye(target, rotation, distance), rotation, lens);
     }

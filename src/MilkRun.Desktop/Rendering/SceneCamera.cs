@@ -13,7 +13,7 @@ public static class SceneCamera
     public static (Vector3 position, Quaternion rotation) Find(Scene scene)
     {
         if (scene.Find(CameraObjectName) is { } camera)
-            return (camera.transform.position, camera.transform.rotation);
+            return (camera.transform.drawPosition, camera.transform.drawRotation);
         return Default(scene);
     }
 

@@ -134,13 +134,14 @@ public sealed unsafe class WorldRenderer : IDisposable
             DrawMesh(_staticMeshes[i], Matrix4x4.Identity, _floorMaterial);
         Rlgl.EnableColorBlend();
         shapes?.Begin();
-        _marks.Draw(scene, (float)scene.Engine.Time.time);
+        // The moving pieces are drawn between their last two steps, and their animations at the same moment.
+        float now = (float)scene.Engine.DrawTime;
+        _marks.Draw(scene, now);
         shapes?.End();
         phaseDone?.Invoke("floor");
 
         var shadows = _shadowBuffer;
         shadows.Clear();
-        float now = (float)scene.Engine.Time.time;
         // Index loops: a foreach over these read-only lists makes an enumerator object each time.
         var objects = scene.objects;
         for (int n = 0; n < objects.Count; n++)
@@ -153,12 +154,12 @@ public sealed unsafe class WorldRenderer : IDisposable
             {
                 if (components[c] is not Renderer { enabled: true } renderer)
                     continue;
-                var model = Lookup(renderer.model == "block" && o.transform.position.Z > BlockLoweredDepth ? "block-lowered" : renderer.model);
+                var model = Lookup(renderer.model == "block" && o.transform.drawPosition.Z > BlockLoweredDepth ? "block-lowered" : renderer.model);
                 if (model.definition.IsStatic)
                     continue;
                 DrawModel(model, renderer, now);
                 if (renderer.castsShadow || (model.definition.IsCharacter && !renderer.model.StartsWith("zombie-head", StringComparison.Ordinal)))
-                    shadows.Add(o.transform.position);
+                    shadows.Add(o.transform.drawPosition);
             }
         }
 
@@ -315,7 +316,7 @@ public sealed unsafe class WorldRenderer : IDisposable
                     bool fixture = renderer.model is "exit" or "button-base" or "block" or "fire-trap";
                     if (pass == 0 ? !character || renderer.model.StartsWith("zombie-head", StringComparison.Ordinal) : !fixture)
                         continue;
-                    var p = o.transform.position;
+                    var p = o.transform.drawPosition;
                     float lift = character ? 0.35f : 0.1f;
                     float radius = character ? CharacterFocusRadius : FixtureFocusRadius;
                     var point = new Vector3(p.X, p.Y, Math.Min(p.Z, 0f) - lift);
@@ -420,7 +421,7 @@ public sealed unsafe class WorldRenderer : IDisposable
     private void DrawModel(GpuModel model, Renderer renderer, float now)
     {
         var definition = model.definition;
-        var world = renderer.transform.localToWorldMatrix;
+        var world = renderer.transform.drawLocalToWorldMatrix;
         // Drawn larger than their squares' share, about their feet, so their faces read from above.
         var grow = Matrix4x4.CreateScale(DrawScale(definition));
         // A mood icon's object is already turned to face out of the floor with its top up the screen; standing it up
@@ -432,7 +433,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         if (definition.family is ModelFamily.Baby or ModelFamily.Zombie or ModelFamily.Cat && FindAnimation(renderer.gameObject) is { } animation)
         {
             state = animation.state;
-            seconds = (float)(renderer.Engine.Time.time - animation.stateStartTime);
+            seconds = Math.Max(0f, (float)(renderer.Engine.DrawTime - animation.stateStartTime));
         }
         // Each object gets its own phase, so a row of flames does not flicker in step.
         float phase = now + (renderer.gameObject.creationIndex % 17) * 0.37f;

@@ -5,14 +5,34 @@ namespace MilkRun.Engine;
 /// <summary>
 /// One running game: its active scene, clock, input, services and log. Everything is per instance, so tests
 /// can run many engines side by side.
-/// <para>A frame (<see cref="Tick"/>) runs: input snapshot → pending start steps → the focus's keys → frame updates (object creation
-/// order) → routines whose wait is over, then service callbacks → physics step (contacts begun this frame) →
-/// scheduled removals → a requested scene load.</para>
+/// <para>A step (<see cref="Tick"/>) advances the world by one fixed slice of game time and runs: input snapshot →
+/// pending start steps → the focus's keys → frame updates (object creation order) → routines whose wait is over,
+/// then service callbacks → physics step (contacts begun this step) → scheduled removals → a requested scene load.
+/// Headless code (tests, the solver, the recording verifier) steps the world with it directly.</para>
+/// <para>A display frame (<see cref="RunFrame"/>) is the host's: it hands over the real time since the last frame
+/// and runs as many steps of <see cref="Time.STEP_SECONDS"/> as that time holds, at most
+/// <see cref="Time.MAX_STEPS_PER_FRAME"/>, keeping the rest for the next frame (<see cref="Interpolation"/> tells the
+/// renderer how far it is towards the next step). A frame's length is no input of the world: a faster display
+/// draws the same steps more often, and a stall runs at most the cap. The frame after a scene load runs exactly
+/// one step from an empty accumulator, so building the scene and drawing it the first time are no play time; a
+/// scene loaded outside any step (<see cref="LoadSceneNow"/>, before the host's first frame) is first drawn after
+/// the next frame's step, so the two frames after it run one step each.</para>
 /// </summary>
 public sealed class Engine
 {
+    /// <summary>How near a whole number of steps a frame's real time is taken for exactly that many, seconds (a display's jitter).</summary>
+    public const double SNAP_TOLERANCE_SECONDS = 0.0005;
+
     private readonly ConcurrentQueue<Action> _callbacks = new();
     private string? _requestedScene;
+    // Real time handed over by display frames and not yet run as steps, seconds.
+    private double _accumulator;
+    // Display frames still to run exactly one step from an empty accumulator, after a scene load: the next frame after a
+    // load within a step (its time covers the build and the first drawing), the next two after one outside any step
+    // (the first frame's time is the build, the second's the first drawing).
+    private int _oneStepFrames = 2;
+    private int _loads;
+    private bool _inStep;
 
     public Engine(EngineOptions? options = null)
     {
@@ -130,15 +150,101 @@ public sealed class Engine
     /// <summary>Writes an error raised inside a step of the game to the log, with its stack.</summary>
     public void ReportError(Exception e) => Log.Error(e.ToString());
 
-    /// <summary>Runs one frame of the given duration in seconds (capped at <see cref="Time.MaxFrameSeconds"/>).</summary>
-    public void Tick(float frameSeconds)
+    /// <summary>
+    /// How far the world is from its latest step towards the next, 0 to 1, after the last display frame: the renderer
+    /// draws the pieces that far between their places of the last two steps.
+    /// </summary>
+    public float Interpolation { get; private set; }
+
+    /// <summary>The game time the drawing shows: between the last two steps by <see cref="Interpolation"/>, seconds.</summary>
+    public double DrawTime => Time.time - (1.0 - Interpolation) * Time.deltaTime;
+
+    /// <summary>
+    /// Runs one display frame that took <paramref name="realSeconds"/> of real time: the steps it holds, with the
+    /// time left over from earlier frames, at most <see cref="Time.MAX_STEPS_PER_FRAME"/> (the rest is dropped).
+    /// A frame within <see cref="SNAP_TOLERANCE_SECONDS"/> of a whole number of steps counts as exactly that many.
+    /// A frame that is not a number or not positive adds no time. The number of steps run.
+    /// </summary>
+    public int RunFrame(double realSeconds)
+    {
+        const double step = Time.STEP_SECONDS;
+        int steps;
+        if (_oneStepFrames > 0)
+        {
+            _oneStepFrames--;
+            _accumulator = 0;
+            steps = 1;
+        }
+        else
+        {
+            // NaN compares false: no time.
+            double seconds = realSeconds > 0 ? Math.Min(realSeconds, (Time.MAX_STEPS_PER_FRAME + 1) * step) : 0;
+            double whole = Math.Round(seconds / step);
+            if (whole >= 1 && Math.Abs(seconds - whole * step) <= SNAP_TOLERANCE_SECONDS)
+                seconds = whole * step;
+            _accumulator += seconds;
+            // A hair of slack: a sum of whole steps may come out a rounding error short of itself.
+            steps = (int)Math.Floor(_accumulator / step + 1e-9);
+            if (steps > Time.MAX_STEPS_PER_FRAME)
+            {
+                steps = Time.MAX_STEPS_PER_FRAME;
+                _accumulator = 0;
+            }
+            else
+            {
+                _accumulator = Math.Max(0, _accumulator - steps * step);
+            }
+        }
+
+        int ran = 0;
+        while (ran < steps)
+        {
+            if (ran > 0)
+                Input.BeginRepeatedStep();
+            int loads = _loads;
+            Step(Time.STEP_SECONDS, freshInput: ran == 0);
+            ran++;
+            if (_loads != loads)
+            {
+                // The new scene is drawn before it runs: what this frame had left is not its time.
+                _accumulator = 0;
+                break;
+            }
+        }
+        if (ran == 0)
+            Input.KeepForNextStep();
+        Interpolation = (float)Math.Clamp(_accumulator / step, 0, 1);
+        return ran;
+    }
+
+    /// <summary>
+    /// Runs one step of the given duration in seconds (capped at <see cref="Time.MaxFrameSeconds"/>) with the input
+    /// submitted since the last step.
+    /// </summary>
+    public void Tick(float stepSeconds) => Step(stepSeconds, freshInput: true);
+
+    private void Step(float frameSeconds, bool freshInput)
+    {
+        _inStep = true;
+        try
+        {
+            StepBody(frameSeconds, freshInput);
+        }
+        finally
+        {
+            _inStep = false;
+        }
+    }
+
+    private void StepBody(float frameSeconds, bool freshInput)
     {
         var dt = float.IsFinite(frameSeconds) ? Math.Clamp(frameSeconds, 0f, Time.MaxFrameSeconds) : 0f;
         Time.deltaTime = dt;
         Time.time += dt;
         Time.frameCount++;
 
-        Input.BeginFrame();
+        if (freshInput)
+            Input.BeginFrame();
         var scene = ActiveScene;
         scene.RunPendingStarts();
         scene.focus.Update(Input);
@@ -182,6 +288,8 @@ public sealed class Engine
         old.Unload();
         var scene = new Scene(this, sceneName);
         ActiveScene = scene;
+        _loads++;
+        _oneStepFrames = _inStep ? 1 : 2;
         Input.SceneChanged();
         try
         {

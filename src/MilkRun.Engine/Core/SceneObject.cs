@@ -52,6 +52,9 @@ public sealed class SceneObject
         if (_activeSelf == shown)
             return;
         _activeSelf = shown;
+        // One that comes into view is drawn where it is, not slid from where it was put while hidden.
+        if (shown)
+            transform.Jumped();
         RefreshActive();
         // Colliders appear and disappear with the object.
         OnTransformChanged();
@@ -73,6 +76,8 @@ public sealed class SceneObject
     {
         var world = transform.position;
         var worldRotation = transform.rotation;
+        // Its local values now mean a place in another parent's space: nothing to slide between.
+        transform.Jumped();
         parent?._children.Remove(this);
         parent?.CountColliders(-_collidersBelow);
         parent = newParent;

@@ -5,14 +5,34 @@ namespace MilkRun.Engine;
 /// <summary>
 /// Position, rotation and scale of a scene object, relative to its parent. Rotations follow the world rule of
 /// the game: Euler angles in degrees applied about z, then x, then y; the forward vector is rotation × (0, 0, 1).
+/// <para>For drawing between steps it keeps where it was before the latest step moved it: the first change within a
+/// step copies the old position and rotation aside, stamped with the step, so the cost follows what moves. The
+/// <c>draw</c> values blend the two by the engine's <see cref="Engine.Interpolation"/>; a transform the latest step
+/// left alone, one made in it, and one that jumped (more than <see cref="JUMP_SQUARES"/>, or said so through
+/// <see cref="Jumped"/>) draw where they are.</para>
 /// </summary>
 public sealed class Transform
 {
+    /// <summary>A change of position within one step longer than this is a jump, drawn at once, world units (squares).</summary>
+    public const float JUMP_SQUARES = 1.5f;
+
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // Local position and rotation before the first change of step _changedInStep.
+    private Vector3 _previousPosition;
+    private Quaternion _previousRotation = Quaternion.Identity;
+    private long _changedInStep;
+    // The change of _changedInStep is drawn where it ends.
+    private bool _jumped;
 
-    internal Transform(SceneObject owner) => gameObject = owner;
+    internal Transform(SceneObject owner)
+    {
+        gameObject = owner;
+        // Whatever a new object's first step does to it is its placing, not a move.
+        _changedInStep = CurrentStep;
+        _jumped = true;
+    }
 
     public SceneObject gameObject { get; }
 
@@ -21,13 +41,13 @@ public sealed class Transform
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Changed(); }
+        set { KeepPrevious(); _localPosition = value; Changed(); }
     }
 
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Changed(); }
+        set { KeepPrevious(); _localRotation = Quaternion.Normalize(value); Changed(); }
     }
 
     public Vector3 localScale
@@ -40,7 +60,7 @@ public sealed class Transform
     public Vector3 position
     {
         get => parent is { } p ? p.TransformPoint(_localPosition) : _localPosition;
-        set { _localPosition = parent is { } p ? p.InverseTransformPoint(value) : value; Changed(); }
+        set { KeepPrevious(); _localPosition = parent is { } p ? p.InverseTransformPoint(value) : value; Changed(); }
     }
 
     /// <summary>World orientation.</summary>
@@ -50,6 +70,7 @@ public sealed class Transform
         set
         {
             var q = Quaternion.Normalize(value);
+            KeepPrevious();
             _localRotation = parent is { } p ? Quaternion.Inverse(p.rotation) * q : q;
             Changed();
         }
@@ -138,4 +159,82 @@ public sealed class Transform
     private static float Div(float a, float b) => b == 0 ? 0 : a / b;
 
     private void Changed() => gameObject.OnTransformChanged();
+
+    // ---- Drawing between steps ----
+
+    private long CurrentStep => gameObject.Scene.Engine.Time.frameCount;
+
+    private void KeepPrevious()
+    {
+        long step = CurrentStep;
+        if (_changedInStep == step)
+            return;
+        _changedInStep = step;
+        _previousPosition = _localPosition;
+        _previousRotation = _localRotation;
+        _jumped = false;
+    }
+
+    /// <summary>The change of this step is a jump (a teleport, a cut): it is drawn where it ends, not slid to.</summary>
+    public void Jumped()
+    {
+        KeepPrevious();
+        _jumped = true;
+    }
+
+    // Whether the drawing blends this transform's own (local) change of the latest step.
+    private bool Blends(out float alpha)
+    {
+        var engine = gameObject.Scene.Engine;
+        alpha = engine.Interpolation;
+        if (_jumped || _changedInStep != engine.Time.frameCount || alpha >= 1f)
+            return false;
+        return Vector3.DistanceSquared(_previousPosition, _localPosition) <= JUMP_SQUARES * JUMP_SQUARES;
+    }
+
+    /// <summary>The local position to draw, between the last two steps.</summary>
+    public Vector3 drawLocalPosition => Blends(out float a) ? Vector3.Lerp(_previousPosition, _localPosition, a) : _localPosition;
+
+    /// <summary>The local rotation to draw, between the last two steps.</summary>
+    public Quaternion drawLocalRotation => Blends(out float a) ? Quaternion.Slerp(_previousRotation, _localRotation, a) : _localRotation;
+
+    /// <summary>The world position to draw, between the last two steps (the parents' own moves blended too).</summary>
+    public Vector3 drawPosition => DrawPose().position;
+
+    /// <summary>The world rotation to draw, between the last two steps.</summary>
+    public Quaternion drawRotation => DrawPose().rotation;
+
+    /// <summary>The forward vector to draw.</summary>
+    public Vector3 drawForward => Vector3.Transform(Vector3.UnitZ, drawRotation);
+
+    /// <summary>The world-from-local matrix to draw.</summary>
+    public Matrix4x4 drawLocalToWorldMatrix
+    {
+        get
+        {
+            var (position, rotation) = DrawPose();
+            return Matrix4x4.CreateScale(lossyScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        }
+    }
+
+    // World position and rotation to draw, each ancestor blended once.
+    private (Vector3 position, Quaternion rotation) DrawPose()
+    {
+        Vector3 local;
+        Quaternion localRotation;
+        if (Blends(out float a))
+        {
+            local = Vector3.Lerp(_previousPosition, _localPosition, a);
+            localRotation = Quaternion.Slerp(_previousRotation, _localRotation, a);
+        }
+        else
+        {
+            local = _localPosition;
+            localRotation = _localRotation;
+        }
+        if (parent is not { } p)
+            return (local, localRotation);
+        var (at, turned) = p.DrawPose();
+        return (Vector3.Transform(local * p.lossyScale, turned) + at, turned * localRotation);
+    }
 }
