@@ -9,8 +9,12 @@ namespace MilkRun.ServerLoad;
 /// command, on the shipped level where standing still costs most to replay and never ends the level early, so the
 /// server replays every frame before it can refuse the run. It is a few dozen bytes.
 /// </summary>
-public sealed record CostlyRecording(int level, string leaderboardId, byte[] file, long claimedCentiseconds, double inProcessCpuMilliseconds)
+public sealed record CostlyRecording(int level, string leaderboardId, byte[] file, long claimedCentiseconds, double inProcessCpuMilliseconds,
+    double stopAfterCancelMilliseconds)
 {
+    /// <summary>How far into a replay the cancellation trial cancels it, milliseconds.</summary>
+    private const int CancelAfterMilliseconds = 300;
+
     /// <summary>Frames of the trial that tells whether standing still lasts on a level, and what a frame costs there.</summary>
     private const int TrialFrames = 20_000;
 
@@ -33,7 +37,30 @@ public sealed record CostlyRecording(int level, string leaderboardId, byte[] fil
         var (_, fullCpu) = Replay(recording, chosen.level);
         // A time the file does not prove, under the day the server accepts a claim of: it is refused after the whole replay.
         return new CostlyRecording(chosen.level.LevelIndex, ShippedRecordings.Board(chosen.level.LevelIndex), RecordingCodec.Encode(recording),
-            100_000, fullCpu * 1000);
+            100_000, fullCpu * 1000, StopAfterCancel(recording, chosen.level));
+    }
+
+    /// <summary>Milliseconds from cancelling a replay under way to the replay giving up (what a client's hang-up costs after it).</summary>
+    private static double StopAfterCancel(RunRecording recording, LevelFile level)
+    {
+        using var cancel = new CancellationTokenSource();
+        long cancelledAt = 0;
+        var replay = Task.Factory.StartNew(() =>
+        {
+            try
+            {
+                RecordingVerifier.Verify(recording, level, cancel.Token);
+                return double.NaN;
+            }
+            catch (OperationCanceledException)
+            {
+                return Stopwatch.GetElapsedTime(Interlocked.Read(ref cancelledAt)).TotalMilliseconds;
+            }
+        }, TaskCreationOptions.LongRunning);
+        Thread.Sleep(CancelAfterMilliseconds);
+        Interlocked.Exchange(ref cancelledAt, Stopwatch.GetTimestamp());
+        cancel.Cancel();
+        return replay.GetAwaiter().GetResult();
     }
 
     private static RunRecording Idle(LevelFile level, int frames)

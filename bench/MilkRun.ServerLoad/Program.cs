@@ -44,7 +44,7 @@ if (options.Flood > 0)
 {
     var levels = pool.Select(r => r.levelFile).DistinctBy(l => l.LevelIndex).ToList();
     var costly = CostlyRecording.Make(levels);
-    Console.WriteLine($"load: costly recording: level {costly.level}, {costly.file.Length} bytes, replayed in this process in {costly.inProcessCpuMilliseconds:F0} ms of CPU ({costly.inProcessCpuMilliseconds / baseline:F0}× an honest run)");
+    Console.WriteLine($"load: costly recording: level {costly.level}, {costly.file.Length} bytes, replayed in this process in {costly.inProcessCpuMilliseconds:F0} ms of CPU ({costly.inProcessCpuMilliseconds / baseline:F0}× an honest run); cancelled mid-way it stops {costly.stopAfterCancelMilliseconds:F1} ms after the cancel");
     return await FloodRun.RunAsync(options, program, pool, costly) ? 0 : 1;
 }
 

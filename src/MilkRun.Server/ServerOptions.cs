@@ -36,7 +36,7 @@ public sealed class ServerOptions
     /// Replay CPU seconds a player may use at once (a full budget); a run is replayed only while some is left, and
     /// is charged what its replay cost. Honest runs cost milliseconds each.
     /// </summary>
-    public double AccountReplayBurstSeconds { get; set; } = 6;
+    public double AccountReplayBurstSeconds { get; set; } = 3;
 
     /// <summary>Replay CPU seconds a minute a player's budget refills by.</summary>
     public double AccountReplaySecondsPerMinute { get; set; } = 3;
