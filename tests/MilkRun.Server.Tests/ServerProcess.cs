@@ -62,7 +62,9 @@ public sealed partial class ServerProcess : IAsyncDisposable
 
     /// <param name="settings">LeaderboardServer settings as NAME=VALUE.</param>
     /// <param name="port">The loopback port; a free one when 0 (a test starting a server again where one was gives it).</param>
-    public static async Task<ServerProcess> StartAsync(string program, string name, IEnumerable<string> settings, HttpClient probe, int port = 0)
+    /// <param name="environment">Variables to set for the server beside those of the tests (a locale, say).</param>
+    public static async Task<ServerProcess> StartAsync(string program, string name, IEnumerable<string> settings, HttpClient probe, int port = 0,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         if (port == 0)
             port = FreeLoopbackPort();
@@ -83,6 +85,8 @@ public sealed partial class ServerProcess : IAsyncDisposable
         start.ArgumentList.Add("--Logging:Console:FormatterOptions:SingleLine=true");
         start.Environment["ASPNETCORE_ENVIRONMENT"] = "Production";
         start.Environment.Remove("ASPNETCORE_URLS");
+        foreach (var (variable, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[variable] = value;
 
         var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         var server = new ServerProcess(process, name, new Uri($"http://127.0.0.1:{port}/"));

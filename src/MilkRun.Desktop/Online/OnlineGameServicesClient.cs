@@ -94,6 +94,13 @@ public sealed class OnlineGameServicesClient : IGameServicesClient
             throw new GameServicesException("Nobody is signed in to report a score for.");
         if (string.IsNullOrEmpty(leaderboardId))
             throw new GameServicesException("The level has no leaderboard to report to.");
+        // A level being made is played for practice: its time is no one's record, so nothing of it is sent.
+        if (_engine.ActiveScene.Find(Game.World.WorldController.GAME_WORLD)?.GetComponent<Game.World.WorldController>() is { _isPractice: true })
+        {
+            _engine.Log.Warning($"Online: the {score / 100.0:F2} s win is a practice play of a level being made; it is not sent.");
+            FrameCallback.Later(_engine, () => callback(false));
+            return;
+        }
         // The recording of a play is closed at the start of the frame after the level ends: take it from there.
         FrameCallback.Later(_engine, () => Send(signedIn, score, leaderboardId, callback), frames: 2);
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using MilkRun.Game.Frontend;
 using MilkRun.Game.Platform;
 
 namespace MilkRun.Desktop.Services;
@@ -7,8 +8,9 @@ namespace MilkRun.Desktop.Services;
 /// <summary>
 /// The rule for a local player name, in one place for every way a name comes in (typed, pasted, remembered):
 /// 1 to 24 characters as the player sees them (grapheme clusters) once blanks at either end are trimmed, each one
-/// printable, with at most two combining marks, and, for a name entered now, every one a character the game's
-/// font draws, so that no two names look alike on a leaderboard for want of glyphs.
+/// printable, with at most two combining marks, and, for a name entered now, every one a character the name rule
+/// allows (the same rule the leaderboard server applies) and the font file at hand draws, so that no two names
+/// look alike on a leaderboard for want of glyphs.
 /// </summary>
 /// <param name="canDraw">Whether the game's font has a glyph for a code point.</param>
 public sealed class PlayerNameRule(Func<int, bool> canDraw)
@@ -38,14 +40,17 @@ public sealed class PlayerNameRule(Func<int, bool> canDraw)
     }
 
     /// <summary>The sentence for a name with a character the font can't draw, by its place in the name (from 1).</summary>
-    public static string Undrawable(int character) =>
-        $"The game can't draw character {character} of this name. Use Latin letters, digits and common signs.";
+    public static string Undrawable(int character) => PlayerNameCharacters.Undrawable(character);
 
-    /// <summary>A name entered now: its shape, then every character one the font draws. Null and the trimmed name when it is good.</summary>
+    /// <summary>
+    /// A name entered now: its shape, then every character one the rule allows and the font draws. Null and the
+    /// trimmed name when it is good.
+    /// </summary>
     public string? Check(string typed, out string name)
     {
-        if (CheckShape(typed, out name) is { } wrong)
+        if (PlayerNameCharacters.Check(typed, out name) is { } wrong)
             return wrong;
+        // The font file read here may lack a glyph the rule expects (another file in its place).
         int place = 0;
         var elements = StringInfo.GetTextElementEnumerator(name);
         while (elements.MoveNext())

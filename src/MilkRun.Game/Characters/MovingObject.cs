@@ -100,7 +100,9 @@ public abstract class MovingObject : Component
             currentDirection = direction;
         }
 
-        float step = Time.deltaTime * _speed;
+        // The slide stops at the target: a step longer than the rest of the move would otherwise round to the square
+        // beyond it, which was never tested for being blocked.
+        float step = MathF.Min(Time.deltaTime * _speed, MathF.Max(action.actionRemaining, 0f));
         var unit = DirectionVector(direction);
         if (unit != Vector3.Zero)
             transform.Translate(unit * step);

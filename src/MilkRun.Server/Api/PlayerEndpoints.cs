@@ -1,3 +1,4 @@
+using MilkRun.Game.Frontend;
 using MilkRun.Game.Platform;
 using MilkRun.Server.Accounts;
 using MilkRun.Server.Storage;
@@ -14,13 +15,23 @@ public static class PlayerEndpoints
         {
             // The game's own rule, checked again: what a client lets through is not trusted.
             if (request?.name is not { Length: <= 1024 } typed)
-                return Results.Problem("A name of 1 to 24 characters is needed.", statusCode: StatusCodes.Status400BadRequest, title: "The name can't be used");
-            if (PlayerNameShape.Check(typed, out var name) is { } problem)
-                return Results.Problem(problem, statusCode: StatusCodes.Status400BadRequest, title: "The name can't be used");
+                return Refused("A name of 1 to 24 characters is needed.");
+            // The shape first: it refuses what normalising can't take (half a surrogate pair).
+            if (PlayerNameShape.Check(typed, out var trimmed) is { } misshapen)
+                return Refused(misshapen);
+            if (!PlayerNames.NormalisationRuns && !System.Text.Ascii.IsValid(trimmed))
+                return Results.Problem("This server can't compare names beyond ASCII (it runs without ICU); choose a name in plain Latin letters.",
+                    statusCode: StatusCodes.Status503ServiceUnavailable, title: "Names can't be compared");
+            // Checked in the form it is kept and drawn in: an accent typed apart is then one character with it.
+            if (PlayerNameCharacters.Check(PlayerNames.DisplayForm(trimmed), out var name) is { } problem)
+                return Refused(problem);
             var token = Tokens.NewToken();
-            var player = await store.CreatePlayerAsync(name, Tokens.Hash(token), cancel);
-            if (player is null)
-                return Results.Problem($"The name \"{name}\" is taken; choose another.", statusCode: StatusCodes.Status409Conflict, title: "Name taken");
+            var outcome = await store.CreatePlayerAsync(name, Tokens.Hash(token), cancel);
+            if (outcome.player is not { } player)
+                return Results.Problem(outcome.sameName
+                        ? $"The name \"{name}\" is taken; choose another."
+                        : $"The name \"{name}\" looks too much like \"{outcome.heldBy}\", another player's; choose another.",
+                    statusCode: StatusCodes.Status409Conflict, title: outcome.sameName ? "Name taken" : "Name too like another");
             log.LogInformation("Player {PlayerId} signed up", player.id);
             return Results.Created($"/api/players/{player.id}", new SignUpResponse(player.id, player.name, token));
         }).RequireRateLimiting(SIGN_UP_POLICY);
@@ -31,4 +42,7 @@ public static class PlayerEndpoints
             return player is null ? SignedIn.Refusal() : Results.Ok(new PlayerResponse(player.id, player.name));
         });
     }
+
+    private static IResult Refused(string reason) =>
+        Results.Problem(reason, statusCode: StatusCodes.Status400BadRequest, title: "The name can't be used");
 }

@@ -27,13 +27,17 @@ public static class RunEndpoints
             if (claimedCentiseconds is not (> 0 and < 100L * 3600 * 24))
                 return Bad("claimedCentiseconds must be a time in hundredths of a second, above 0 and under a day.");
 
-            // A retry of a sending already stored answers as that one did, without replaying it again.
-            if (await store.FindRunAsync(player.id, key!, cancel) is { } earlier)
-                return await AnswerAsync(earlier, player.id, store, cancel);
-
             var recording = await ReadBodyAsync(http.Request, options.Value.MaxRecordingBytes, cancel);
             if (recording is null)
                 return Results.Problem($"A recording is 1 to {options.Value.MaxRecordingBytes} bytes.", statusCode: StatusCodes.Status413PayloadTooLarge, title: "Recording too large or empty");
+
+            // A retry of a sending already stored answers as that one did, without replaying it again; another
+            // run under the same key is refused, not answered with the first.
+            var recordingSha256 = StoredRun.Sha256(recording);
+            if (await store.FindRunAsync(player.id, key!, cancel) is { } earlier)
+                return earlier.IsSentAgain(leaderboardId, claimedCentiseconds.Value, recordingSha256)
+                    ? await AnswerAsync(earlier, player.id, store, cancel)
+                    : KeyUsed(key!);
 
             // Served in turn with other players' runs and charged to this player and address; a client that hangs up
             // takes its run out of the queue, or stops its replay.
@@ -54,6 +58,8 @@ public static class RunEndpoints
                 return Results.Problem(proved.reason, statusCode: StatusCodes.Status422UnprocessableEntity, title: "The run does not prove the time");
             }
             var stored = await store.StoreRunAsync(player.id, leaderboardId, proved.centiseconds, level.hash, recording, key!, cancel);
+            if (stored.repeated && !stored.IsSentAgain(leaderboardId, claimedCentiseconds.Value, recordingSha256))
+                return KeyUsed(key!); // another run under this key was stored while this one was replayed
             return await AnswerAsync(stored, player.id, store, cancel);
         }).RequireRateLimiting(SUBMISSION_POLICY);
     }
@@ -64,6 +70,10 @@ public static class RunEndpoints
         var response = new RunResponse(run.runId, run.leaderboardId, run.centiseconds, run.best, run.repeated, mine.FirstOrDefault()?.rank);
         return run.repeated ? Results.Ok(response) : Results.Created($"/api/runs/{run.runId}/recording", response);
     }
+
+    private static IResult KeyUsed(string key) => Results.Problem(
+        $"The {Headers.IDEMPOTENCY_KEY} \"{key}\" was used for another run; send a new run under a key of its own.",
+        statusCode: StatusCodes.Status422UnprocessableEntity, title: "Key used for another run");
 
     private static IResult Bad(string detail) => Results.Problem(detail, statusCode: StatusCodes.Status400BadRequest, title: "Bad submission");
 

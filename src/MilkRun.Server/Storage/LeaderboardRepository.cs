@@ -1,4 +1,5 @@
 using System.Data.Common;
+using MilkRun.Server.Accounts;
 
 namespace MilkRun.Server.Storage;
 
@@ -7,18 +8,33 @@ namespace MilkRun.Server.Storage;
 /// </summary>
 public sealed class LeaderboardRepository(Database database, TimeProvider clock)
 {
-    /// <summary>Makes an account; null when the name (compared without case) is taken.</summary>
-    public async Task<Player?> CreatePlayerAsync(string name, string tokenHash, CancellationToken cancel)
+    /// <summary>
+    /// Makes an account under a name already in its display form, unless a player holds the same name (by its
+    /// key: whatever its case or Unicode form) or one that looks like it (by its skeleton).
+    /// </summary>
+    public async Task<SignUpOutcome> CreatePlayerAsync(string name, string tokenHash, CancellationToken cancel)
     {
         await using var connection = await database.OpenConnectionAsync(cancel);
         var id = Guid.NewGuid().ToString("N");
+        string key = PlayerNames.Key(name), skeleton = NameSkeleton.Of(name);
+        // No conflict target: a taken key and a taken skeleton both leave the row out, and are told apart below.
         int added = await connection.ExecuteAsync("""
-            INSERT INTO players (id, name, name_key, token_hash, created_at)
-            VALUES (@id, @name, @key, @token, @now)
-            ON CONFLICT (name_key) DO NOTHING
+            INSERT INTO players (id, name, name_key, name_skeleton, token_hash, created_at)
+            VALUES (@id, @name, @key, @skeleton, @token, @now)
+            ON CONFLICT DO NOTHING
             """, null, cancel,
-            ("@id", id), ("@name", name), ("@key", NameKey(name)), ("@token", tokenHash), ("@now", Now()));
-        return added == 1 ? new Player(id, name) : null;
+            ("@id", id), ("@name", name), ("@key", key), ("@skeleton", skeleton), ("@token", tokenHash), ("@now", Now()));
+        if (added == 1)
+            return new SignUpOutcome(new Player(id, name), null, false);
+        await using var command = connection.Command("""
+            SELECT name, CASE WHEN name_key = @key THEN 1 ELSE 0 END AS same
+            FROM players WHERE name_key = @key OR name_skeleton = @skeleton
+            ORDER BY same DESC LIMIT 1
+            """, null, ("@key", key), ("@skeleton", skeleton));
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        if (!await reader.ReadAsync(cancel))
+            throw new InvalidOperationException("A new player was neither stored nor found to clash with another.");
+        return new SignUpOutcome(null, reader.GetString(0), Convert.ToInt32(reader.GetValue(1)) == 1);
     }
 
     public async Task<Player?> FindPlayerByTokenAsync(string tokenHash, CancellationToken cancel)
@@ -38,7 +54,8 @@ public sealed class LeaderboardRepository(Database database, TimeProvider clock)
 
     /// <summary>
     /// Stores a verified run and makes it the player's best when it is faster than the best they had. A second
-    /// sending under the same key, even one racing the first, stores nothing and answers with the first.
+    /// sending under the same key, even one racing the first, stores nothing and answers with the first (the
+    /// caller tells whether that one is the same run).
     /// </summary>
     public async Task<StoredRun> StoreRunAsync(string playerId, string leaderboardId, long centiseconds, string levelHash,
         byte[] recording, string idempotencyKey, CancellationToken cancel)
@@ -46,14 +63,15 @@ public sealed class LeaderboardRepository(Database database, TimeProvider clock)
         await using var connection = await database.OpenConnectionAsync(cancel);
         await using var transaction = await connection.BeginTransactionAsync(cancel);
         var runId = Guid.NewGuid().ToString("N");
+        var recordingSha256 = StoredRun.Sha256(recording);
         long now = Now();
         int added = await connection.ExecuteAsync("""
-            INSERT INTO runs (id, player_id, leaderboard_id, centiseconds, level_hash, recording, idempotency_key, created_at)
-            VALUES (@id, @player, @board, @score, @hash, @recording, @key, @now)
+            INSERT INTO runs (id, player_id, leaderboard_id, centiseconds, level_hash, recording, recording_sha256, idempotency_key, created_at)
+            VALUES (@id, @player, @board, @score, @hash, @recording, @sha256, @key, @now)
             ON CONFLICT (player_id, idempotency_key) DO NOTHING
             """, transaction, cancel,
             ("@id", runId), ("@player", playerId), ("@board", leaderboardId), ("@score", centiseconds),
-            ("@hash", levelHash), ("@recording", recording), ("@key", idempotencyKey), ("@now", now));
+            ("@hash", levelHash), ("@recording", recording), ("@sha256", recordingSha256), ("@key", idempotencyKey), ("@now", now));
         if (added == 0)
         {
             var earlier = await FindRunAsync(connection, transaction, playerId, idempotencyKey, cancel)
@@ -70,7 +88,7 @@ public sealed class LeaderboardRepository(Database database, TimeProvider clock)
             """, transaction, cancel,
             ("@board", leaderboardId), ("@player", playerId), ("@run", runId), ("@score", centiseconds), ("@now", now));
         await transaction.CommitAsync(cancel);
-        return new StoredRun(runId, leaderboardId, centiseconds, improved > 0, false);
+        return new StoredRun(runId, leaderboardId, centiseconds, improved > 0, false, recordingSha256);
     }
 
     /// <summary>The fastest players of a board, at most <paramref name="count"/>.</summary>
@@ -131,20 +149,20 @@ public sealed class LeaderboardRepository(Database database, TimeProvider clock)
         }
     }
 
-    /// <summary>Names compare without case and in one Unicode form, so "Ann" and "ANN" are one player.</summary>
-    public static string NameKey(string name) => name.Normalize(System.Text.NormalizationForm.FormKC).ToUpperInvariant();
-
     private static async Task<StoredRun?> FindRunAsync(DbConnection connection, DbTransaction? transaction, string playerId, string key, CancellationToken cancel)
     {
+        // A row an older server process wrote while this one migrated has no hash: its recording gives it.
         await using var command = connection.Command("""
-            SELECT r.id, r.leaderboard_id, r.centiseconds, CASE WHEN b.run_id IS NULL THEN 0 ELSE 1 END
+            SELECT r.id, r.leaderboard_id, r.centiseconds, CASE WHEN b.run_id IS NULL THEN 0 ELSE 1 END,
+                   r.recording_sha256, CASE WHEN r.recording_sha256 IS NULL THEN r.recording END
             FROM runs AS r LEFT JOIN best_times AS b ON b.run_id = r.id
             WHERE r.player_id = @player AND r.idempotency_key = @key
             """, transaction, ("@player", playerId), ("@key", key));
         await using var reader = await command.ExecuteReaderAsync(cancel);
         if (!await reader.ReadAsync(cancel))
             return null;
-        return new StoredRun(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), Convert.ToInt32(reader.GetValue(3)) == 1, true);
+        var sha256 = reader.IsDBNull(4) ? StoredRun.Sha256((byte[])reader.GetValue(5)) : reader.GetString(4);
+        return new StoredRun(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), Convert.ToInt32(reader.GetValue(3)) == 1, true, sha256);
     }
 
     private static async Task<List<BoardEntry>> ReadEntriesAsync(DbCommand command, CancellationToken cancel)

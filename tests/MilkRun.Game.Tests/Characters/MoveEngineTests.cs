@@ -56,6 +56,38 @@ public class MoveEngineTests
         Assert.Empty(mover.queuedMoveActions);
     }
 
+    public static TheoryData<float, float, int, float> LongLastFrames => new()
+    {
+        // speed, the short frames' duration, how many of them, then one long frame that used to round past the target
+        { 3f, 1f / 60f, 12, 1f / 3f },   // the baby after a stall clamped to a third of a second
+        { 2.2f, 1f / 60f, 22, 1f / 3f }, // a chasing zombie
+        { 20f, 0.02f, 1, 0.06f },       // a fast zombie and a 60 ms frame
+    };
+
+    [Theory]
+    [MemberData(nameof(LongLastFrames))]
+    public void A_frame_longer_than_the_rest_of_a_move_ends_it_on_its_target_not_the_square_beyond(float speed, float shortFrame, int shortFrames, float longFrame)
+    {
+        var (level, mover) = Mover(3, 5, speed, shortFrame);
+        level.Step();
+        // The square beyond the target is a wall: a move that ends there would leave the mover inside it.
+        level.world.GetGameSquare(5, 5).isBlocked = true;
+        mover.calls.Clear();
+        mover.Queue(MovingObject.MOVE_RIGHT);
+        level.Step(shortFrames);
+        level.host.FrameSeconds = longFrame;
+        level.Step();
+
+        Assert.Equal(new Vector3(4, 5, 0), mover.transform.position);
+        Assert.Equal((4, 5), (mover.currentLocationX, mover.currentLocationY));
+        Assert.Empty(mover.queuedMoveActions);
+        var hooks = mover.calls.Where(c => c.hook != nameof(MovingObject.ProcessAIControls)).ToList();
+        Assert.Equal([nameof(MovingObject.StartWalkAnimation), nameof(MovingObject.ProcessNewSquareEvents), nameof(MovingObject.StopWalkAnimation)],
+            hooks.Select(c => c.hook));
+        // The square events saw only the square the move crossed into.
+        Assert.All(mover.calls, c => Assert.True(c.x <= 4f, $"{c.hook} saw x = {c.x}"));
+    }
+
     [Fact]
     public void A_refused_move_logs_then_calls_the_hook_before_storing_its_direction()
     {
