@@ -119,7 +119,7 @@ public sealed class FairQueueTests
         verifier.Gate.Release();
         Assert.Equal(301, (await after).centiseconds);
         Assert.Equal([101L, 301], verifier.Began);
-        Assert.Equal(0, queue.Pending);
+        await BlockingVerifier.Until(() => queue.Pending == 0, "the queue emptying");
         await queue.StopAsync(CancellationToken.None);
     }
 

@@ -30,6 +30,8 @@ public sealed class VerificationQueue : IHostedService
     private readonly CancellationTokenSource _abandon = new();
     private int _waiting;
     private int _replaying;
+    /// <summary>Workers waiting for a run they may take.</summary>
+    private int _idle;
     private long _anonymous;
     private bool _stopping;
 
@@ -87,7 +89,8 @@ public sealed class VerificationQueue : IHostedService
             job.place = line.waiting.AddLast(job);
             _waiting++;
             line.turn ??= _turns.AddLast(line);
-            Monitor.Pulse(_lock);
+            if (_idle > 0)
+                Monitor.Pulse(_lock);
             // Under the lock, so no worker disposes the registration while it is being made; a token cancelled
             // already withdraws the run here and now (the lock is re-entrant).
             if (cancel.CanBeCanceled)
@@ -216,17 +219,29 @@ public sealed class VerificationQueue : IHostedService
 
     private void Work()
     {
+        Job? finished = null;
         while (true)
         {
             Job? job;
+            // One turn of the lock per run: the last one's bookkeeping and the next one's choice.
             lock (_lock)
             {
+                if (finished is not null)
+                    Finish(finished);
                 while ((job = Next()) is null)
                 {
                     if (_stopping && _waiting == 0)
+                    {
+                        Monitor.PulseAll(_lock);
                         return;
+                    }
+                    _idle++;
                     Monitor.Wait(_lock);
+                    _idle--;
                 }
+                // A line this worker freed may be one an idle worker can serve now.
+                if (_idle > 0 && _waiting > 0)
+                    Monitor.Pulse(_lock);
             }
             try
             {
@@ -235,20 +250,19 @@ public sealed class VerificationQueue : IHostedService
             finally
             {
                 job.registration.Dispose();
-                lock (_lock)
-                {
-                    var line = job.line!;
-                    line.replaying--;
-                    _replaying--;
-                    if (line.waiting.Count == 0 && line.replaying == 0)
-                        _lines.Remove(line.account);
-                    else if (line.waiting.Count > 0)
-                        Monitor.Pulse(_lock);
-                    if (_stopping && _waiting == 0)
-                        Monitor.PulseAll(_lock);
-                }
+                finished = job;
             }
         }
+    }
+
+    /// <summary>A run is done: its line may replay another, or is forgotten once empty. Called under the lock.</summary>
+    private void Finish(Job job)
+    {
+        var line = job.line!;
+        line.replaying--;
+        _replaying--;
+        if (line.waiting.Count == 0 && line.replaying == 0)
+            _lines.Remove(line.account);
     }
 
     /// <summary>Replays one run on this worker's thread, charging its CPU time to its account and address.</summary>
