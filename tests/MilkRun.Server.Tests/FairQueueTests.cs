@@ -134,6 +134,26 @@ public sealed class FairQueueTests
         await queue.StopAsync(CancellationToken.None);
     }
 
+    [Fact]
+    public async Task Stopping_takes_nothing_new_and_finishes_the_runs_replaying_and_waiting()
+    {
+        var verifier = new BlockingVerifier();
+        var queue = await StartAsync(verifier, new ServerOptions { Workers = 1 });
+        var replaying = queue.Submit(Run(101), "A", "", CancellationToken.None);
+        await BlockingVerifier.Until(() => verifier.Started == 1, "the first replay");
+        var waiting = queue.Submit(Run(201), "B", "", CancellationToken.None);
+
+        var stopping = queue.StopAsync(CancellationToken.None);
+        var refusal = (await Assert.ThrowsAsync<QueueRefusedException>(() => queue.Submit(Run(301), "C", "", CancellationToken.None))).Refusal;
+        Assert.Equal(StatusCodes.Status503ServiceUnavailable, refusal.status);
+        Assert.Contains("stopping", refusal.detail);
+        Assert.False(stopping.IsCompleted);
+
+        verifier.Gate.Release(2);
+        Assert.Equal([101L, 201], (await Task.WhenAll(replaying, waiting)).Select(v => v.centiseconds));
+        await stopping.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
     /// <summary>Burns a little CPU on the worker's thread per replay, so the budget has something to charge.</summary>
     private sealed class BurningVerifier(double cpuSeconds) : IRunVerifier
     {
