@@ -39,13 +39,19 @@ public static class RunEndpoints
                     ? await AnswerAsync(earlier, player.id, store, cancel)
                     : KeyUsed(key!);
 
-            var verdict = queue.TryEnqueue(new RunSubmission(level, claimedCentiseconds.Value, recording));
-            if (verdict is null)
+            // Served in turn with other players' runs and charged to this player and address; a client that hangs up
+            // takes its run out of the queue, or stops its replay.
+            RunVerdict proved;
+            try
             {
-                http.Response.Headers.RetryAfter = options.Value.RetryAfterSeconds.ToString();
-                return Results.Problem("Every worker is busy proving runs; send it again shortly.", statusCode: StatusCodes.Status503ServiceUnavailable, title: "Busy");
+                proved = await queue.Submit(new RunSubmission(level, claimedCentiseconds.Value, recording), player.id,
+                    http.Connection.RemoteIpAddress?.ToString() ?? "", cancel);
             }
-            var proved = await verdict;
+            catch (QueueRefusedException e)
+            {
+                http.Response.Headers.RetryAfter = e.Refusal.retryAfterSeconds.ToString();
+                return Results.Problem(e.Refusal.detail, statusCode: e.Refusal.status, title: e.Refusal.title);
+            }
             if (!proved.accepted)
             {
                 log.LogInformation("Run of player {PlayerId} for {Leaderboard} refused: {Reason}", player.id, leaderboardId, proved.reason);
