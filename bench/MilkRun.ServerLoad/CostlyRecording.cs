@@ -5,9 +5,10 @@ using MilkRun.Content.Recordings;
 namespace MilkRun.ServerLoad;
 
 /// <summary>
-/// The costliest file a client can send today: the most frames a recording may hold, each a steady 1/60 s, and no
-/// command, on the shipped level where standing still costs most to replay and never ends the level early, so the
-/// server replays every frame before it can refuse the run. It is a few dozen bytes.
+/// The costliest file a client can send: the longest time the server lets a run claim, stood still, after the
+/// longest pause a verified run may hold, on the shipped level where standing still costs most to replay and never
+/// ends the level early, so the server replays every step the claim allows before it can refuse the run. It is a few
+/// dozen bytes.
 /// </summary>
 public sealed record CostlyRecording(int level, string leaderboardId, byte[] file, long claimedCentiseconds, double inProcessCpuMilliseconds,
     double stopAfterCancelMilliseconds)
@@ -15,29 +16,32 @@ public sealed record CostlyRecording(int level, string leaderboardId, byte[] fil
     /// <summary>How far into a replay the cancellation trial cancels it, milliseconds.</summary>
     private const int CancelAfterMilliseconds = 300;
 
-    /// <summary>Frames of the trial that tells whether standing still lasts on a level, and what a frame costs there.</summary>
-    private const int TrialFrames = 20_000;
+    /// <summary>Steps of the trial that tells whether standing still lasts on a level, and what a step costs there.</summary>
+    private const int TrialSteps = 20_000;
+
+    /// <summary>The longest claim the server takes by default, seconds (its MaxClaimSeconds).</summary>
+    public const int ClaimSeconds = 1800;
 
     public static CostlyRecording Make(IEnumerable<LevelFile> levels)
     {
         (LevelFile level, double cpuPerFrame)? costliest = null;
         foreach (var level in levels)
         {
-            var trial = Idle(level, TrialFrames);
+            var trial = Idle(level, TrialSteps / 60f, paused: false);
             var (verdict, cpu) = Replay(trial, level);
-            // Standing still must neither lose nor end the level before the last frame.
-            if (verdict.Refusal is not null || verdict.FramesReplayed != TrialFrames)
+            // Standing still must neither lose nor end the level before the claim's last step.
+            if (verdict.StepsReplayed < TrialSteps)
                 continue;
-            if (costliest is null || cpu / TrialFrames > costliest.Value.cpuPerFrame)
-                costliest = (level, cpu / TrialFrames);
+            if (costliest is null || cpu / TrialSteps > costliest.Value.cpuPerFrame)
+                costliest = (level, cpu / TrialSteps);
         }
         if (costliest is not { } chosen)
             throw new InvalidOperationException("no shipped level lets a run stand still to its last frame");
-        var recording = Idle(chosen.level, RunRecording.MAX_FRAMES);
+        var recording = Idle(chosen.level, ClaimSeconds, paused: true);
         var (_, fullCpu) = Replay(recording, chosen.level);
-        // A time the file does not prove, under the day the server accepts a claim of: it is refused after the whole replay.
+        // A time the file does not prove: it is refused once its claim's steps have run without a win.
         return new CostlyRecording(chosen.level.LevelIndex, ShippedRecordings.Board(chosen.level.LevelIndex), RecordingCodec.Encode(recording),
-            100_000, fullCpu * 1000, StopAfterCancel(recording, chosen.level));
+            ClaimSeconds * 100L, fullCpu * 1000, StopAfterCancel(recording, chosen.level));
     }
 
     /// <summary>Milliseconds from cancelling a replay under way to the replay giving up (what a client's hang-up costs after it).</summary>
@@ -63,15 +67,19 @@ public sealed record CostlyRecording(int level, string leaderboardId, byte[] fil
         return replay.GetAwaiter().GetResult();
     }
 
-    private static RunRecording Idle(LevelFile level, int frames)
+    // A run that claims the given time and stands still, after the longest pause a verified run may hold if asked.
+    private static RunRecording Idle(LevelFile level, float claimSeconds, bool paused)
     {
-        var seconds = new float[frames];
-        Array.Fill(seconds, 1f / 60f);
+        int running = RunRecording.StepsToReach(claimSeconds) + RecordingVerifier.RUNNING_SLACK_STEPS;
+        int pause = paused ? RecordingVerifier.MAX_PAUSED_STEPS : 0;
+        RecordedEvent[] events = paused
+            ? [new RecordedEvent(1, RecordedCommand.Pause), new RecordedEvent(1 + pause, RecordedCommand.Resume)]
+            : [];
         return new RunRecording
         {
             GameVersion = RunRecording.CurrentGameVersion, LevelHash = level.ContentHash, SceneName = level.SceneName,
-            Seed = MilkRun.Content.Solving.LevelSimulation.RANDOM_SEED, FrameSeconds = seconds, Events = [],
-            Outcome = RunOutcome.Won, LevelSeconds = 1,
+            Seed = MilkRun.Content.Solving.LevelSimulation.RANDOM_SEED, StepCount = running + pause, Events = events,
+            Outcome = RunOutcome.Won, LevelSeconds = claimSeconds,
         };
     }
 

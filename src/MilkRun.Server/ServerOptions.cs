@@ -56,6 +56,12 @@ public sealed class ServerOptions
     /// <summary>The largest recording accepted, bytes.</summary>
     public int MaxRecordingBytes { get; set; } = 256 * 1024;
 
+    /// <summary>
+    /// The longest level time a run may claim, seconds: a replay costs up to its claimed time in steps, so this
+    /// bounds what one submission can cost (half an hour is some 0.3 s of CPU, and far slower than any board).
+    /// </summary>
+    public int MaxClaimSeconds { get; set; } = 1800;
+
     /// <summary>The most entries one board request returns.</summary>
     public int MaxBoardEntries { get; set; } = 100;
 

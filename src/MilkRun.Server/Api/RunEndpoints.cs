@@ -26,6 +26,9 @@ public static class RunEndpoints
                 return Bad($"An {Headers.IDEMPOTENCY_KEY} header of 1 to 64 letters, digits, '-' or '_' is needed.");
             if (claimedCentiseconds is not (> 0 and < 100L * 3600 * 24))
                 return Bad("claimedCentiseconds must be a time in hundredths of a second, above 0 and under a day.");
+            if (claimedCentiseconds > options.Value.MaxClaimSeconds * 100L)
+                return Results.Problem($"A run may claim at most {options.Value.MaxClaimSeconds} s; slower times go on no board.",
+                    statusCode: StatusCodes.Status422UnprocessableEntity, title: "The claimed time is too long");
 
             var recording = await ReadBodyAsync(http.Request, options.Value.MaxRecordingBytes, cancel);
             if (recording is null)
