@@ -8,6 +8,8 @@ using MilkRun.Server.Tests;
 namespace MilkRun.Desktop.Tests.Online;
 
 /// <summary>A real server process killed while it proves a run: the run waits in the game's outbox and lands once.</summary>
+/// <remarks>Its run is recorded in this process through the level's saves, which are static: apart from the tests that change them.</remarks>
+[Collection("SaveData")]
 public sealed class ServerKillTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("milkrun-kill-").FullName;
