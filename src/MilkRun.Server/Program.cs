@@ -1,5 +1,14 @@
 using MilkRun.Server;
 
-var app = ServerApp.Build(args);
-await ServerApp.PrepareAsync(app);
-await app.RunAsync();
+try
+{
+    var app = ServerApp.Build(args);
+    await ServerApp.PrepareAsync(app);
+    await app.RunAsync();
+    return 0;
+}
+catch (ServerStartException e)
+{
+    Console.Error.WriteLine("MilkRun.Server: " + e.Message);
+    return 1;
+}

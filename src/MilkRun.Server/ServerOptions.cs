@@ -68,6 +68,18 @@ public sealed class ServerOptions
     /// <summary>For fault tests: each replay waits this long first, so a test can stop the server mid-submission.</summary>
     public int VerifyDelayMilliseconds { get; set; }
 
+    /// <summary>
+    /// The TLS proxies in front of the server, comma-separated addresses or networks (10.0.0.0/8): a request from one of
+    /// them counts as coming from the address its X-Forwarded-For names, for the per-address limits. Empty: none.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
+
+    /// <summary>Log lines as JSON objects, one a line, for log collectors.</summary>
+    public bool JsonLogs { get; set; }
+
+    /// <summary>For fault tests: the most pages (4 KiB) the SQLite file may grow to, 0 for no cap, as a full disk would stop it.</summary>
+    public int SqliteMaxPages { get; set; }
+
     /// <summary>Seconds a 503 (or a 429 for a full line of one's own) asks the client to wait before trying again.</summary>
     public int RetryAfterSeconds { get; set; } = 2;
 }

@@ -53,10 +53,16 @@ public static class BoardEndpoints
                 : Results.File(bytes, "application/octet-stream", runId + ".mrrun");
         });
 
+        // Healthy only while the database answers and took the latest write: it can answer reads and refuse every write.
         app.MapGet("/health", async (LeaderboardRepository store, Database database, CancellationToken cancel) =>
-            await store.PingAsync(cancel)
-                ? Results.Ok(new HealthResponse("ok", database.Dialect.ToString()))
-                : Results.Json(new HealthResponse("database unreachable", database.Dialect.ToString()), statusCode: StatusCodes.Status503ServiceUnavailable));
+        {
+            var dialect = database.Dialect.ToString();
+            if (await store.PingAsync(cancel) is { } unreachable)
+                return Results.Json(new HealthResponse("database unreachable", dialect, unreachable), statusCode: StatusCodes.Status503ServiceUnavailable);
+            if (database.Writes.Failure is { } failed)
+                return Results.Json(new HealthResponse("degraded", dialect, "the latest write failed: " + failed), statusCode: StatusCodes.Status503ServiceUnavailable);
+            return Results.Ok(new HealthResponse("ok", dialect, null));
+        });
     }
 
     public static IResult UnknownBoard(string leaderboardId) =>

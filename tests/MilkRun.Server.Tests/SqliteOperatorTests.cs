@@ -1,0 +1,86 @@
+using System.Net;
+using System.Net.Http.Json;
+using MilkRun.Server.Api;
+using MilkRun.Server.Storage;
+
+namespace MilkRun.Server.Tests;
+
+/// <summary>What an operator of the embedded database relies on: honest health, private files, addresses behind a proxy.</summary>
+public sealed class SqliteOperatorTests
+{
+    private const string Board = "milkrun.level-1.best-times";
+
+    [Fact]
+    public async Task A_full_disk_is_named_in_the_refusal_and_in_health_until_a_write_succeeds_again()
+    {
+        // About 200 KiB of pages: the schema fits, a recording of 240 KiB does not.
+        await using var server = await RunningServer.StartAsync(null, new FakeVerifier(), ["SqliteMaxPages=50"]);
+        using var client = server.Client((await server.SignUpAsync("Ann")).token);
+        var big = new byte[240 * 1024];
+        big[0] = 1;
+        Random.Shared.NextBytes(big.AsSpan(1));
+        var refused = await RunningServer.SubmitAsync(client, Board, 1000, big, "big");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+        Assert.Contains("database or disk is full", await refused.Content.ReadAsStringAsync());
+
+        var health = await client.GetAsync("/health");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, health.StatusCode);
+        var said = (await health.Content.ReadFromJsonAsync<HealthResponse>())!;
+        Assert.Equal("degraded", said.status);
+        Assert.Contains("database or disk is full", said.reason);
+
+        Assert.Equal(HttpStatusCode.Created, (await RunningServer.SubmitAsync(client, Board, 1000, FakeVerifier.Proving, "small")).StatusCode);
+        Assert.Equal("ok", (await client.GetFromJsonAsync<HealthResponse>("/health"))!.status);
+    }
+
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task The_database_file_and_a_folder_the_server_makes_are_its_owners_only_even_when_the_file_was_open_to_all()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "file modes are Unix's");
+        var folder = Path.Combine(Path.GetTempPath(), "milkrun-server-tests", Guid.NewGuid().ToString("N"), "server");
+        await using (var first = await RunningServer.StartAsync(null, new FakeVerifier(), dataFolder: folder))
+        {
+            await first.SignUpAsync("Ann");
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+            foreach (var file in Directory.GetFiles(folder))
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        }
+        // A file left open to everyone (as older servers made it) is closed at the next start.
+        var older = Path.Combine(Path.GetTempPath(), "milkrun-server-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(older);
+        var path = Path.Combine(older, Database.SQLITE_FILE);
+        File.WriteAllBytes(path, []);
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        await using var again = await RunningServer.StartAsync(null, new FakeVerifier(), dataFolder: older);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+    }
+
+    public static TheoryData<string, int> Proxies => new()
+    {
+        // The tests' connections come from 127.0.0.1: trusted, each forwarded address has limits of its own.
+        { "TrustedProxies=127.0.0.1", 4 },
+        { "TrustedProxies=127.0.0.0/8", 4 },
+        // No proxy named, or another one: the header is anyone's claim and is ignored.
+        { "TrustedProxies=", 2 },
+        { "TrustedProxies=10.0.0.0/8", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Proxies))]
+    public async Task Sign_up_limits_go_by_the_forwarded_address_only_from_a_trusted_proxy(string setting, int created)
+    {
+        await using var server = await RunningServer.StartAsync(null, new FakeVerifier(), [setting, "SignUpsPerMinute=2"]);
+        using var client = server.Client();
+        int made = 0;
+        foreach (var (address, i) in new[] { "203.0.113.1", "203.0.113.2" }.SelectMany(a => Enumerable.Range(0, 3).Select(i => (a, i))))
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, "/api/players") { Content = JsonContent.Create(new SignUpRequest($"Player{address[^1]}x{i}")) };
+            request.Headers.Add("X-Forwarded-For", address);
+            var response = await client.SendAsync(request);
+            Assert.True(response.StatusCode is HttpStatusCode.Created or HttpStatusCode.TooManyRequests, response.StatusCode.ToString());
+            made += response.StatusCode == HttpStatusCode.Created ? 1 : 0;
+        }
+        Assert.Equal(created, made);
+    }
+}
