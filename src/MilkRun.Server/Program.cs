@@ -2,6 +2,8 @@ using MilkRun.Server;
 
 try
 {
+    if (ServerCommands.Names(args))
+        return await ServerCommands.RunAsync(args, Console.Out);
     var app = ServerApp.Build(args);
     await ServerApp.PrepareAsync(app);
     await app.RunAsync();

@@ -2,6 +2,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
+using OpenTelemetry.Metrics;
 using MilkRun.Server.Accounts;
 using MilkRun.Server.Api;
 using MilkRun.Server.Levels;
@@ -15,6 +16,9 @@ public static class ServerApp
 {
     /// <summary>Where the server listens when no --urls or ASPNETCORE_URLS says otherwise.</summary>
     public const string DEFAULT_URL = "http://127.0.0.1:5281";
+
+    /// <summary>Where Prometheus (or any OpenMetrics scraper) reads the measurements.</summary>
+    public const string METRICS_PATH = "/metrics";
 
     /// <param name="configure">For tests: replace services (a verifier, a clock) before the app is built.</param>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
@@ -46,7 +50,14 @@ public static class ServerApp
         builder.Services.AddSingleton<LeaderboardRepository>();
         builder.Services.AddSingleton(_ => new LevelCatalog(options.ContentFolder));
         builder.Services.AddSingleton<IRunVerifier, ReplayVerifier>();
+        builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddSingleton<VerificationQueue>();
+        if (options.Metrics)
+            builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+                .AddMeter(ServerMetrics.METER)
+                .AddAspNetCoreInstrumentation()
+                .AddRuntimeInstrumentation()
+                .AddPrometheusExporter());
         builder.Services.AddHostedService(services => services.GetRequiredService<VerificationQueue>());
         AddRateLimits(builder.Services, options);
         bool behindProxy = !string.IsNullOrWhiteSpace(options.TrustedProxies);
@@ -65,6 +76,8 @@ public static class ServerApp
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         app.UseRateLimiter();
+        if (options.Metrics)
+            app.MapPrometheusScrapingEndpoint(METRICS_PATH);
         PlayerEndpoints.Map(app);
         BoardEndpoints.Map(app);
         RunEndpoints.Map(app);

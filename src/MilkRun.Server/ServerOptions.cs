@@ -74,6 +74,9 @@ public sealed class ServerOptions
     /// </summary>
     public string TrustedProxies { get; set; } = "";
 
+    /// <summary>Measurements at /metrics in Prometheus's format (requests, the verification queue, verdicts, replay CPU, database errors).</summary>
+    public bool Metrics { get; set; } = true;
+
     /// <summary>Log lines as JSON objects, one a line, for log collectors.</summary>
     public bool JsonLogs { get; set; }
 

@@ -56,6 +56,75 @@ public sealed class SqliteOperatorTests
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
     }
 
+    [Fact]
+    public async Task A_backup_taken_while_the_server_runs_restores_its_players_boards_and_recordings()
+    {
+        var backup = Path.Combine(Path.GetTempPath(), "milkrun-server-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(backup);
+        try
+        {
+            SignUpResponse ann;
+            await using (var server = await RunningServer.StartAsync(null, new FakeVerifier()))
+            {
+                ann = await server.SignUpAsync("Ann");
+                using var client = server.Client(ann.token);
+                Assert.Equal(HttpStatusCode.Created, (await RunningServer.SubmitAsync(client, Board, 1234, FakeVerifier.Proving, "k")).StatusCode);
+                var output = new StringWriter();
+                var database = (Database)server.App.Services.GetService(typeof(Database))!;
+                Assert.Equal(0, await ServerCommands.BackupAsync(database, Path.Combine(backup, Database.SQLITE_FILE), output));
+                // Written after the backup: not in it.
+                Assert.Equal(HttpStatusCode.Created, (await RunningServer.SubmitAsync(client, Board, 1000, FakeVerifier.Proving, "later")).StatusCode);
+            }
+            await using var restored = await RunningServer.StartAsync(null, new FakeVerifier(), dataFolder: backup);
+            using var again = restored.Client(ann.token);
+            Assert.Equal("Ann", (await again.GetFromJsonAsync<PlayerResponse>("/api/players/me"))!.name);
+            var entry = Assert.Single((await again.GetFromJsonAsync<EntryResponse[]>($"/api/leaderboards/{Board}"))!);
+            Assert.Equal(1234, entry.centiseconds);
+            Assert.Equal(FakeVerifier.Proving, await again.GetByteArrayAsync($"/api/runs/{entry.runId}/recording"));
+        }
+        finally
+        {
+            if (Directory.Exists(backup))
+                Directory.Delete(backup, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Metrics_count_verdicts_and_show_the_queue_in_prometheus_text()
+    {
+        await using var server = await RunningServer.StartAsync(null, new FakeVerifier());
+        using var client = server.Client((await server.SignUpAsync("Ann")).token);
+        await RunningServer.SubmitAsync(client, Board, 1000, FakeVerifier.Proving, "good");
+        await RunningServer.SubmitAsync(client, Board, 1000, FakeVerifier.Failing, "bad");
+        string text = "";
+        // The exporter may answer from a short cache: read until the two verdicts show, for at most 5 s.
+        for (int i = 0; i < 50 && !(text.Contains("verdict=\"verified\"") && text.Contains("verdict=\"refused\"")); i++)
+        {
+            await Task.Delay(100);
+            text = await client.GetStringAsync(ServerApp.METRICS_PATH);
+        }
+        Assert.Matches("milkrun_verifications_total\\{[^}]*verdict=\"verified\"[^}]*\\} 1", text);
+        Assert.Matches("milkrun_verifications_total\\{[^}]*verdict=\"refused\"[^}]*\\} 1", text);
+        Assert.Contains("milkrun_verification_queue_length", text);
+        Assert.Contains("milkrun_verification_replay_cpu_seconds_bucket", text);
+        Assert.Contains("http_server_request_duration_seconds", text);
+    }
+
+    [Fact]
+    public async Task A_lost_token_is_replaced_by_the_operator_and_the_old_one_signs_in_no_more()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "milkrun-server-tests", Guid.NewGuid().ToString("N"));
+        await using var server = await RunningServer.StartAsync(null, new FakeVerifier(), dataFolder: folder);
+        var ann = await server.SignUpAsync("Ann");
+        var output = new StringWriter();
+        Assert.Equal(0, await ServerCommands.RunAsync([ServerCommands.RESET_TOKEN, "ANN", "--LeaderboardServer:DataFolder=" + folder, "--Logging:LogLevel:Default=Warning"], output));
+        var token = output.ToString().Trim().Split(' ')[^1];
+        using var old = server.Client(ann.token);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await old.GetAsync("/api/players/me")).StatusCode);
+        using var fresh = server.Client(token);
+        Assert.Equal("Ann", (await fresh.GetFromJsonAsync<PlayerResponse>("/api/players/me"))!.name);
+    }
+
     public static TheoryData<string, int> Proxies => new()
     {
         // The tests' connections come from 127.0.0.1: trusted, each forwarded address has limits of its own.

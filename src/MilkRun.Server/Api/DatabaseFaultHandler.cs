@@ -9,13 +9,15 @@ namespace MilkRun.Server.Api;
 /// A request that fails because the database does not answer or refuses it is told so, with what failed (503, try
 /// again later), instead of a bare 500; the connection pool reconnects by itself once the database is back, so the server needs no restart.
 /// </summary>
-public sealed class DatabaseFaultHandler(IProblemDetailsService problems, IOptions<ServerOptions> options, ILogger<DatabaseFaultHandler> log) : IExceptionHandler
+public sealed class DatabaseFaultHandler(IProblemDetailsService problems, IOptions<ServerOptions> options, ILogger<DatabaseFaultHandler> log,
+    ServerMetrics metrics) : IExceptionHandler
 {
     public async ValueTask<bool> TryHandleAsync(HttpContext http, Exception exception, CancellationToken cancel)
     {
         if (!DatabaseFaults.IsDatabaseFault(exception))
             return false;
         var reason = DatabaseFaults.Describe(exception);
+        metrics.DatabaseFailed(HttpMethods.IsGet(http.Request.Method) ? "read" : "write");
         log.LogWarning("The database failed {Method} {Path}: {Reason}", http.Request.Method, http.Request.Path, reason);
         http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
         http.Response.Headers.RetryAfter = options.Value.RetryAfterSeconds.ToString();
