@@ -50,6 +50,7 @@ public static class ServerApp
         builder.Services.AddSingleton<LeaderboardRepository>();
         builder.Services.AddSingleton(_ => new LevelCatalog(options.ContentFolder));
         builder.Services.AddSingleton<IRunVerifier, ReplayVerifier>();
+        builder.Services.AddHostedService<RunPruner>();
         builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddSingleton<VerificationQueue>();
         if (options.Metrics)

@@ -65,6 +65,12 @@ public sealed class ServerOptions
     /// <summary>The most entries one board request returns.</summary>
     public int MaxBoardEntries { get; set; } = 100;
 
+    /// <summary>Each player keeps the recordings of their best run per board and of this many latest runs; older ones are dropped.</summary>
+    public int KeepRecentRunsPerPlayer { get; set; } = 20;
+
+    /// <summary>Seconds between two passes dropping old recordings; 0 keeps every recording.</summary>
+    public double PruneEverySeconds { get; set; } = 300;
+
     /// <summary>For fault tests: each replay waits this long first, so a test can stop the server mid-submission.</summary>
     public int VerifyDelayMilliseconds { get; set; }
 

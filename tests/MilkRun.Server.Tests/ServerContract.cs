@@ -308,6 +308,26 @@ public abstract class ServerContract
     }
 
     [SkippableFact]
+    public async Task Old_recordings_are_dropped_but_the_best_and_latest_stay_and_a_late_retry_stores_nothing_new()
+    {
+        await using var server = await StartAsync(new FakeVerifier(), "KeepRecentRunsPerPlayer=1", "PruneEverySeconds=0.2");
+        using var client = server.Client((await server.SignUpAsync("Ann")).token);
+        var runs = new Dictionary<string, RunResponse>();
+        foreach (var (key, time) in new[] { ("best", 1000L), ("middle", 1100L), ("latest", 1200L) })
+        {
+            var response = await RunningServer.SubmitAsync(client, Board, time, FakeVerifier.Proving, key);
+            runs[key] = (await response.Content.ReadFromJsonAsync<RunResponse>())!;
+        }
+        HttpStatusCode Recording(string key) => client.GetAsync($"/api/runs/{runs[key].runId}/recording").Result.StatusCode;
+        await WaitUntil(() => Recording("middle") == HttpStatusCode.Gone);
+        Assert.Equal(HttpStatusCode.OK, Recording("best"));
+        Assert.Equal(HttpStatusCode.OK, Recording("latest"));
+        var retry = await RunningServer.SubmitAsync(client, Board, 1100, FakeVerifier.Proving, "middle");
+        Assert.Equal(HttpStatusCode.OK, retry.StatusCode);
+        Assert.Equal(runs["middle"].runId, (await retry.Content.ReadFromJsonAsync<RunResponse>())!.runId);
+    }
+
+    [SkippableFact]
     public async Task A_malformed_chunked_body_is_a_bad_request_not_a_server_error()
     {
         await using var server = await StartAsync(new FakeVerifier());

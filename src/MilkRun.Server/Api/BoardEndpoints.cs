@@ -48,9 +48,13 @@ public static class BoardEndpoints
             if (runId.Length != 32 || !runId.All(char.IsAsciiHexDigitLower))
                 return Results.Problem("A run id is 32 hex digits.", statusCode: StatusCodes.Status400BadRequest, title: "Bad run id");
             var bytes = await store.RecordingAsync(runId, cancel);
-            return bytes is null
-                ? Results.Problem($"No run {runId} is stored.", statusCode: StatusCodes.Status404NotFound, title: "No such run")
-                : Results.File(bytes, "application/octet-stream", runId + ".mrrun");
+            return bytes switch
+            {
+                null => Results.Problem($"No run {runId} is stored.", statusCode: StatusCodes.Status404NotFound, title: "No such run"),
+                { Length: 0 } => Results.Problem($"The recording of run {runId} was dropped: it is no longer its player's best or among their latest.",
+                    statusCode: StatusCodes.Status410Gone, title: "Recording dropped"),
+                _ => Results.File(bytes, "application/octet-stream", runId + ".mrrun"),
+            };
         });
 
         // Healthy only while the database answers and took the latest write: it can answer reads and refuse every write.

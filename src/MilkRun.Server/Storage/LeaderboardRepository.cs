@@ -123,6 +123,24 @@ public sealed class LeaderboardRepository(Database database, TimeProvider clock)
         }, cancel);
     }
 
+    /// <summary>
+    /// Empties the recordings of runs that are no player's best on their board and not among the player's latest
+    /// <paramref name="keepRecent"/>; returns how many. One statement: a run made best while it runs is a new run,
+    /// which it does not see.
+    /// </summary>
+    public async Task<int> PruneRecordingsAsync(int keepRecent, CancellationToken cancel)
+    {
+        await using var connection = await database.OpenConnectionAsync(cancel);
+        return await WriteAsync(() => connection.ExecuteAsync("""
+            UPDATE runs SET recording = @empty
+            WHERE LENGTH(recording) > 0
+              AND id NOT IN (SELECT run_id FROM best_times)
+              AND id IN (SELECT id FROM (
+                    SELECT id, ROW_NUMBER() OVER (PARTITION BY player_id ORDER BY created_at DESC, id DESC) AS n FROM runs) AS ranked
+                  WHERE n > @keep)
+            """, null, cancel, ("@empty", Array.Empty<byte>()), ("@keep", (long)keepRecent)), cancel);
+    }
+
     /// <summary>A player's rank on a board (one more than the players faster than them), or null with no time there.</summary>
     public async Task<long?> RankAsync(string leaderboardId, string playerId, CancellationToken cancel)
     {
