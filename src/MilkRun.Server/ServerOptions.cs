@@ -23,6 +23,9 @@ public sealed class ServerOptions
     /// <summary>Verifications run at once; 0 means one per core.</summary>
     public int Workers { get; set; }
 
+    /// <summary>Verification workers run at a lower priority than requests (Linux), so reads stay quick while every core replays.</summary>
+    public bool LowerWorkerPriority { get; set; } = true;
+
     /// <summary>Submissions waiting for a worker, all players together, before the server answers 503.</summary>
     public int QueueCapacity { get; set; } = 64;
 

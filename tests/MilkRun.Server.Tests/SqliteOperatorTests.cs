@@ -125,6 +125,27 @@ public sealed class SqliteOperatorTests
         Assert.Equal("Ann", (await fresh.GetFromJsonAsync<PlayerResponse>("/api/players/me"))!.name);
     }
 
+    [Fact]
+    public async Task Clients_that_hang_up_mid_body_leave_no_error_or_stack_trace_in_the_log()
+    {
+        var log = new CapturedLog();
+        await using var server = await RunningServer.StartAsync(null, new FakeVerifier(), log: log);
+        var ann = await server.SignUpAsync("Ann");
+        for (int i = 0; i < 5; i++)
+        {
+            using var socket = new System.Net.Sockets.TcpClient();
+            await socket.ConnectAsync(server.Address.Host, server.Address.Port);
+            var head = $"POST /api/leaderboards/{Board}/runs?claimedCentiseconds=1000 HTTP/1.1\r\nHost: localhost\r\n" +
+                $"Authorization: Bearer {ann.token}\r\nIdempotency-Key: gone{i}\r\nContent-Length: 1000\r\n\r\n0123456789";
+            await socket.GetStream().WriteAsync(System.Text.Encoding.ASCII.GetBytes(head));
+            await Task.Delay(50);
+            socket.Client.LingerState = new System.Net.Sockets.LingerOption(true, 0); // a reset, as a dropped client
+        }
+        // Each hang-up is seen by the server within moments.
+        await Task.Delay(1000);
+        Assert.DoesNotContain(log.Entries, e => e.exception is not null || e.level >= Microsoft.Extensions.Logging.LogLevel.Error);
+    }
+
     public static TheoryData<string, int> Proxies => new()
     {
         // The tests' connections come from 127.0.0.1: trusted, each forwarded address has limits of its own.

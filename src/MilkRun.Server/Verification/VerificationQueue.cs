@@ -223,6 +223,8 @@ public sealed class VerificationQueue : IHostedService
 
     private void Work()
     {
+        if (_options.LowerWorkerPriority)
+            WorkerPriority.LowerThisThread();
         Job? finished = null;
         while (true)
         {
