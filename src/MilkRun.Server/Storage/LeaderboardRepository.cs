@@ -126,7 +126,8 @@ public sealed class LeaderboardRepository(Database database, TimeProvider clock)
     /// <summary>
     /// Empties the recordings of runs that are no player's best on their board and not among the player's latest
     /// <paramref name="keepRecent"/>; returns how many. One statement: a run made best while it runs is a new run,
-    /// which it does not see.
+    /// which it does not see. A row without its hash (an older process wrote it mid-migration) keeps its recording,
+    /// which is what a retry under its key is told apart by.
     /// </summary>
     public async Task<int> PruneRecordingsAsync(int keepRecent, CancellationToken cancel)
     {
@@ -134,6 +135,7 @@ public sealed class LeaderboardRepository(Database database, TimeProvider clock)
         return await WriteAsync(() => connection.ExecuteAsync("""
             UPDATE runs SET recording = @empty
             WHERE LENGTH(recording) > 0
+              AND recording_sha256 IS NOT NULL
               AND id NOT IN (SELECT run_id FROM best_times)
               AND id IN (SELECT id FROM (
                     SELECT id, ROW_NUMBER() OVER (PARTITION BY player_id ORDER BY created_at DESC, id DESC) AS n FROM runs) AS ranked
