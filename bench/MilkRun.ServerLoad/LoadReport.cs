@@ -11,6 +11,7 @@ public static class LoadReport
               stored runs: {r.accepted} in the window, {r.AcceptedPerSecond:F1} per second
               latency of a stored run: request p50 {r.requestP50Milliseconds:F0} ms, p99 {r.requestP99Milliseconds:F0} ms; from first sending (waits after 503 included) p50 {r.endToEndP50Milliseconds:F0} ms, p99 {r.endToEndP99Milliseconds:F0} ms
               verifications: {r.verifications} in the window, {r.CpuMillisecondsPerVerification:F2} ms of server CPU each ({r.serverCpuSeconds:F1} s), {r.CpuMillisecondsPerVerification / baselineMilliseconds:F2}× the in-process replay; p50 {r.verifyOnWorkerP50Milliseconds:F1} ms on a worker
+              reads of one process: /health {r.readsIdle.healthPerSecond:F0}/s idle, {r.readsWhileWriting.healthPerSecond:F0}/s while writing ({r.readsWhileWriting.healthPerSecond / r.readsIdle.healthPerSecond:F2}×); top=50 {r.readsIdle.boardPerSecond:F0}/s idle, {r.readsWhileWriting.boardPerSecond:F0}/s while writing ({r.readsWhileWriting.boardPerSecond / r.readsIdle.boardPerSecond:F2}×); {r.readsIdle.failures + r.readsWhileWriting.failures} reads failed
               load client CPU: {r.clientCpuSeconds:F1} s
               answers: {r.busy} × 503 busy, {r.limited} × 429, {r.transportErrors} without answer (sent again), {r.otherStatuses} other; {r.serverErrorLines} server error lines; exit codes {string.Join(", ", r.exitCodes)}
               on purpose: {r.deliberateRetries} retries of a stored run, {r.racingPairs} runs sent twice at once, {c.Refused} times one hundredth off refused (422)
@@ -26,11 +27,11 @@ public static class LoadReport
             return;
         var first = results[0];
         Console.WriteLine();
-        Console.WriteLine($"| set-up | stored runs/s | × {first.setup.name} | request p50 / p99 | first sending to stored p50 / p99 | CPU per verification | × in-process replay ({baselineMilliseconds:F2} ms) | 503s | lost / duplicated |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine($"| set-up | stored runs/s | × {first.setup.name} | request p50 / p99 | first sending to stored p50 / p99 | CPU per verification | × in-process replay ({baselineMilliseconds:F2} ms) | 503s | /health idle → writing | top=50 idle → writing | lost / duplicated |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in results)
             Console.WriteLine($"| {r.setup.title} | {r.AcceptedPerSecond:F0} | {r.AcceptedPerSecond / first.AcceptedPerSecond:F2} | {r.requestP50Milliseconds:F0} / {r.requestP99Milliseconds:F0} ms | " +
                 $"{r.endToEndP50Milliseconds:F0} / {r.endToEndP99Milliseconds:F0} ms | {r.CpuMillisecondsPerVerification:F1} ms | {r.CpuMillisecondsPerVerification / baselineMilliseconds:F2} | " +
-                $"{r.busy} | {(r.check.FaultCount == 0 ? "0 / 0" : r.check.FaultCount + " faults")} |");
+                $"{r.busy} | {r.readsIdle.healthPerSecond:F0} → {r.readsWhileWriting.healthPerSecond:F0}/s | {r.readsIdle.boardPerSecond:F0} → {r.readsWhileWriting.boardPerSecond:F0}/s | {(r.check.FaultCount == 0 ? "0 / 0" : r.check.FaultCount + " faults")} |");
     }
 }

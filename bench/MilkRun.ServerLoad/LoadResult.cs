@@ -22,7 +22,9 @@ public sealed record LoadResult(
     int deliberateRetries,
     int racingPairs,
     IReadOnlyList<int> exitCodes,
-    LoadCheck check)
+    LoadCheck check,
+    ReadProbe.Rates readsIdle,
+    ReadProbe.Rates readsWhileWriting)
 {
     public double AcceptedPerSecond => accepted / windowSeconds;
 

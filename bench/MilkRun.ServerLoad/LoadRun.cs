@@ -28,6 +28,9 @@ public static class LoadRun
     /// <summary>How long a sending begun in the window may go on after it (waits after 503 included), seconds.</summary>
     private const double GraceSeconds = 60;
 
+    /// <summary>How long reads are measured with no one writing.</summary>
+    private static readonly TimeSpan ReadProbeLength = TimeSpan.FromSeconds(3);
+
     /// <summary>Lets the servers' last log lines arrive before counting them.</summary>
     private static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(750);
 
@@ -76,6 +79,9 @@ public static class LoadRun
                 for (int slot = 0; slot < byLevel.Count; slot++)
                     await first.SendRunAsync(slot, tally.Now + TimeSpan.FromSeconds(GraceSeconds));
             await Task.Delay(Settle);
+            // Reads with no one writing, then the same reads alongside the players' submissions.
+            var boardRead = byLevel[0][0].leaderboardId;
+            var readsIdle = await ReadProbe.MeasureAsync(servers[0].Address, boardRead, ReadProbeLength);
 
             var cpuBefore = servers.Sum(s => s.CpuTime.TotalSeconds);
             var verificationsBefore = servers.Sum(s => s.Verifications);
@@ -83,7 +89,9 @@ public static class LoadRun
             tally.StartMeasuring();
             var from = tally.Now;
             var stopStarting = from + TimeSpan.FromSeconds(options.Seconds);
+            var readsWriting = ReadProbe.MeasureAsync(servers[0].Address, boardRead, TimeSpan.FromSeconds(options.Seconds));
             await Task.WhenAll(players.Select(p => Task.Run(() => p.RunAsync(stopStarting, stopStarting + TimeSpan.FromSeconds(GraceSeconds)))));
+            var readsWhileWriting = await readsWriting;
             double window = (tally.Now - from).TotalSeconds;
             var clientCpu = (Process.GetCurrentProcess().TotalProcessorTime - clientBefore).TotalSeconds;
             await Task.Delay(Settle);
@@ -107,7 +115,7 @@ public static class LoadRun
             return new LoadResult(setup, options.Workers > 0 ? options.Workers : Environment.ProcessorCount, window, tally.AcceptedInWindow,
                 Percentile(request, 0.50), Percentile(request, 0.99), Percentile(endToEnd, 0.50), Percentile(endToEnd, 0.99),
                 verifications, cpu, clientCpu, Percentile(onWorker, 0.50), tally.Busy, tally.Limited, tally.TransportErrors,
-                tally.OtherStatuses, servers.Sum(s => s.Errors), tally.DeliberateRetries, tally.RacingPairs, exitCodes, check);
+                tally.OtherStatuses, servers.Sum(s => s.Errors), tally.DeliberateRetries, tally.RacingPairs, exitCodes, check, readsIdle, readsWhileWriting);
         }
         catch
         {

@@ -39,6 +39,9 @@ foreach (var level in pool.GroupBy(r => r.level))
     Console.WriteLine($"load: level {level.Key}: {level.Count()} winning recordings, {string.Join(", ", level.Select(r => $"{r.centiseconds / 100.0:F2} s"))}, {level.Average(r => r.file.Length):0} bytes");
 var baseline = ShippedRecordings.InProcessVerifyMilliseconds(pool);
 Console.WriteLine($"load: baseline: decoding and replaying one recording in this process takes {baseline:F2} ms of CPU");
+var workers = options.Workers > 0 ? options.Workers : Environment.ProcessorCount;
+var parallel = ShippedRecordings.InProcessParallelVerifyMilliseconds(pool, workers);
+Console.WriteLine($"load: with {workers} threads replaying at once in this process, one replay takes {parallel:F2} ms of CPU ({parallel / baseline:F2}× one thread alone)");
 
 if (options.Flood > 0)
 {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using MilkRun.Content.Levels;
 using MilkRun.Content.Recordings;
 using MilkRun.Game.World;
+using MilkRun.Server.Verification;
 
 namespace MilkRun.ServerLoad;
 
@@ -43,18 +44,49 @@ public static class ShippedRecordings
     /// The baseline: CPU milliseconds to decode and replay one recording in this process, one at a time, averaged over
     /// the pool in the proportions the players send it (each level equally often).
     /// </summary>
-    public static double InProcessVerifyMilliseconds(IReadOnlyList<ShippedRecording> pool, int rounds = 3)
+    /// <summary>
+    /// CPU milliseconds one replay costs on one thread, averaged over the levels: measured on this thread's own clock
+    /// after enough replays that the JIT has settled, so neither compilation nor other threads count.
+    /// </summary>
+    public static double InProcessVerifyMilliseconds(IReadOnlyList<ShippedRecording> pool, int rounds = 20, int warmUpRounds = 30)
     {
-        Verify(pool);
+        for (int round = 0; round < warmUpRounds; round++)
+            Verify(pool);
         var perLevel = new List<double>();
         foreach (var group in pool.GroupBy(r => r.level))
         {
-            var before = Process.GetCurrentProcess().TotalProcessorTime;
+            var recordings = group.ToList();
+            double before = ThreadCpuClock.NowSeconds();
             for (int round = 0; round < rounds; round++)
-                Verify(group.ToList());
-            perLevel.Add((Process.GetCurrentProcess().TotalProcessorTime - before).TotalMilliseconds / (rounds * group.Count()));
+                Verify(recordings);
+            perLevel.Add((ThreadCpuClock.NowSeconds() - before) * 1000 / (rounds * recordings.Count));
         }
         return perLevel.Average();
+    }
+
+    /// <summary>
+    /// CPU milliseconds one replay costs when <paramref name="threads"/> threads replay at once in this process, each
+    /// on its own clock: what the cores themselves make of a full set of replays (shared caches, memory, collections),
+    /// so the server's own cost can be told apart from theirs. Stops after <paramref name="seconds"/>.
+    /// </summary>
+    public static double InProcessParallelVerifyMilliseconds(IReadOnlyList<ShippedRecording> pool, int threads, double seconds = 3)
+    {
+        var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        var cpu = new double[threads];
+        var count = new int[threads];
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            double from = ThreadCpuClock.NowSeconds();
+            for (int i = t; Stopwatch.GetTimestamp() < deadline; i++)
+            {
+                Verify([pool[i % pool.Count]]);
+                count[t]++;
+            }
+            cpu[t] = ThreadCpuClock.NowSeconds() - from;
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
+        return cpu.Sum() * 1000 / Math.Max(1, count.Sum());
     }
 
     private static void Verify(IReadOnlyList<ShippedRecording> recordings)

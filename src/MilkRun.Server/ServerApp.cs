@@ -1,6 +1,8 @@
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
+using OpenTelemetry.Metrics;
 using MilkRun.Server.Accounts;
 using MilkRun.Server.Api;
 using MilkRun.Server.Levels;
@@ -14,6 +16,9 @@ public static class ServerApp
 {
     /// <summary>Where the server listens when no --urls or ASPNETCORE_URLS says otherwise.</summary>
     public const string DEFAULT_URL = "http://127.0.0.1:5281";
+
+    /// <summary>Where Prometheus (or any OpenMetrics scraper) reads the measurements.</summary>
+    public const string METRICS_PATH = "/metrics";
 
     /// <param name="configure">For tests: replace services (a verifier, a clock) before the app is built.</param>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
@@ -45,15 +50,35 @@ public static class ServerApp
         builder.Services.AddSingleton<LeaderboardRepository>();
         builder.Services.AddSingleton(_ => new LevelCatalog(options.ContentFolder));
         builder.Services.AddSingleton<IRunVerifier, ReplayVerifier>();
+        builder.Services.AddHostedService<RunPruner>();
+        builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddSingleton<VerificationQueue>();
+        if (options.Metrics)
+            builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+                .AddMeter(ServerMetrics.METER)
+                .AddAspNetCoreInstrumentation()
+                .AddRuntimeInstrumentation()
+                .AddPrometheusExporter());
         builder.Services.AddHostedService(services => services.GetRequiredService<VerificationQueue>());
         AddRateLimits(builder.Services, options);
+        bool behindProxy = !string.IsNullOrWhiteSpace(options.TrustedProxies);
+        if (behindProxy)
+            AddForwardedHeaders(builder.Services, options);
+        if (options.JsonLogs)
+        {
+            builder.Logging.ClearProviders();
+            builder.Logging.AddJsonConsole(json => json.UseUtcTimestamp = true);
+        }
         configure?.Invoke(builder);
 
         var app = builder.Build();
+        if (behindProxy)
+            app.UseForwardedHeaders();
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         app.UseRateLimiter();
+        if (options.Metrics)
+            app.MapPrometheusScrapingEndpoint(METRICS_PATH);
         PlayerEndpoints.Map(app);
         BoardEndpoints.Map(app);
         RunEndpoints.Map(app);
@@ -65,12 +90,69 @@ public static class ServerApp
     {
         var database = app.Services.GetRequiredService<Database>();
         var log = app.Services.GetRequiredService<ILogger<Database>>();
-        int before = await Migrations.ApplyAsync(database);
+        int before;
+        try
+        {
+            before = await Migrations.ApplyAsync(database);
+        }
+        catch (Exception e) when (DatabaseFaults.IsDatabaseFault(e))
+        {
+            throw new ServerStartException(StartFailure(database, e), e);
+        }
         log.LogInformation("Database: {Database}, schema version {Before} -> {Latest}", database.Description, before, Migrations.Latest);
         var levels = app.Services.GetRequiredService<LevelCatalog>();
         foreach (var problem in levels.Problems)
             log.LogError("A level file is left out: {Problem}", problem);
         log.LogInformation("Proving times against {Count} levels in {Folder}", levels.Levels.Count, levels.ContentFolder);
+    }
+
+    /// <summary>One line on why the database can't be used at start, and what to create when PostgreSQL lacks the role or database.</summary>
+    private static string StartFailure(Database database, Exception e)
+    {
+        var reason = DatabaseFaults.Describe(e);
+        if (database.PostgresConnectionString is not { } connection)
+            return $"The {database.Description} can't be used: {reason}.";
+        var given = new Npgsql.NpgsqlConnectionStringBuilder(connection);
+        var state = (e as Npgsql.PostgresException ?? e.InnerException as Npgsql.PostgresException)?.SqlState;
+        return state switch
+        {
+            // 28000: no such role (or pg_hba.conf refuses it); 28P01: wrong password; 3D000: no such database.
+            "28000" or "28P01" or "3D000" =>
+                $"The {database.Description} can't be used: {reason}. As PostgreSQL's superuser create the role and its database: " +
+                $"createuser --pwprompt {given.Username} && createdb --owner {given.Username} {given.Database} (the README's PostgreSQL steps).",
+            _ => $"The {database.Description} can't be used: {reason}.",
+        };
+    }
+
+    /// <summary>
+    /// Client addresses from X-Forwarded-For, but only on connections from the proxies named: anyone else could
+    /// claim any address and escape the per-address limits.
+    /// </summary>
+    private static void AddForwardedHeaders(IServiceCollection services, ServerOptions options)
+    {
+        var proxies = new List<System.Net.IPAddress>();
+        var networks = new List<System.Net.IPNetwork>();
+        foreach (var entry in options.TrustedProxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (entry.Contains('/') && System.Net.IPNetwork.TryParse(entry, out var network))
+                networks.Add(network);
+            else if (System.Net.IPAddress.TryParse(entry, out var address))
+                proxies.Add(address);
+            else
+                throw new ServerStartException($"LeaderboardServer:TrustedProxies holds \"{entry}\", which is neither an IP address nor a network (10.0.0.0/8).");
+        }
+        services.Configure<ForwardedHeadersOptions>(forwarded =>
+        {
+            forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            // The defaults trust loopback; only what the operator named is trusted.
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in proxies)
+                forwarded.KnownProxies.Add(proxy);
+            foreach (var network in networks)
+                forwarded.KnownIPNetworks.Add(network);
+            forwarded.ForwardLimit = Math.Max(1, proxies.Count + networks.Count);
+        });
     }
 
     private static void AddRateLimits(IServiceCollection services, ServerOptions options)

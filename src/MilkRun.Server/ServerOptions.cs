@@ -23,6 +23,9 @@ public sealed class ServerOptions
     /// <summary>Verifications run at once; 0 means one per core.</summary>
     public int Workers { get; set; }
 
+    /// <summary>Verification workers run at a lower priority than requests (Linux), so reads stay quick while every core replays.</summary>
+    public bool LowerWorkerPriority { get; set; } = true;
+
     /// <summary>Submissions waiting for a worker, all players together, before the server answers 503.</summary>
     public int QueueCapacity { get; set; } = 64;
 
@@ -65,8 +68,29 @@ public sealed class ServerOptions
     /// <summary>The most entries one board request returns.</summary>
     public int MaxBoardEntries { get; set; } = 100;
 
+    /// <summary>Each player keeps the recordings of their best run per board and of this many latest runs; older ones are dropped.</summary>
+    public int KeepRecentRunsPerPlayer { get; set; } = 20;
+
+    /// <summary>Seconds between two passes dropping old recordings; 0 keeps every recording.</summary>
+    public double PruneEverySeconds { get; set; } = 300;
+
     /// <summary>For fault tests: each replay waits this long first, so a test can stop the server mid-submission.</summary>
     public int VerifyDelayMilliseconds { get; set; }
+
+    /// <summary>
+    /// The TLS proxies in front of the server, comma-separated addresses or networks (10.0.0.0/8): a request from one of
+    /// them counts as coming from the address its X-Forwarded-For names, for the per-address limits. Empty: none.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
+
+    /// <summary>Measurements at /metrics in Prometheus's format (requests, the verification queue, verdicts, replay CPU, database errors).</summary>
+    public bool Metrics { get; set; } = true;
+
+    /// <summary>Log lines as JSON objects, one a line, for log collectors.</summary>
+    public bool JsonLogs { get; set; }
+
+    /// <summary>For fault tests: the most pages (4 KiB) the SQLite file may grow to, 0 for no cap, as a full disk would stop it.</summary>
+    public int SqliteMaxPages { get; set; }
 
     /// <summary>Seconds a 503 (or a 429 for a full line of one's own) asks the client to wait before trying again.</summary>
     public int RetryAfterSeconds { get; set; } = 2;

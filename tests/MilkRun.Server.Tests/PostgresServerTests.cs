@@ -12,6 +12,31 @@ public sealed class PostgresServerTests(PostgresCluster cluster) : ServerContrac
         return RunningServer.StartAsync(cluster.NewDatabase(), verifier, settings);
     }
 
+    public static TheoryData<string, string, string> Missing => new()
+    {
+        // A role that does not exist, and a database that does not.
+        { "nobody_here", "milkrun_nowhere", "role \"nobody_here\" does not exist" },
+        { "", "milkrun_nowhere", "database \"milkrun_nowhere\" does not exist" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Missing))]
+    public async Task Without_its_role_or_database_the_server_says_in_one_line_what_to_create(string user, string database, string answer)
+    {
+        Skip.If(cluster.Unavailable is not null, cluster.Unavailable);
+        var given = new Npgsql.NpgsqlConnectionStringBuilder(cluster.NewDatabase()) { Database = database };
+        if (user.Length > 0)
+            given.Username = user;
+        var app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--LeaderboardServer:ConnectionString=" + given.ConnectionString]);
+        await using (app)
+        {
+            var refused = await Assert.ThrowsAsync<ServerStartException>(() => ServerApp.PrepareAsync(app));
+            Assert.DoesNotContain('\n', refused.Message);
+            Assert.Contains(answer, refused.Message);
+            Assert.Contains($"createuser --pwprompt {given.Username} && createdb --owner {given.Username} {database}", refused.Message);
+        }
+    }
+
     [SkippableFact]
     public async Task While_PostgreSQL_is_down_requests_fail_cleanly_and_then_recover_without_a_restart()
     {

@@ -28,7 +28,7 @@ public sealed class RunningServer : IAsyncDisposable
     /// <param name="dataFolder">Keep the SQLite file here (to start a server again on the same data); a new folder by default.</param>
     /// <param name="port">Listen on this port (to come back where a stopped server was); a free one by default.</param>
     public static async Task<RunningServer> StartAsync(string? postgres = null, IRunVerifier? verifier = null,
-        string[]? settings = null, string? dataFolder = null, int port = 0)
+        string[]? settings = null, string? dataFolder = null, int port = 0, Microsoft.Extensions.Logging.ILoggerProvider? log = null)
     {
         var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "milkrun-server-tests", Guid.NewGuid().ToString("N"));
         var args = new List<string> { "--urls", $"http://127.0.0.1:{port}", $"--LeaderboardServer:DataFolder={folder}" };
@@ -40,6 +40,8 @@ public sealed class RunningServer : IAsyncDisposable
         {
             if (verifier is not null)
                 builder.Services.Replace(ServiceDescriptor.Singleton(verifier));
+            if (log is not null)
+                builder.Services.AddSingleton(log);
         });
         await ServerApp.PrepareAsync(app);
         await app.StartAsync();

@@ -267,6 +267,80 @@ public abstract class ServerContract
         using var client = server.Client();
         var health = await client.GetFromJsonAsync<HealthResponse>("/health");
         Assert.Equal("ok", health!.status);
+        Assert.Null(health.reason);
+    }
+
+    [SkippableFact]
+    public async Task Sign_up_points_at_the_player_and_a_token_can_be_rotated_or_revoked()
+    {
+        await using var server = await StartAsync(new FakeVerifier());
+        using var anyone = server.Client();
+        var signUp = await anyone.PostAsJsonAsync("/api/players", new SignUpRequest("Ann"));
+        var ann = (await signUp.Content.ReadFromJsonAsync<SignUpResponse>())!;
+        var where = await anyone.GetFromJsonAsync<PlayerResponse>(signUp.Headers.Location);
+        Assert.Equal(new PlayerResponse(ann.playerId, "Ann"), where);
+
+        using var old = server.Client(ann.token);
+        var rotated = await old.PostAsync("/api/players/me/token", null);
+        Assert.Equal(HttpStatusCode.OK, rotated.StatusCode);
+        var fresh = (await rotated.Content.ReadFromJsonAsync<SignUpResponse>())!;
+        Assert.NotEqual(ann.token, fresh.token);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await old.GetAsync("/api/players/me")).StatusCode);
+        using var current = server.Client(fresh.token);
+        Assert.Equal(HttpStatusCode.OK, (await current.GetAsync("/api/players/me")).StatusCode);
+
+        Assert.Equal(HttpStatusCode.NoContent, (await current.DeleteAsync("/api/players/me/token")).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await current.GetAsync("/api/players/me")).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await current.PostAsync("/api/players/me/token", null)).StatusCode);
+        // The account and its name stay.
+        Assert.Equal("Ann", (await anyone.GetFromJsonAsync<PlayerResponse>($"/api/players/{ann.playerId}"))!.name);
+    }
+
+    [SkippableTheory]
+    [InlineData("0123456789abcdef0123456789abcdef", HttpStatusCode.NotFound)]
+    [InlineData("..%2F..%2Fetc%2Fpasswd", HttpStatusCode.BadRequest)]
+    [InlineData("1' OR '1'='1", HttpStatusCode.BadRequest)]
+    public async Task A_player_id_that_is_no_players_is_refused(string id, HttpStatusCode expected)
+    {
+        await using var server = await StartAsync(new FakeVerifier());
+        using var client = server.Client();
+        Assert.Equal(expected, (await client.GetAsync("/api/players/" + id)).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task Old_recordings_are_dropped_but_the_best_and_latest_stay_and_a_late_retry_stores_nothing_new()
+    {
+        await using var server = await StartAsync(new FakeVerifier(), "KeepRecentRunsPerPlayer=1", "PruneEverySeconds=0.2");
+        using var client = server.Client((await server.SignUpAsync("Ann")).token);
+        var runs = new Dictionary<string, RunResponse>();
+        foreach (var (key, time) in new[] { ("best", 1000L), ("middle", 1100L), ("latest", 1200L) })
+        {
+            var response = await RunningServer.SubmitAsync(client, Board, time, FakeVerifier.Proving, key);
+            runs[key] = (await response.Content.ReadFromJsonAsync<RunResponse>())!;
+        }
+        HttpStatusCode Recording(string key) => client.GetAsync($"/api/runs/{runs[key].runId}/recording").Result.StatusCode;
+        await WaitUntil(() => Recording("middle") == HttpStatusCode.Gone);
+        Assert.Equal(HttpStatusCode.OK, Recording("best"));
+        Assert.Equal(HttpStatusCode.OK, Recording("latest"));
+        var retry = await RunningServer.SubmitAsync(client, Board, 1100, FakeVerifier.Proving, "middle");
+        Assert.Equal(HttpStatusCode.OK, retry.StatusCode);
+        Assert.Equal(runs["middle"].runId, (await retry.Content.ReadFromJsonAsync<RunResponse>())!.runId);
+    }
+
+    [SkippableFact]
+    public async Task A_malformed_chunked_body_is_a_bad_request_not_a_server_error()
+    {
+        await using var server = await StartAsync(new FakeVerifier());
+        var ann = await server.SignUpAsync("Ann");
+        using var socket = new System.Net.Sockets.TcpClient();
+        await socket.ConnectAsync(server.Address.Host, server.Address.Port);
+        var stream = socket.GetStream();
+        var request = $"POST /api/leaderboards/{Board}/runs?claimedCentiseconds=1000 HTTP/1.1\r\nHost: localhost\r\n" +
+            $"Authorization: Bearer {ann.token}\r\nIdempotency-Key: chunky\r\nTransfer-Encoding: chunked\r\n\r\nnot-a-size\r\n\r\n";
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(request));
+        using var reader = new StreamReader(stream);
+        var status = await reader.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.StartsWith("HTTP/1.1 400", status);
     }
 
     protected static IRunVerifier Verifier(RunningServer server) =>

@@ -48,15 +48,25 @@ public static class BoardEndpoints
             if (runId.Length != 32 || !runId.All(char.IsAsciiHexDigitLower))
                 return Results.Problem("A run id is 32 hex digits.", statusCode: StatusCodes.Status400BadRequest, title: "Bad run id");
             var bytes = await store.RecordingAsync(runId, cancel);
-            return bytes is null
-                ? Results.Problem($"No run {runId} is stored.", statusCode: StatusCodes.Status404NotFound, title: "No such run")
-                : Results.File(bytes, "application/octet-stream", runId + ".mrrun");
+            return bytes switch
+            {
+                null => Results.Problem($"No run {runId} is stored.", statusCode: StatusCodes.Status404NotFound, title: "No such run"),
+                { Length: 0 } => Results.Problem($"The recording of run {runId} was dropped: it is no longer its player's best or among their latest.",
+                    statusCode: StatusCodes.Status410Gone, title: "Recording dropped"),
+                _ => Results.File(bytes, "application/octet-stream", runId + ".mrrun"),
+            };
         });
 
+        // Healthy only while the database answers and took the latest write: it can answer reads and refuse every write.
         app.MapGet("/health", async (LeaderboardRepository store, Database database, CancellationToken cancel) =>
-            await store.PingAsync(cancel)
-                ? Results.Ok(new HealthResponse("ok", database.Dialect.ToString()))
-                : Results.Json(new HealthResponse("database unreachable", database.Dialect.ToString()), statusCode: StatusCodes.Status503ServiceUnavailable));
+        {
+            var dialect = database.Dialect.ToString();
+            if (await store.PingAsync(cancel) is { } unreachable)
+                return Results.Json(new HealthResponse("database unreachable", dialect, unreachable), statusCode: StatusCodes.Status503ServiceUnavailable);
+            if (database.Writes.Failure is { } failed)
+                return Results.Json(new HealthResponse("degraded", dialect, "the latest write failed: " + failed), statusCode: StatusCodes.Status503ServiceUnavailable);
+            return Results.Ok(new HealthResponse("ok", dialect, null));
+        });
     }
 
     public static IResult UnknownBoard(string leaderboardId) =>

@@ -16,4 +16,4 @@ public sealed record EntryResponse(long rank, string playerId, string name, long
 
 public sealed record PublicEntry(long rank, string name, double seconds);
 
-public sealed record HealthResponse(string status, string database);
+public sealed record HealthResponse(string status, string database, string? reason);

@@ -41,6 +41,41 @@ public static class PlayerEndpoints
             var player = await SignedIn.PlayerAsync(http, store, cancel);
             return player is null ? SignedIn.Refusal() : Results.Ok(new PlayerResponse(player.id, player.name));
         });
+
+        // A token is rotated by its holder (the old one signs in no more) or revoked outright, say once it has leaked:
+        // the account and its times stay, and nobody holds a token for it until the operator gives one (reset-token).
+        app.MapPost("/api/players/me/token", async (HttpContext http, LeaderboardRepository store, ILogger<SignUpRequest> log, CancellationToken cancel) =>
+        {
+            var player = await SignedIn.PlayerAsync(http, store, cancel);
+            if (player is null)
+                return SignedIn.Refusal();
+            var token = Tokens.NewToken();
+            if (!await store.ReplaceTokenAsync(player.id, Tokens.Hash(token), cancel))
+                return SignedIn.Refusal();
+            log.LogInformation("Player {PlayerId} rotated their token", player.id);
+            return Results.Ok(new SignUpResponse(player.id, player.name, token));
+        });
+
+        app.MapDelete("/api/players/me/token", async (HttpContext http, LeaderboardRepository store, ILogger<SignUpRequest> log, CancellationToken cancel) =>
+        {
+            var player = await SignedIn.PlayerAsync(http, store, cancel);
+            if (player is null)
+                return SignedIn.Refusal();
+            // The hash of a token nobody is given: no token signs in as this player.
+            await store.ReplaceTokenAsync(player.id, Tokens.Hash(Tokens.NewToken()), cancel);
+            log.LogInformation("Player {PlayerId} revoked their token", player.id);
+            return Results.NoContent();
+        });
+
+        app.MapGet("/api/players/{playerId}", async (string playerId, LeaderboardRepository store, CancellationToken cancel) =>
+        {
+            if (playerId.Length != 32 || !playerId.All(char.IsAsciiHexDigitLower))
+                return Results.Problem("A player id is 32 hex digits.", statusCode: StatusCodes.Status400BadRequest, title: "Bad player id");
+            var player = await store.FindPlayerByIdAsync(playerId, cancel);
+            return player is null
+                ? Results.Problem($"No player {playerId} is here.", statusCode: StatusCodes.Status404NotFound, title: "No such player")
+                : Results.Ok(new PlayerResponse(player.id, player.name));
+        });
     }
 
     private static IResult Refused(string reason) =>

@@ -30,7 +30,21 @@ public static class RunEndpoints
                 return Results.Problem($"A run may claim at most {options.Value.MaxClaimSeconds} s; slower times go on no board.",
                     statusCode: StatusCodes.Status422UnprocessableEntity, title: "The claimed time is too long");
 
-            var recording = await ReadBodyAsync(http.Request, options.Value.MaxRecordingBytes, cancel);
+            byte[]? recording;
+            try
+            {
+                recording = await ReadBodyAsync(http.Request, options.Value.MaxRecordingBytes, cancel);
+            }
+            catch (Exception e) when (ClientGone(http, e))
+            {
+                // Nobody is left to answer; one quiet line instead of a stack trace per dropped client.
+                log.LogInformation("A client of player {PlayerId} hung up while sending a run for {Leaderboard}", player.id, leaderboardId);
+                return Results.Empty;
+            }
+            catch (BadHttpRequestException e)
+            {
+                return Results.Problem("The body can't be read: " + e.Message, statusCode: e.StatusCode, title: "Bad request body");
+            }
             if (recording is null)
                 return Results.Problem($"A recording is 1 to {options.Value.MaxRecordingBytes} bytes.", statusCode: StatusCodes.Status413PayloadTooLarge, title: "Recording too large or empty");
 
@@ -69,14 +83,19 @@ public static class RunEndpoints
 
     private static async Task<IResult> AnswerAsync(StoredRun run, string playerId, LeaderboardRepository store, CancellationToken cancel)
     {
-        var mine = await store.AroundAsync(run.leaderboardId, playerId, 0, cancel);
-        var response = new RunResponse(run.runId, run.leaderboardId, run.centiseconds, run.best, run.repeated, mine.FirstOrDefault()?.rank);
+        var rank = run.rank ?? await store.RankAsync(run.leaderboardId, playerId, cancel);
+        var response = new RunResponse(run.runId, run.leaderboardId, run.centiseconds, run.best, run.repeated, rank);
         return run.repeated ? Results.Ok(response) : Results.Created($"/api/runs/{run.runId}/recording", response);
     }
 
     private static IResult KeyUsed(string key) => Results.Problem(
         $"The {Headers.IDEMPOTENCY_KEY} \"{key}\" was used for another run; send a new run under a key of its own.",
         statusCode: StatusCodes.Status422UnprocessableEntity, title: "Key used for another run");
+
+    /// <summary>Whether reading the body failed because the client went away, not because of what it sent.</summary>
+    private static bool ClientGone(HttpContext http, Exception e) =>
+        http.RequestAborted.IsCancellationRequested && e is OperationCanceledException or IOException or BadHttpRequestException
+        || e is Microsoft.AspNetCore.Connections.ConnectionResetException;
 
     private static IResult Bad(string detail) => Results.Problem(detail, statusCode: StatusCodes.Status400BadRequest, title: "Bad submission");
 

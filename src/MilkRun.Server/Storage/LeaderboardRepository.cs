@@ -14,16 +14,16 @@ public sealed class LeaderboardRepository(Database database, TimeProvider clock)
     /// </summary>
     public async Task<SignUpOutcome> CreatePlayerAsync(string name, string tokenHash, CancellationToken cancel)
     {
-        await using var connection = await database.OpenConnectionAsync(cancel);
         var id = Guid.NewGuid().ToString("N");
         string key = PlayerNames.Key(name), skeleton = NameSkeleton.Of(name);
+        await using var connection = await database.OpenConnectionAsync(cancel);
         // No conflict target: a taken key and a taken skeleton both leave the row out, and are told apart below.
-        int added = await connection.ExecuteAsync("""
+        int added = await WriteAsync(() => connection.ExecuteAsync("""
             INSERT INTO players (id, name, name_key, name_skeleton, token_hash, created_at)
             VALUES (@id, @name, @key, @skeleton, @token, @now)
             ON CONFLICT DO NOTHING
             """, null, cancel,
-            ("@id", id), ("@name", name), ("@key", key), ("@skeleton", skeleton), ("@token", tokenHash), ("@now", Now()));
+            ("@id", id), ("@name", name), ("@key", key), ("@skeleton", skeleton), ("@token", tokenHash), ("@now", Now())), cancel);
         if (added == 1)
             return new SignUpOutcome(new Player(id, name), null, false);
         await using var command = connection.Command("""
@@ -45,6 +45,33 @@ public sealed class LeaderboardRepository(Database database, TimeProvider clock)
         return await reader.ReadAsync(cancel) ? new Player(reader.GetString(0), reader.GetString(1)) : null;
     }
 
+    public async Task<Player?> FindPlayerByIdAsync(string playerId, CancellationToken cancel)
+    {
+        await using var connection = await database.OpenConnectionAsync(cancel);
+        await using var command = connection.Command("SELECT id, name FROM players WHERE id = @id", null, ("@id", playerId));
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        return await reader.ReadAsync(cancel) ? new Player(reader.GetString(0), reader.GetString(1)) : null;
+    }
+
+    /// <summary>
+    /// Gives a player a new token hash, so the token they held signs in no more; false when no player has that id.
+    /// </summary>
+    public async Task<bool> ReplaceTokenAsync(string playerId, string tokenHash, CancellationToken cancel)
+    {
+        await using var connection = await database.OpenConnectionAsync(cancel);
+        return await WriteAsync(() => connection.ExecuteAsync("UPDATE players SET token_hash = @token WHERE id = @id", null, cancel,
+            ("@token", tokenHash), ("@id", playerId)), cancel) == 1;
+    }
+
+    /// <summary>The id of the player of this name (by its key, whatever its case or Unicode form), or null.</summary>
+    public async Task<Player?> FindPlayerByNameAsync(string name, CancellationToken cancel)
+    {
+        await using var connection = await database.OpenConnectionAsync(cancel);
+        await using var command = connection.Command("SELECT id, name FROM players WHERE name_key = @key", null, ("@key", PlayerNames.Key(name)));
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        return await reader.ReadAsync(cancel) ? new Player(reader.GetString(0), reader.GetString(1)) : null;
+    }
+
     /// <summary>The run a player already sent under this key, so a retry answers as the first sending did.</summary>
     public async Task<StoredRun?> FindRunAsync(string playerId, string idempotencyKey, CancellationToken cancel)
     {
@@ -60,35 +87,99 @@ public sealed class LeaderboardRepository(Database database, TimeProvider clock)
     public async Task<StoredRun> StoreRunAsync(string playerId, string leaderboardId, long centiseconds, string levelHash,
         byte[] recording, string idempotencyKey, CancellationToken cancel)
     {
-        await using var connection = await database.OpenConnectionAsync(cancel);
-        await using var transaction = await connection.BeginTransactionAsync(cancel);
         var runId = Guid.NewGuid().ToString("N");
         var recordingSha256 = StoredRun.Sha256(recording);
-        long now = Now();
-        int added = await connection.ExecuteAsync("""
-            INSERT INTO runs (id, player_id, leaderboard_id, centiseconds, level_hash, recording, recording_sha256, idempotency_key, created_at)
-            VALUES (@id, @player, @board, @score, @hash, @recording, @sha256, @key, @now)
-            ON CONFLICT (player_id, idempotency_key) DO NOTHING
-            """, transaction, cancel,
-            ("@id", runId), ("@player", playerId), ("@board", leaderboardId), ("@score", centiseconds),
-            ("@hash", levelHash), ("@recording", recording), ("@sha256", recordingSha256), ("@key", idempotencyKey), ("@now", now));
-        if (added == 0)
+        return await WriteAsync(async () =>
         {
-            var earlier = await FindRunAsync(connection, transaction, playerId, idempotencyKey, cancel)
-                ?? throw new InvalidOperationException("A run under this key was neither stored nor found.");
+            await using var connection = await database.OpenConnectionAsync(cancel);
+            await using var transaction = await connection.BeginTransactionAsync(cancel);
+            long now = Now();
+            int added = await connection.ExecuteAsync("""
+                INSERT INTO runs (id, player_id, leaderboard_id, centiseconds, level_hash, recording, recording_sha256, idempotency_key, created_at)
+                VALUES (@id, @player, @board, @score, @hash, @recording, @sha256, @key, @now)
+                ON CONFLICT (player_id, idempotency_key) DO NOTHING
+                """, transaction, cancel,
+                ("@id", runId), ("@player", playerId), ("@board", leaderboardId), ("@score", centiseconds),
+                ("@hash", levelHash), ("@recording", recording), ("@sha256", recordingSha256), ("@key", idempotencyKey), ("@now", now));
+            if (added == 0)
+            {
+                var earlier = await FindRunAsync(connection, transaction, playerId, idempotencyKey, cancel)
+                    ?? throw new InvalidOperationException("A run under this key was neither stored nor found.");
+                await transaction.CommitAsync(cancel);
+                return earlier with { repeated = true };
+            }
+            int improved = await connection.ExecuteAsync("""
+                INSERT INTO best_times (leaderboard_id, player_id, run_id, centiseconds, achieved_at)
+                VALUES (@board, @player, @run, @score, @now)
+                ON CONFLICT (leaderboard_id, player_id) DO UPDATE
+                    SET run_id = excluded.run_id, centiseconds = excluded.centiseconds, achieved_at = excluded.achieved_at
+                    WHERE excluded.centiseconds < best_times.centiseconds
+                """, transaction, cancel,
+                ("@board", leaderboardId), ("@player", playerId), ("@run", runId), ("@score", centiseconds), ("@now", now));
+            // The rank in the same transaction: the answer needs it, and it saves a connection and a round trip.
+            long? rank = await RankAsync(connection, transaction, leaderboardId, playerId, cancel);
             await transaction.CommitAsync(cancel);
-            return earlier with { repeated = true };
+            return new StoredRun(runId, leaderboardId, centiseconds, improved > 0, false, recordingSha256, rank);
+        }, cancel);
+    }
+
+    /// <summary>
+    /// Empties the recordings of runs that are no player's best on their board and not among the player's latest
+    /// <paramref name="keepRecent"/>; returns how many. One statement: a run made best while it runs is a new run,
+    /// which it does not see. A row without its hash (an older process wrote it mid-migration) keeps its recording,
+    /// which is what a retry under its key is told apart by.
+    /// </summary>
+    public async Task<int> PruneRecordingsAsync(int keepRecent, CancellationToken cancel)
+    {
+        await using var connection = await database.OpenConnectionAsync(cancel);
+        return await WriteAsync(() => connection.ExecuteAsync("""
+            UPDATE runs SET recording = @empty
+            WHERE LENGTH(recording) > 0
+              AND recording_sha256 IS NOT NULL
+              AND id NOT IN (SELECT run_id FROM best_times)
+              AND id IN (SELECT id FROM (
+                    SELECT id, ROW_NUMBER() OVER (PARTITION BY player_id ORDER BY created_at DESC, id DESC) AS n FROM runs) AS ranked
+                  WHERE n > @keep)
+            """, null, cancel, ("@empty", Array.Empty<byte>()), ("@keep", (long)keepRecent)), cancel);
+    }
+
+    /// <summary>A player's rank on a board (one more than the players faster than them), or null with no time there.</summary>
+    public async Task<long?> RankAsync(string leaderboardId, string playerId, CancellationToken cancel)
+    {
+        await using var connection = await database.OpenConnectionAsync(cancel);
+        return await RankAsync(connection, null, leaderboardId, playerId, cancel);
+    }
+
+    private static async Task<long?> RankAsync(DbConnection connection, DbTransaction? transaction, string leaderboardId, string playerId, CancellationToken cancel)
+    {
+        // Counted on the board's index by time, not ranked over the whole board as the window query would.
+        var value = await connection.ScalarAsync("""
+            SELECT (SELECT COUNT(*) FROM best_times AS faster
+                    WHERE faster.leaderboard_id = mine.leaderboard_id AND faster.centiseconds < mine.centiseconds) + 1
+            FROM best_times AS mine
+            WHERE mine.leaderboard_id = @board AND mine.player_id = @player
+            """, transaction, cancel, ("@board", leaderboardId), ("@player", playerId));
+        return value is null ? null : Convert.ToInt64(value);
+    }
+
+    /// <summary>
+    /// Runs a write in this process's turn to write (SQLite has one writer at a time) and notes whether the database
+    /// took it, for health.
+    /// </summary>
+    private async Task<T> WriteAsync<T>(Func<Task<T>> write, CancellationToken cancel)
+    {
+        using var turn = await database.WriterTurnAsync(cancel);
+        try
+        {
+            var result = await write();
+            database.Writes.Succeeded();
+            return result;
         }
-        int improved = await connection.ExecuteAsync("""
-            INSERT INTO best_times (leaderboard_id, player_id, run_id, centiseconds, achieved_at)
-            VALUES (@board, @player, @run, @score, @now)
-            ON CONFLICT (leaderboard_id, player_id) DO UPDATE
-                SET run_id = excluded.run_id, centiseconds = excluded.centiseconds, achieved_at = excluded.achieved_at
-                WHERE excluded.centiseconds < best_times.centiseconds
-            """, transaction, cancel,
-            ("@board", leaderboardId), ("@player", playerId), ("@run", runId), ("@score", centiseconds), ("@now", now));
-        await transaction.CommitAsync(cancel);
-        return new StoredRun(runId, leaderboardId, centiseconds, improved > 0, false, recordingSha256);
+        catch (Exception e) when (DatabaseFaults.IsDatabaseFault(e) && !cancel.IsCancellationRequested)
+        {
+            database.Writes.Failed(DatabaseFaults.Describe(e));
+            throw;
+        }
     }
 
     /// <summary>The fastest players of a board, at most <paramref name="count"/>.</summary>
@@ -135,17 +226,17 @@ public sealed class LeaderboardRepository(Database database, TimeProvider clock)
         return value as byte[];
     }
 
-    /// <summary>Whether the database answers a query now.</summary>
-    public async Task<bool> PingAsync(CancellationToken cancel)
+    /// <summary>Null when the database answers a query now, else what failed.</summary>
+    public async Task<string?> PingAsync(CancellationToken cancel)
     {
         try
         {
             await using var connection = await database.OpenConnectionAsync(cancel);
-            return Convert.ToInt32(await connection.ScalarAsync("SELECT 1", null, cancel)) == 1;
+            return Convert.ToInt32(await connection.ScalarAsync("SELECT 1", null, cancel)) == 1 ? null : "the database answered a query wrongly";
         }
         catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException or IOException)
         {
-            return false;
+            return DatabaseFaults.Describe(e);
         }
     }
 

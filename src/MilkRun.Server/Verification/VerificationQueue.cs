@@ -19,6 +19,7 @@ public sealed class VerificationQueue : IHostedService
     /// <summary>Lines with runs waiting, in the order they are served.</summary>
     private readonly LinkedList<Line> _turns = new();
     private readonly IRunVerifier _verifier;
+    private readonly ServerMetrics? _metrics;
     private readonly ILogger<VerificationQueue> _log;
     private readonly ServerOptions _options;
     private readonly int _workers;
@@ -35,8 +36,11 @@ public sealed class VerificationQueue : IHostedService
     private long _anonymous;
     private bool _stopping;
 
-    public VerificationQueue(IRunVerifier verifier, IOptions<ServerOptions> options, ILogger<VerificationQueue> log, TimeProvider? clock = null)
+    public VerificationQueue(IRunVerifier verifier, IOptions<ServerOptions> options, ILogger<VerificationQueue> log, TimeProvider? clock = null,
+        ServerMetrics? metrics = null)
     {
+        _metrics = metrics;
+        metrics?.ObserveQueue(() => Pending);
         _verifier = verifier;
         _log = log;
         _options = options.Value;
@@ -219,6 +223,8 @@ public sealed class VerificationQueue : IHostedService
 
     private void Work()
     {
+        if (_options.LowerWorkerPriority)
+            WorkerPriority.LowerThisThread();
         Job? finished = null;
         while (true)
         {
@@ -243,6 +249,7 @@ public sealed class VerificationQueue : IHostedService
                 if (_idle > 0 && _waiting > 0)
                     Monitor.Pulse(_lock);
             }
+            _metrics?.Waited(Stopwatch.GetElapsedTime(job.queuedAt).TotalSeconds);
             try
             {
                 Replay(job);
@@ -284,6 +291,7 @@ public sealed class VerificationQueue : IHostedService
                 Task.Delay(_delayMilliseconds, cancel.Token).GetAwaiter().GetResult();
             var verdict = _verifier.Verify(job.submission, cancel.Token);
             double cpu = Charge(job, cpuFrom);
+            _metrics?.Replayed(verdict.accepted ? "verified" : "refused", cpu);
             job.done.TrySetResult(verdict);
             _log.LogInformation("Run for level {Level} {Outcome} in {Milliseconds:F1} ms ({Cpu:F1} ms CPU){Reason}",
                 level, verdict.accepted ? "verified" : "refused", Stopwatch.GetElapsedTime(started).TotalMilliseconds, cpu * 1000,
@@ -292,13 +300,14 @@ public sealed class VerificationQueue : IHostedService
         catch (OperationCanceledException e)
         {
             double cpu = Charge(job, cpuFrom);
+            _metrics?.Replayed("stopped", cpu);
             job.done.TrySetCanceled(e.CancellationToken);
             _log.LogInformation("Run for level {Level} stopped after {Milliseconds:F1} ms ({Cpu:F1} ms CPU): {Why}", level,
                 Stopwatch.GetElapsedTime(started).TotalMilliseconds, cpu * 1000, job.cancel.IsCancellationRequested ? "the client hung up" : "the server is stopping");
         }
         catch (Exception e)
         {
-            Charge(job, cpuFrom);
+            _metrics?.Replayed("failed", Charge(job, cpuFrom));
             _log.LogError(e, "Verifying a run for level {Level} failed", level);
             job.done.TrySetException(e);
         }
@@ -329,6 +338,7 @@ public sealed class VerificationQueue : IHostedService
         public readonly string account = account;
         public readonly string address = address;
         public readonly CancellationToken cancel = cancel;
+        public readonly long queuedAt = Stopwatch.GetTimestamp();
         public readonly TaskCompletionSource<RunVerdict> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public Line? line;
         /// <summary>Its place in its line while it waits; null once taken by a worker or withdrawn.</summary>
