@@ -4,6 +4,7 @@ using Microsoft.Extensions.Options;
 using MilkRun.Server.Accounts;
 using MilkRun.Server.Api;
 using MilkRun.Server.Levels;
+using MilkRun.Server.SharedLevels;
 using MilkRun.Server.Storage;
 using MilkRun.Server.Verification;
 
@@ -47,6 +48,7 @@ public static class ServerApp
         builder.Services.AddSingleton<IRunVerifier, ReplayVerifier>();
         builder.Services.AddSingleton<VerificationQueue>();
         builder.Services.AddHostedService(services => services.GetRequiredService<VerificationQueue>());
+        SharedLevelServices.Add(builder);
         AddRateLimits(builder.Services, options);
         configure?.Invoke(builder);
 
@@ -57,6 +59,7 @@ public static class ServerApp
         PlayerEndpoints.Map(app);
         BoardEndpoints.Map(app);
         RunEndpoints.Map(app);
+        SharedLevelEndpoints.Map(app);
         return app;
     }
 
