@@ -17,6 +17,12 @@ public sealed class LoadOptions
           --race-every N     every Nth run is sent twice at once under one key (default 25)
           --refuse-every N   every Nth run claims a time one hundredth off, to be refused (default 50)
           --server PATH      the server program (default: this build's MilkRun.Server.dll)
+          --flood N          instead: one server process on SQLite with its own limits, the players sending a run
+                             every --pace seconds each, first alone for --seconds, then for --seconds more while N
+                             hostile accounts each send the costliest recording --hostile-per-minute times a minute;
+                             every player and account from a loopback address of its own (Linux)
+          --pace S           in a flood run, seconds between one honest player's runs (default 4)
+          --hostile-per-minute N   in a flood run, each hostile account's sendings a minute (default 30, the limit)
           --help             this text
         """;
 
@@ -28,6 +34,9 @@ public sealed class LoadOptions
     public int RaceEvery { get; private set; } = 25;
     public int RefuseEvery { get; private set; } = 50;
     public string? ServerProgram { get; private set; }
+    public int Flood { get; private set; }
+    public double PaceSeconds { get; private set; } = 4;
+    public int HostilePerMinute { get; private set; } = 30;
     public bool Help { get; private set; }
 
     /// <exception cref="ArgumentException">An option is unknown or its value is out of range.</exception>
@@ -56,6 +65,13 @@ public sealed class LoadOptions
                 case "--race-every": options.RaceEvery = Count(1, 1_000_000); break;
                 case "--refuse-every": options.RefuseEvery = Count(1, 1_000_000); break;
                 case "--server": options.ServerProgram = Value(); break;
+                case "--flood": options.Flood = Count(1, 250); break;
+                case "--hostile-per-minute": options.HostilePerMinute = Count(1, 6000); break;
+                case "--pace":
+                    var pace = Value();
+                    options.PaceSeconds = double.TryParse(pace, NumberStyles.Float, CultureInfo.InvariantCulture, out var p) && p is >= 0.1 and <= 60
+                        ? p : throw new ArgumentException($"--pace takes 0.1 to 60, not \"{pace}\"");
+                    break;
                 case "--setups":
                     var setups = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
                     foreach (var name in setups)

@@ -45,6 +45,9 @@ public static class LoadRun
             // The limits a public server keeps per player and address would stop a load run from one address at once.
             "SubmissionsPerMinute=1000000",
             "SignUpsPerMinute=100000",
+            // All of them from one address, which shares one budget of replay time.
+            "AddressReplayBurstSeconds=1000000",
+            "AddressReplaySecondsPerMinute=1000000",
             // Big enough for the whole board, so every entry can be checked.
             "MaxBoardEntries=" + Math.Max(100, options.Players),
         };

@@ -40,6 +40,14 @@ foreach (var level in pool.GroupBy(r => r.level))
 var baseline = ShippedRecordings.InProcessVerifyMilliseconds(pool);
 Console.WriteLine($"load: baseline: decoding and replaying one recording in this process takes {baseline:F2} ms of CPU");
 
+if (options.Flood > 0)
+{
+    var levels = pool.Select(r => r.levelFile).DistinctBy(l => l.LevelIndex).ToList();
+    var costly = CostlyRecording.Make(levels);
+    Console.WriteLine($"load: costly recording: level {costly.level}, {costly.file.Length} bytes, replayed in this process in {costly.inProcessCpuMilliseconds:F0} ms of CPU ({costly.inProcessCpuMilliseconds / baseline:F0}× an honest run); cancelled mid-way it stops {costly.stopAfterCancelMilliseconds:F1} ms after the cancel");
+    return await FloodRun.RunAsync(options, program, pool, costly) ? 0 : 1;
+}
+
 PostgresCluster? cluster = null;
 var results = new List<LoadResult>();
 try

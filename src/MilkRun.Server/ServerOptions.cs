@@ -23,8 +23,29 @@ public sealed class ServerOptions
     /// <summary>Verifications run at once; 0 means one per core.</summary>
     public int Workers { get; set; }
 
-    /// <summary>Submissions waiting for a worker before the server answers 503.</summary>
+    /// <summary>Submissions waiting for a worker, all players together, before the server answers 503.</summary>
     public int QueueCapacity { get; set; } = 64;
+
+    /// <summary>One player's submissions waiting for a worker before the server answers that player 429.</summary>
+    public int AccountQueueCapacity { get; set; } = 8;
+
+    /// <summary>One player's runs replayed at once; the rest wait their turn while other players' runs are served.</summary>
+    public int AccountReplaysAtOnce { get; set; } = 1;
+
+    /// <summary>
+    /// Replay CPU seconds a player may use at once (a full budget); a run is replayed only while some is left, and
+    /// is charged what its replay cost. Honest runs cost milliseconds each.
+    /// </summary>
+    public double AccountReplayBurstSeconds { get; set; } = 3;
+
+    /// <summary>Replay CPU seconds a minute a player's budget refills by.</summary>
+    public double AccountReplaySecondsPerMinute { get; set; } = 3;
+
+    /// <summary>Replay CPU seconds the players of one client address may use at once, all together.</summary>
+    public double AddressReplayBurstSeconds { get; set; } = 20;
+
+    /// <summary>Replay CPU seconds a minute one address's budget refills by.</summary>
+    public double AddressReplaySecondsPerMinute { get; set; } = 10;
 
     /// <summary>Accepted submissions per player per minute; more are answered 429.</summary>
     public int SubmissionsPerMinute { get; set; } = 30;
@@ -35,12 +56,18 @@ public sealed class ServerOptions
     /// <summary>The largest recording accepted, bytes.</summary>
     public int MaxRecordingBytes { get; set; } = 256 * 1024;
 
+    /// <summary>
+    /// The longest level time a run may claim, seconds: a replay costs up to its claimed time in steps, so this
+    /// bounds what one submission can cost (half an hour is some 0.3 s of CPU, and far slower than any board).
+    /// </summary>
+    public int MaxClaimSeconds { get; set; } = 1800;
+
     /// <summary>The most entries one board request returns.</summary>
     public int MaxBoardEntries { get; set; } = 100;
 
     /// <summary>For fault tests: each replay waits this long first, so a test can stop the server mid-submission.</summary>
     public int VerifyDelayMilliseconds { get; set; }
 
-    /// <summary>Seconds a 503 asks the client to wait before trying again.</summary>
+    /// <summary>Seconds a 503 (or a 429 for a full line of one's own) asks the client to wait before trying again.</summary>
     public int RetryAfterSeconds { get; set; } = 2;
 }

@@ -63,7 +63,8 @@ public abstract class IntegrityContract
     {
         var gate = new SemaphoreSlim(0);
         var verifier = new FakeVerifier { Gate = gate };
-        await using var server = await StartAsync(verifier, null, "Workers=2");
+        // One player's two runs replayed side by side (by default they take turns).
+        await using var server = await StartAsync(verifier, null, "Workers=2", "AccountReplaysAtOnce=2");
         using var client = server.Client((await server.SignUpAsync("Ann")).token);
         // Both pass the look-up before either is stored, and meet at the insert.
         var one = RunningServer.SubmitAsync(client, Board, 1500, FakeVerifier.Proving, "raced");

@@ -224,12 +224,17 @@ public abstract class ServerContract
 
         var faster = await RunningServer.SubmitAsync(client, Board, time - 1, run, "faster");
         Assert.Equal(HttpStatusCode.UnprocessableEntity, faster.StatusCode);
-        Assert.Contains($"not the claimed {(time - 1) / 100.0:F2} s", await faster.Content.ReadAsStringAsync());
+        Assert.Contains($"the run is sent as {(time - 1) / 100.0:F2} s", await faster.Content.ReadAsStringAsync());
 
         var (otherLevel, otherTime) = ShippedRuns.Of(2);
         var wrongBoard = await RunningServer.SubmitAsync(client, Board, otherTime, otherLevel, "other");
         Assert.Equal(HttpStatusCode.UnprocessableEntity, wrongBoard.StatusCode);
         Assert.Contains("it is a run of \\\"Level2\\\", not of \\\"Level1\\\"", await wrongBoard.Content.ReadAsStringAsync());
+
+        // A replay costs up to its claimed time: a claim past the server's longest is refused before any replay.
+        var slow = await RunningServer.SubmitAsync(client, Board, 1800 * 100L + 1, run, "slow");
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, slow.StatusCode);
+        Assert.Contains("at most 1800 s", await slow.Content.ReadAsStringAsync());
 
         // The same winning play marked as a practice of a level being made goes on no board.
         var practice = RecordingCodec.Encode(RecordingCodec.Decode(run) is var played ? new RunRecording

@@ -34,6 +34,6 @@ public sealed class ServerProgramTests : IDisposable
         client.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
         var faster = await RunningServer.SubmitAsync(client, Board, time - 1, run, "faster");
         Assert.Equal(HttpStatusCode.UnprocessableEntity, faster.StatusCode);
-        Assert.Contains($"not the claimed {(time - 1) / 100}.{(time - 1) % 100:00} s", await faster.Content.ReadAsStringAsync());
+        Assert.Contains($"the run is sent as {(time - 1) / 100}.{(time - 1) % 100:00} s", await faster.Content.ReadAsStringAsync());
     }
 }

@@ -51,16 +51,7 @@ public sealed class PlayerNameRule(Func<int, bool> canDraw)
         if (PlayerNameCharacters.Check(typed, out name) is { } wrong)
             return wrong;
         // The font file read here may lack a glyph the rule expects (another file in its place).
-        int place = 0;
-        var elements = StringInfo.GetTextElementEnumerator(name);
-        while (elements.MoveNext())
-        {
-            place++;
-            foreach (var rune in ((string)elements.Current).EnumerateRunes())
-                if (!canDraw(rune.Value))
-                    return Undrawable(place);
-        }
-        return null;
+        return PlayerNameCharacters.FirstRefused(name, canDraw);
     }
 
     /// <summary>

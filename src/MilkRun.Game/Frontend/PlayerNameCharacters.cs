@@ -33,13 +33,19 @@ public static class PlayerNameCharacters
     {
         if (PlayerNameShape.Check(typed, out name) is { } wrong)
             return wrong;
+        return FirstRefused(name, Allows);
+    }
+
+    /// <summary>The sentence for the first character of a name that <paramref name="allows"/> refuses, by its place as the player counts (text elements), or null.</summary>
+    public static string? FirstRefused(string name, Func<int, bool> allows)
+    {
         int place = 0;
         var elements = StringInfo.GetTextElementEnumerator(name);
         while (elements.MoveNext())
         {
             place++;
             foreach (var rune in ((string)elements.Current).EnumerateRunes())
-                if (!Allows(rune.Value))
+                if (!allows(rune.Value))
                     return Undrawable(place);
         }
         return null;

@@ -26,6 +26,9 @@ public static class RunEndpoints
                 return Bad($"An {Headers.IDEMPOTENCY_KEY} header of 1 to 64 letters, digits, '-' or '_' is needed.");
             if (claimedCentiseconds is not (> 0 and < 100L * 3600 * 24))
                 return Bad("claimedCentiseconds must be a time in hundredths of a second, above 0 and under a day.");
+            if (claimedCentiseconds > options.Value.MaxClaimSeconds * 100L)
+                return Results.Problem($"A run may claim at most {options.Value.MaxClaimSeconds} s; slower times go on no board.",
+                    statusCode: StatusCodes.Status422UnprocessableEntity, title: "The claimed time is too long");
 
             var recording = await ReadBodyAsync(http.Request, options.Value.MaxRecordingBytes, cancel);
             if (recording is null)
@@ -39,13 +42,19 @@ public static class RunEndpoints
                     ? await AnswerAsync(earlier, player.id, store, cancel)
                     : KeyUsed(key!);
 
-            var verdict = queue.TryEnqueue(new RunSubmission(level, claimedCentiseconds.Value, recording));
-            if (verdict is null)
+            // Served in turn with other players' runs and charged to this player and address; a client that hangs up
+            // takes its run out of the queue, or stops its replay.
+            RunVerdict proved;
+            try
             {
-                http.Response.Headers.RetryAfter = options.Value.RetryAfterSeconds.ToString();
-                return Results.Problem("Every worker is busy proving runs; send it again shortly.", statusCode: StatusCodes.Status503ServiceUnavailable, title: "Busy");
+                proved = await queue.Submit(new RunSubmission(level, claimedCentiseconds.Value, recording), player.id,
+                    http.Connection.RemoteIpAddress?.ToString() ?? "", cancel);
             }
-            var proved = await verdict;
+            catch (QueueRefusedException e)
+            {
+                http.Response.Headers.RetryAfter = e.Refusal.retryAfterSeconds.ToString();
+                return Results.Problem(e.Refusal.detail, statusCode: e.Refusal.status, title: e.Refusal.title);
+            }
             if (!proved.accepted)
             {
                 log.LogInformation("Run of player {PlayerId} for {Leaderboard} refused: {Reason}", player.id, leaderboardId, proved.reason);

@@ -20,6 +20,11 @@ public sealed class ReplayVerifier : IRunVerifier
         {
             return RunVerdict.Refuse("The recording is refused: " + e.Reason + ".");
         }
+        // The replay's cost is bounded by the time the recording claims: it must be the time the request claims,
+        // which the server has bounded, before a step is replayed.
+        long recorded = WorldController.ScoreInHundredths(recording.LevelSeconds);
+        if (!float.IsFinite(recording.LevelSeconds) || recorded != submission.claimedCentiseconds)
+            return RunVerdict.Refuse($"The recording is refused: it claims {recording.LevelSeconds:0.00} s, and the run is sent as {submission.claimedCentiseconds / 100.0:F2} s.");
         // A level being made is played for practice: it goes on no board, whatever the file says of the level.
         if (recording.Practice)
             return RunVerdict.Refuse("The recording is refused: it is a practice play of a level being made, which goes on no board.");

@@ -63,57 +63,13 @@ public class ButtonOverlapTests
         bool signedIn = which.Contains("signed in");
         // A resized screen is built at the first size and laid out again at the one asked for.
         bool resized = which.EndsWith(", resized");
-        var screen = new ScreenHost([ScreenHost.Level(1, "L1", milk: 10), ScreenHost.Level(2, "L2", milk: 10), ScreenHost.Level(6, "L6", milk: 10)],
-            signedIn: signedIn, screenWidth: resized ? Sizes[0].width : width, screenHeight: resized ? Sizes[0].height : height);
-        which = which.Replace(", resized", "");
-        Show(screen, which);
+        var screen = ScreenHost.AsMet(which.Replace(", resized", "").Replace(", signed in", ""), signedIn,
+            resized ? Sizes[0].width : width, resized ? Sizes[0].height : height);
         if (resized)
         {
             screen.host.Engine.ResizeScreen(width, height);
             screen.host.Step();
         }
         return screen;
-    }
-
-    private static void Show(ScreenHost screen, string which)
-    {
-        bool signedIn = which.Contains("signed in");
-        switch (which)
-        {
-            case "intro" or "intro, signed in" or "intro popup":
-                screen.client.signInSucceeds = signedIn;
-                screen.Open("Intro");
-                screen.host.Step(3);
-                if (which == "intro popup")
-                    screen.Click("StartButton");
-                break;
-            case "level select" or "level select, signed in":
-                screen.Saved(50);
-                screen.Open("LevelSelect").Settle();
-                break;
-            case "level select, world 2":
-                screen.Saved(50, (1, 10f), (2, 10f));
-                screen.Open("LevelSelect").Settle();
-                screen.Click("NextWorldButton");
-                break;
-            case "no milk popup":
-                screen.Saved(0);
-                screen.Open("LevelSelect").Settle();
-                screen.Click("Level1Button");
-                break;
-            case "quit question":
-                screen.Saved(50);
-                screen.Open("LevelSelect").Settle();
-                screen.host.PressKey(Key.Escape);
-                screen.host.Step();
-                break;
-            case "my levels":
-                screen.Saved(50);
-                screen.Open("MyLevels");
-                screen.host.StepSeconds(0.5f);
-                break;
-            default:
-                throw new ArgumentException(which);
-        }
     }
 }

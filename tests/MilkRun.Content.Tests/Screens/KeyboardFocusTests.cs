@@ -14,79 +14,10 @@ public class KeyboardFocusTests
 {
     private static string? Focused(Scene scene) => scene.focus.focused?.gameObject.name;
 
-    /// <summary>Keys as a player presses them, one after another: a popup that one of them opens is up long enough to take the next.</summary>
-    private static void Press(Engine.Hosting.HeadlessHost host, string keys)
-    {
-        foreach (var name in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            host.StepSeconds(UIModal.KEYS_IGNORED_SECONDS);
-            foreach (var part in name.Split('+'))
-                host.PressKey(Enum.Parse<Key>(part));
-            host.Step();
-        }
-    }
+    private static void Press(Engine.Hosting.HeadlessHost host, string keys) => ScreenHost.Press(host, keys);
 
     /// <summary>The screens as a player meets them, ready for keys.</summary>
-    private static ScreenHost Screen(string which)
-    {
-        var screen = new ScreenHost([ScreenHost.Level(1, "L1", milk: 10), ScreenHost.Level(2, "L2", milk: 10), ScreenHost.Level(6, "L6", milk: 10)]);
-        switch (which)
-        {
-            case "intro":
-                screen.client.signInSucceeds = false;
-                screen.Open("Intro");
-                screen.host.Step(3);
-                break;
-            case "intro popup":
-                screen.client.signInSucceeds = false;
-                screen.Open("Intro");
-                screen.host.Step(3);
-                screen.Click("StartButton");
-                break;
-            case "level select":
-                screen.Saved(50);
-                screen.Open("LevelSelect").Settle();
-                break;
-            case "my levels":
-                screen.Saved(50);
-                screen.Open("MyLevels");
-                screen.host.StepSeconds(0.5f);
-                break;
-            case "level select, level 1 perfect":
-                screen.Saved(50, (1, 10f));
-                screen.Open("LevelSelect").Settle();
-                break;
-            case "level select, world 2":
-                screen.Saved(50, (1, 10f), (2, 10f));
-                screen.Open("LevelSelect").Settle();
-                screen.Click("NextWorldButton");
-                break;
-            case "no milk popup":
-                screen.Saved(0);
-                screen.Open("LevelSelect").Settle();
-                screen.Click("Level1Button");
-                break;
-            case "free milk popup":
-                screen.Saved(0);
-                screen.Open("LevelSelect").Settle();
-                Press(screen.host, "DownArrow Return");
-                break;
-            case "quit question":
-                screen.Saved(50);
-                screen.Open("LevelSelect").Settle();
-                Press(screen.host, "Escape");
-                break;
-            case "error screen":
-                screen.Saved(50);
-                screen.Open("LevelSelect").Settle();
-                screen.LevelSelect.ShowErrorScreen("the test");
-                screen.host.Step();
-                break;
-            default:
-                throw new ArgumentException(which);
-        }
-        return screen;
-    }
+    private static ScreenHost Screen(string which) => ScreenHost.AsMet(which);
 
     [Theory]
     // screen, keys pressed one frame each ("A+B" together), the focused button after them

@@ -114,4 +114,78 @@ public sealed class ScreenHost : IDisposable
         FreshSaveData.Use(null);
         Directory.Delete(_data, recursive: true);
     }
+
+    /// <summary>Keys as a player presses them, one after another: a popup that one of them opens is up long enough to take the next.</summary>
+    public static void Press(Engine.Hosting.HeadlessHost host, string keys)
+    {
+        foreach (var name in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            host.StepSeconds(UIModal.KEYS_IGNORED_SECONDS);
+            foreach (var part in name.Split('+'))
+                host.PressKey(Enum.Parse<Key>(part));
+            host.Step();
+        }
+    }
+
+    /// <summary>A screen as a player meets it, ready for keys: the intro (and its popup), the level select in several states and its popups, My levels.</summary>
+    public static ScreenHost AsMet(string which, bool signedIn = false, int width = 1280, int height = 720)
+    {
+        var screen = new ScreenHost([Level(1, "L1", milk: 10), Level(2, "L2", milk: 10), Level(6, "L6", milk: 10)], signedIn, width, height);
+        switch (which)
+        {
+            case "intro":
+                screen.client.signInSucceeds = signedIn;
+                screen.Open("Intro");
+                screen.host.Step(3);
+                break;
+            case "intro popup":
+                screen.client.signInSucceeds = signedIn;
+                screen.Open("Intro");
+                screen.host.Step(3);
+                screen.Click("StartButton");
+                break;
+            case "level select":
+                screen.Saved(50);
+                screen.Open("LevelSelect").Settle();
+                break;
+            case "my levels":
+                screen.Saved(50);
+                screen.Open("MyLevels");
+                screen.host.StepSeconds(0.5f);
+                break;
+            case "level select, level 1 perfect":
+                screen.Saved(50, (1, 10f));
+                screen.Open("LevelSelect").Settle();
+                break;
+            case "level select, world 2":
+                screen.Saved(50, (1, 10f), (2, 10f));
+                screen.Open("LevelSelect").Settle();
+                screen.Click("NextWorldButton");
+                break;
+            case "no milk popup":
+                screen.Saved(0);
+                screen.Open("LevelSelect").Settle();
+                screen.Click("Level1Button");
+                break;
+            case "free milk popup":
+                screen.Saved(0);
+                screen.Open("LevelSelect").Settle();
+                Press(screen.host, "DownArrow Return");
+                break;
+            case "quit question":
+                screen.Saved(50);
+                screen.Open("LevelSelect").Settle();
+                Press(screen.host, "Escape");
+                break;
+            case "error screen":
+                screen.Saved(50);
+                screen.Open("LevelSelect").Settle();
+                screen.LevelSelect.ShowErrorScreen("the test");
+                screen.host.Step();
+                break;
+            default:
+                throw new ArgumentException(which);
+        }
+        return screen;
+    }
 }
