@@ -86,6 +86,26 @@ public abstract class SharedLevelContract
         Assert.Empty((await PageAsync(client, "")).levels);
     }
 
+    [SkippableTheory]
+    [InlineData("SharedLevels:PublishesPerHourPerPlayer=1", true, "Too many levels published")]
+    [InlineData("SharedLevels:PublishesPerHourPerAddress=1", false, "Too many levels published")]
+    [InlineData("SharedLevels:AccountSearchBurstSeconds=0.000001", true, "Your levels have used the checking time")]
+    [InlineData("SharedLevels:AddressSearchBurstSeconds=0.000001", false, "Levels from your address have used the checking time")]
+    public async Task Publishing_is_limited_per_account_and_per_address_in_count_and_in_search_time(string setting, bool perAccount, string says)
+    {
+        await using var server = await StartAsync(setting, "SharedLevels:AccountSearchSecondsPerMinute=0", "SharedLevels:AddressSearchSecondsPerMinute=0");
+        using var ann = server.Client((await server.SignUpAsync("Ann")).token);
+        using var bob = server.Client((await server.SignUpAsync("Bob")).token);
+        await PublishedAsync(ann, "First", Corridor(1));
+        // Every client here shares the loopback address: an address limit stops Bob too, an account limit only Ann.
+        var refused = await PublishAsync(perAccount ? ann : bob, Request("Second", Corridor(2)));
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.Contains(says, await refused.Content.ReadAsStringAsync());
+        Assert.True(refused.Headers.Contains("Retry-After"));
+        if (perAccount)
+            await PublishedAsync(bob, "Third", Corridor(3));
+    }
+
     [SkippableFact]
     public async Task A_file_published_already_is_answered_with_the_level_there_and_a_stranger_cant_publish()
     {

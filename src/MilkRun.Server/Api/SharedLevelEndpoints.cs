@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Options;
 using MilkRun.Server.SharedLevels;
 using MilkRun.Server.Storage;
+using MilkRun.Server.Verification;
 
 namespace MilkRun.Server.Api;
 
@@ -115,7 +116,8 @@ public static class SharedLevelEndpoints
         var player = await SignedIn.PlayerAsync(http, players, cancel);
         if (player is null)
             return SignedIn.Refusal();
-        if (limiter.Take(player.id, http.Connection.RemoteIpAddress?.ToString() ?? "") is { } wait)
+        string address = http.Connection.RemoteIpAddress?.ToString() ?? "";
+        if (limiter.Take(player.id, address) is { } wait)
         {
             http.Response.Headers.RetryAfter = wait.ToString();
             return Results.Problem("Too many levels published; wait a little and publish it again.", statusCode: StatusCodes.Status429TooManyRequests, title: "Too many requests");
@@ -157,11 +159,15 @@ public static class SharedLevelEndpoints
         if (await store.FindAsync(id, player.id, cancel) is { } existing)
             return Published(existing);
 
-        var checkedLevel = await checker.CheckAsync(level, clear, cancel);
-        if (checkedLevel is null)
+        CheckOutcome checkedLevel;
+        try
         {
-            http.Response.Headers.RetryAfter = serverOptions.Value.RetryAfterSeconds.ToString();
-            return Results.Problem("Every worker is busy proving levels; publish it again shortly.", statusCode: StatusCodes.Status503ServiceUnavailable, title: "Busy");
+            checkedLevel = await checker.CheckAsync(level, clear, player.id, address, cancel);
+        }
+        catch (QueueRefusedException e)
+        {
+            http.Response.Headers.RetryAfter = e.Refusal.retryAfterSeconds.ToString();
+            return Results.Problem(e.Refusal.detail, statusCode: e.Refusal.status, title: e.Refusal.title);
         }
         if (checkedLevel.refusal is { } refusal)
             return Unprocessable("The clear does not prove a win of this file", refusal);

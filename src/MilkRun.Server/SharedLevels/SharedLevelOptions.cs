@@ -20,6 +20,19 @@ public sealed class SharedLevelOptions
     /// <summary>Wall-clock seconds the search may take to prove a level before it is left "won by its creator".</summary>
     public float SearchSeconds { get; set; } = 5f;
 
+    /// <summary>
+    /// Search CPU seconds a player may use at once: two full searches, so a creator can publish a level and its
+    /// next version together; the bucket then refills by <see cref="AccountSearchSecondsPerMinute"/>.
+    /// </summary>
+    public double AccountSearchBurstSeconds { get; set; } = 10;
+
+    public double AccountSearchSecondsPerMinute { get; set; } = 5;
+
+    /// <summary>Search CPU seconds the players of one client address may use at once, all together.</summary>
+    public double AddressSearchBurstSeconds { get; set; } = 30;
+
+    public double AddressSearchSecondsPerMinute { get; set; } = 15;
+
     /// <summary>Searches and clear checks run at once; each takes one thread.</summary>
     public int Workers { get; set; } = 2;
 
