@@ -114,6 +114,10 @@ public static class LevelSelectScreen
         var editor = ScreenKit.Anchored(ui.Button<SceneLinkButton>("EditorButton", "Editor", ScreenStyle.Cream, ScreenStyle.Ink,
             w - 95, 62, CORNER_BUTTON_WIDTH, 70, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 26), 1, 0);
         editor._sceneName = OwnLevelsScreen.EDITOR_SCENE;
+        // Levels other players made, above the player's own.
+        var shared = ScreenKit.Anchored(ui.Button<SceneLinkButton>("SharedLevelsButton", SharedLevelsEntry.BUTTON_LABEL, ScreenStyle.Cream, ScreenStyle.Ink,
+            95, 142, CORNER_BUTTON_WIDTH, 70, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 26), 0, 0);
+        shared._sceneName = SharedLevelsEntry.SCENE_NAME;
 
         var byWorld = new List<LevelFile>[WORLDS];
         var seen = new HashSet<int>();

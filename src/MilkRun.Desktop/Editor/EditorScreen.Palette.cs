@@ -69,6 +69,7 @@ public sealed partial class EditorScreen
             "Ctrl+S save",
             "Ctrl+Shift+S to content",
             "F5 play   P prove",
+            "Ctrl+U publish a won level",
         };
         foreach (var line in help)
         {

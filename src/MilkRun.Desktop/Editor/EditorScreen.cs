@@ -147,7 +147,9 @@ public sealed partial class EditorScreen
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
 
-        if (_typing is not null)
+        if (_publishTitle is not null)
+            TypeTitle(sampler);
+        else if (_typing is not null)
             Type(sampler);
         else
             Keys(sampler, ctrl, shift);
@@ -165,6 +167,7 @@ public sealed partial class EditorScreen
             if (Down(KeyboardKey.Y)) Redo();
             if (Down(KeyboardKey.S)) Save(intoContent: shift);
             if (Down(KeyboardKey.Q)) Leave();
+            if (Down(KeyboardKey.U)) StartPublish();
             return;
         }
         if (Down(KeyboardKey.F5)) PlayTest();
@@ -284,6 +287,7 @@ public sealed partial class EditorScreen
         DrawPalette(font, height);
         DrawPanel(font, width, height);
         DrawTopBar(font, width);
+        DrawPublish(font, width, height);
         if (_messageLeft > 0)
             P.Text(font, _message, new Vector2(PALETTE_WIDTH + 16, height - 20), 18, P.White);
     }
