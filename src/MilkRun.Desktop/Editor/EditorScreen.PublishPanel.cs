@@ -35,7 +35,7 @@ public sealed partial class EditorScreen
             Say(why);
             return;
         }
-        _publishTitle = Document.Level?.SceneName ?? "";
+        _publishTitle = "";
     }
 
     private void TypeTitle(InputSampler sampler)

@@ -184,7 +184,12 @@ public sealed class SharedLevelsHost
                     notice = "That run is of another level; it is not raced.";
                 else
                 {
-                    _engine.Post(() => _ghosts[level.id] = recording);
+                    // Picking a time to race is asking for the ghost: the switch goes on with it.
+                    _engine.Post(() =>
+                    {
+                        _ghosts[level.id] = recording;
+                        GhostSetting.For(_engine).RaceGhost = true;
+                    });
                     notice = $"{entry.player}'s {LeaderboardScreen.FormatTime(entry.centiseconds)} run races you: Return plays.";
                 }
             }
@@ -192,7 +197,11 @@ public sealed class SharedLevelsHost
             {
                 notice = "The run could not be fetched: " + e.Message;
             }
-            _engine.Post(() => Screen.notice = notice);
+            _engine.Post(() =>
+            {
+                _engine.Log.Info("Shared levels: " + notice);
+                Screen.notice = notice;
+            });
         });
     }
 
@@ -290,6 +299,7 @@ public sealed class SharedLevelsHost
 
     private void Say(string line) => _engine.Post(() =>
     {
+        _engine.Log.Info("Shared levels: " + line);
         Screen.notice = line;
         _overlays.Notice.Show(line);
     });

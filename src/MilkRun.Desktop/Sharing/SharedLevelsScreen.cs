@@ -10,7 +10,7 @@ namespace MilkRun.Desktop.Sharing;
 /// "Shared levels": pages of the levels players published, newest first, most played or best rated, each with
 /// its title, creator, size, verdict, plays, the fastest time and the player's own best; a level opened shows its
 /// board, and plays. Keyboard first: Up and Down pick, Left and Right turn the pages, Tab changes the order,
-/// Return opens and plays, Escape goes back. Without a server it says so in one line and lists the levels
+/// Return opens and plays, Space races the picked time's ghost, V likes, Delete reports, Escape goes back. Without a server it says so in one line and lists the levels
 /// downloaded before, which still play.
 /// </summary>
 public sealed class SharedLevelsScreen(SharedLevelsHost host) : IOverlay
@@ -23,7 +23,7 @@ public sealed class SharedLevelsScreen(SharedLevelsHost host) : IOverlay
     public static readonly string[] Orders = ["newest", "played", "rated"];
     private static readonly string[] OrderNames = ["Newest", "Most played", "Best rated"];
 
-    /// <summary>The reasons a report gives, by the digit key that sends it.</summary>
+    /// <summary>The reasons a report can give.</summary>
     public static readonly string[] ReportReasons = ["can't be won", "offensive title", "a copy of another level", "broken or junk"];
 
     private const float PanelWidth = 1040f, PanelHeight = 660f;
@@ -34,6 +34,7 @@ public sealed class SharedLevelsScreen(SharedLevelsHost host) : IOverlay
     private int _selected;
     private int _boardSelected;
     private bool _reporting;
+    private int _reason;
 
     public bool IsOpen { get; private set; }
 
@@ -149,12 +150,13 @@ public sealed class SharedLevelsScreen(SharedLevelsHost host) : IOverlay
     {
         if (_reporting)
         {
-            for (int i = 0; i < ReportReasons.Length; i++)
-                if (Key(input, KeyboardKey.One + i))
-                {
-                    host.Report(level, ReportReasons[i]);
-                    _reporting = false;
-                }
+            if (input.KeyDown(KeyboardKey.Left)) _reason = (_reason + ReportReasons.Length - 1) % ReportReasons.Length;
+            if (input.KeyDown(KeyboardKey.Right)) _reason = (_reason + 1) % ReportReasons.Length;
+            if (input.Press)
+            {
+                host.Report(level, ReportReasons[_reason]);
+                _reporting = false;
+            }
             if (input.Back)
                 _reporting = false;
             return;
@@ -168,19 +170,18 @@ public sealed class SharedLevelsScreen(SharedLevelsHost host) : IOverlay
         if (input.KeyDown(KeyboardKey.Down)) _boardSelected = Math.Min(Math.Max(0, board.Count - 1), _boardSelected + 1);
         if (input.Press)
             host.Play(level);
-        if (Key(input, KeyboardKey.G) && _boardSelected < board.Count)
+        if (input.KeyDown(KeyboardKey.Space) && _boardSelected < board.Count)
             host.RaceGhost(level, board[_boardSelected]);
-        if (Key(input, KeyboardKey.L))
+        if (input.KeyDown(KeyboardKey.V))
             host.Like(level);
-        if (Key(input, KeyboardKey.R))
+        if (input.KeyDown(KeyboardKey.Delete))
+        {
             _reporting = true;
-        if (Key(input, KeyboardKey.U) && host.IsMine(level))
+            _reason = 0;
+        }
+        if (input.KeyDown(KeyboardKey.End) && host.IsMine(level))
             host.Unpublish(level);
     }
-
-    /// <summary>A key that went down this frame, for this screen when it has the input (the stack watches only the keys its own screens use).</summary>
-    private static bool Key(OverlayInput input, KeyboardKey key) =>
-        input.KeyDown(key) || !ReferenceEquals(input, OverlayInput.None) && Raylib.IsKeyPressed(key);
 
     public void Draw(Font font, int width, int height)
     {
@@ -254,8 +255,8 @@ public sealed class SharedLevelsScreen(SharedLevelsHost host) : IOverlay
         }
         y += 20 * k;
         string keys = _reporting
-            ? "Report why: " + string.Join("   ", ReportReasons.Select((r, i) => $"{i + 1} {r}")) + "   Escape: no report"
-            : "Return: play   G: race the picked time's ghost   L: like   R: report" + (host.IsMine(level) ? "   U: unpublish" : "") + "   Escape: list";
+            ? "Report it as: < " + ReportReasons[_reason] + " >   Left/Right: another reason   Return: send   Escape: no report"
+            : "Return: play   Space: race the picked time's ghost   V: like   Delete: report" + (host.IsMine(level) ? "   End: unpublish" : "") + "   Escape: list";
         foreach (var line in P.WrapLines(font, keys, 18 * k, w))
         {
             P.Text(font, line, new Vector2(x, y), 18 * k, _reporting ? P.Orange : P.Muted);
