@@ -28,7 +28,7 @@ public static class SharedLoadRun
     /// <summary>Seconds of search a publication may take; the corridors are proved in a few runs.</summary>
     private const double SearchSeconds = 1;
 
-    /// <summary>How long a publication is looked for on the first page before it counts as lost, seconds.</summary>
+    /// <summary>How long a publication answered 201 is looked for on the first page before it counts as lost, seconds.</summary>
     private const double ListedWithinSeconds = 30;
 
     private static readonly string[] Orders = ["newest", "played", "rated"];
@@ -89,6 +89,7 @@ public static class SharedLoadRun
 
         var pageTimes = new ConcurrentBag<double>();
         var listedTimes = new ConcurrentBag<double>();
+        var publishTimes = new ConcurrentBag<double>();
         var accepted = new ConcurrentBag<(string level, int player, long centiseconds)>();
         int pages = 0, notModified = 0, plays = 0, likes = 0, publishes = 0, failures = 0, unlisted = 0;
         int nextExtra = -1;
@@ -173,11 +174,13 @@ public static class SharedLoadRun
                         var started = Stopwatch.GetTimestamp();
                         if (await PublishAsync(http, token, level, $"Player {p}'s level {n}", default) != HttpStatusCode.Created)
                             throw new InvalidOperationException("a publication was refused");
+                        publishTimes.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                        var answered = Stopwatch.GetTimestamp();
                         published[level.id] = level;
                         Interlocked.Increment(ref publishes);
-                        // Listed when the first page of the newest has it (or a newer level pushed it off).
+                        // Listed when the first page of the newest has it.
                         bool listed = false;
-                        while (!listed && Stopwatch.GetElapsedTime(started).TotalSeconds < ListedWithinSeconds)
+                        while (!listed && Stopwatch.GetElapsedTime(answered).TotalSeconds < ListedWithinSeconds)
                         {
                             var page = await http.GetFromJsonAsync<JsonElement>("/api/shared-levels?order=newest&count=50");
                             listed = page.GetProperty("levels").EnumerateArray().Any(l => l.GetProperty("id").GetString() == level.id);
@@ -242,7 +245,7 @@ public static class SharedLoadRun
 
         Console.WriteLine($"load: shared on {setup.title}: {options.Players} players for {window:F1} s");
         Console.WriteLine($"load:   pages {pages} ({notModified} answered 304), {pages / window:F0} a second; page time p50/p99 {Percentiles(pageTimes)} ms");
-        Console.WriteLine($"load:   plays (file + verified run) {plays}, likes {likes}, publications {publishes}; publish-to-listed p50/p99 {Percentiles(listedTimes)} ms");
+        Console.WriteLine($"load:   plays (file + verified run) {plays}, likes {likes}, publications {publishes}; publishing (proof and search) p50/p99 {Percentiles(publishTimes)} ms, publish-to-listed p50/p99 {Percentiles(listedTimes)} ms");
         Console.WriteLine($"load:   the whole list of {listedIds.Count} levels walked in {walkTimes.Count} pages of 50, p50/p99 {Percentiles(walkTimes)} ms");
         Console.WriteLine($"load:   server CPU {cpu:F1} s in the window; failures {failures}; levels missing from the list {missing}; publications never listed {unlisted}; runs missing from boards {lostRuns}");
         if (postgres is not null)

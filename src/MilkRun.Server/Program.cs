@@ -2,10 +2,19 @@ using MilkRun.Server;
 using MilkRun.Server.SharedLevels;
 
 // "hide level|player ID" acts on the database the server would use and leaves; anything else starts the server.
-bool hide = HideCommand.Matches(args);
-var app = ServerApp.Build(hide ? args.Skip(3).Prepend("--Logging:LogLevel:Default=Warning").ToArray() : args);
+if (HideCommand.Matches(args))
+{
+    if (!HideCommand.IsWellFormed(args))
+    {
+        Console.Error.WriteLine(HideCommand.USAGE);
+        return 2;
+    }
+    var settings = args.Length > 3 ? args[3..] : [];
+    var operatorApp = ServerApp.Build(["--Logging:LogLevel:Default=Warning", .. settings]);
+    await ServerApp.PrepareAsync(operatorApp);
+    return await HideCommand.RunAsync(operatorApp, args, Console.Out);
+}
+var app = ServerApp.Build(args);
 await ServerApp.PrepareAsync(app);
-if (hide)
-    return await HideCommand.RunAsync(app, args, Console.Out);
 await app.RunAsync();
 return 0;

@@ -220,6 +220,10 @@ public abstract class SharedLevelContract
         Assert.Equal([bobLevel.id], (await PageAsync(bobClient, "")).levels.Select(l => l.id));
         foreach (var path in new[] { $"/api/shared-levels/{annLevel.id}", $"/api/shared-levels/{annLevel.id}/file", $"/api/leaderboards/{annLevel.leaderboardId}" })
             Assert.Equal(HttpStatusCode.NotFound, (await bobClient.GetAsync(path)).StatusCode);
+        // Nor does it come back under another name: the same file published again says it was taken down.
+        var again = await PublishAsync(bobClient, Request("Bob's now", Corridor(1)));
+        Assert.Equal(HttpStatusCode.Conflict, again.StatusCode);
+        Assert.Contains("taken down", await again.Content.ReadAsStringAsync());
 
         // Bob's time on a shipped board goes with him.
         var (run, time) = ShippedRuns.Of(1);

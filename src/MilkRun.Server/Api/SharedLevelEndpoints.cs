@@ -157,7 +157,7 @@ public static class SharedLevelEndpoints
         if (creatures > o.MaxCreatures)
             return Unprocessable("Over the bounds", $"The level has {creatures} zombies and cats; a shared level may have at most {o.MaxCreatures}.");
         if (await store.FindAsync(id, player.id, cancel) is { } existing)
-            return Published(existing);
+            return existing.state == SharedLevelRow.HIDDEN ? TakenDown() : Published(existing);
 
         CheckOutcome checkedLevel;
         try
@@ -178,7 +178,7 @@ public static class SharedLevelEndpoints
         var (added, row) = await store.PublishAsync(id, player.id, title, file, level.Width, level.Height, verdict, fastest,
             (Hundredths(stars.star1), Hundredths(stars.star2), Hundredths(stars.star3)), cancel);
         if (!added)
-            return Published(row);
+            return row.state == SharedLevelRow.HIDDEN ? TakenDown() : Published(row);
         // The creator's clear is a verified win of this very file: the board's first time, and a ghost to race.
         await players.StoreRunAsync(player.id, SharedLevelRow.BoardOf(id), checkedLevel.clearCentiseconds, id, clear, "publish", cancel);
         log.LogInformation("Player {PlayerId} published shared level {Id}: {Verdict}", player.id, id, verdict);
@@ -240,6 +240,9 @@ public static class SharedLevelEndpoints
     private static bool IsId(string id) => id.Length == 64 && id.All(char.IsAsciiHexDigitLower);
 
     private static IResult Published(SharedLevelRow existing) => Results.Json(ToResponse(existing), statusCode: StatusCodes.Status409Conflict);
+
+    private static IResult TakenDown() => Results.Problem("This very file was taken down by an operator; it can't be published again.",
+        statusCode: StatusCodes.Status409Conflict, title: "Taken down");
 
     private static IResult BadId() => Bad("A shared level's id is the 64 hex digits of its file's SHA-256.");
 

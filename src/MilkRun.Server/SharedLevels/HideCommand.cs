@@ -13,10 +13,13 @@ public static class HideCommand
     /// <summary>Whether the arguments are this command.</summary>
     public static bool Matches(string[] args) => args.Length > 0 && args[0] == "hide";
 
+    /// <summary>Whether the arguments name what to hide and its id.</summary>
+    public static bool IsWellFormed(string[] args) => args.Length >= 3 && args[1] is "level" or "player";
+
     /// <returns>The process exit code: 0 hidden, 1 nothing found, 2 wrong arguments.</returns>
     public static async Task<int> RunAsync(WebApplication app, string[] args, TextWriter output)
     {
-        if (args.Length < 3 || args[1] is not ("level" or "player"))
+        if (!IsWellFormed(args))
         {
             output.WriteLine(USAGE);
             return 2;
