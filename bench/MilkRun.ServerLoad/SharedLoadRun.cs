@@ -31,6 +31,9 @@ public static class SharedLoadRun
     /// <summary>How long a publication answered 201 is looked for on the first page before it counts as lost, seconds.</summary>
     private const double ListedWithinSeconds = 30;
 
+    /// <summary>Pages of the newest looked through for a publication.</summary>
+    private const int ListedLookPages = 10;
+
     private static readonly string[] Orders = ["newest", "played", "rated"];
 
     public static async Task<bool> RunAsync(LoadSetup setup, LoadOptions options, string program, PostgresCluster? cluster)
@@ -54,7 +57,8 @@ public static class SharedLoadRun
             "SharedLevels:QueueCapacity=1000",
             "SharedLevels:SearchSeconds=" + SearchSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
-        string? postgres = setup.postgres ? cluster!.NewDatabase() : null;
+        // Room left under PostgreSQL's max_connections for the deep-page measure's own connection.
+        string? postgres = setup.postgres ? new Npgsql.NpgsqlConnectionStringBuilder(cluster!.NewDatabase()) { MaxPoolSize = 45 }.ConnectionString : null;
         if (postgres is not null)
             settings.Add("ConnectionString=" + postgres);
         using var probe = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
@@ -178,12 +182,21 @@ public static class SharedLoadRun
                         var answered = Stopwatch.GetTimestamp();
                         published[level.id] = level;
                         Interlocked.Increment(ref publishes);
-                        // Listed when the first page of the newest has it.
+                        // Listed when the newest pages have it: its own request may have taken long enough for newer
+                        // levels to push it past the first page, so the first few are looked at.
                         bool listed = false;
                         while (!listed && Stopwatch.GetElapsedTime(answered).TotalSeconds < ListedWithinSeconds)
                         {
-                            var page = await http.GetFromJsonAsync<JsonElement>("/api/shared-levels?order=newest&count=50");
-                            listed = page.GetProperty("levels").EnumerateArray().Any(l => l.GetProperty("id").GetString() == level.id);
+                            string? after = null;
+                            for (int look = 0; look < ListedLookPages && !listed; look++)
+                            {
+                                var page = await http.GetFromJsonAsync<JsonElement>("/api/shared-levels?order=newest&count=50" + (after is null ? "" : "&after=" + after));
+                                listed = page.GetProperty("levels").EnumerateArray().Any(l => l.GetProperty("id").GetString() == level.id);
+                                var next = page.GetProperty("next");
+                                if (next.ValueKind != JsonValueKind.String)
+                                    break;
+                                after = next.GetString();
+                            }
                             if (!listed)
                                 await Task.Delay(10);
                         }
