@@ -36,8 +36,8 @@ for _ in $(seq 50); do xdotool getdisplaygeometry >/dev/null 2>&1 && break; slee
 for _ in $(seq 200); do curl -fs "$url/health" >/dev/null 2>&1 && break; sleep 0.1; done
 curl -fs "$url/health" >/dev/null || { echo "share-run: the server did not start" >&2; cat "$work/server.log" >&2; exit 1; }
 
-# The keys from the level select's first focus to its Shared levels button.
-BOB_KEYS="${BOB_KEYS:-Up Return}"
+# The keys from the level select's first focus to My levels, and there to its Shared levels button ("pause" waits).
+BOB_KEYS="${BOB_KEYS:-Tab Tab Tab Tab Tab Return pause Return}"
 step=0
 shot() {
     step=$((step + 1))
@@ -95,11 +95,12 @@ shot ann-published
 grep -F "Publishing: Published" "$log" || { echo "share-run: not published" >&2; grep -F "Publishing:" "$log" >&2; exit 1; }
 stop
 
-# Bob, from his own data folder: Shared levels, the level, its board with Ann's time, her ghost, a win.
+# Bob, from his own data folder: from the level select by My levels to Shared levels, the level, its board with
+# Ann's time, her ghost, a win.
 start Bob --scene LevelSelect
 sleep 2
 shot bob-level-select
-for k in $BOB_KEYS; do key "$k"; done
+for k in $BOB_KEYS; do if [ "$k" = pause ]; then sleep 1.5; shot bob-on-the-way; else key "$k"; fi; done
 sleep 1
 shot bob-list
 key Return

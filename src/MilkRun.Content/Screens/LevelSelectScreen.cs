@@ -38,9 +38,6 @@ public static class LevelSelectScreen
 
     /// <summary>The bottom row: the corner buttons (my levels, the editor) and the free-milk and leaderboard pair between them, canvas units.</summary>
     private const float CORNER_BUTTON_WIDTH = 150f;
-
-    /// <summary>Canvas units: room for "Shared levels" at the corner buttons' size of type.</summary>
-    private const float SHARED_BUTTON_WIDTH = 190f;
     private const float MIDDLE_PAIR_WIDTH = 600f;
 
     /// <summary>The gear's middle from the screen's right edge, canvas units; the milk bar ends short of it.</summary>
@@ -117,10 +114,6 @@ public static class LevelSelectScreen
         var editor = ScreenKit.Anchored(ui.Button<SceneLinkButton>("EditorButton", "Editor", ScreenStyle.Cream, ScreenStyle.Ink,
             w - 95, 62, CORNER_BUTTON_WIDTH, 70, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 26), 1, 0);
         editor._sceneName = OwnLevelsScreen.EDITOR_SCENE;
-        // Levels other players made, in the top row beside the milk.
-        var shared = ScreenKit.Anchored(ui.Button<SceneLinkButton>("SharedLevelsButton", SharedLevelsEntry.BUTTON_LABEL, ScreenStyle.Cream, ScreenStyle.Ink,
-            400 + SHARED_BUTTON_WIDTH / 2, h - 52, SHARED_BUTTON_WIDTH, 64, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 26), 0, 1);
-        shared._sceneName = SharedLevelsEntry.SCENE_NAME;
 
         var byWorld = new List<LevelFile>[WORLDS];
         var seen = new HashSet<int>();

@@ -8,6 +8,8 @@ using MilkRun.Server.Tests;
 namespace MilkRun.Desktop.Tests.Sharing;
 
 /// <summary>The game's side of shared levels against the real server on loopback: publish, list, download, keep, race.</summary>
+// The server replays in this process, through the game's static save data that other tests swap.
+[Collection("SaveData")]
 public sealed class SharedLevelClientTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("milkrun-shared-").FullName;
@@ -55,7 +57,7 @@ public sealed class SharedLevelClientTests : IDisposable
         var refusedRun = await boards.SubmitAsync(bob.token, listed.leaderboardId, time, RecordingCodec.Encode(asPractice), "p");
         Assert.Equal(SubmitOutcome.Refused, refusedRun.outcome);
         var accepted = await boards.SubmitAsync(bob.token, listed.leaderboardId, time, RecordingCodec.Encode(SharedRuns.ForBoard(asPractice)), "b");
-        Assert.Equal(SubmitOutcome.Accepted, accepted.outcome);
+        Assert.True(accepted.outcome == SubmitOutcome.Accepted, accepted.reason);
         Assert.Equal(["Ann", "Bob"], (await boards.TopAsync(listed.leaderboardId, 8)).Select(e => e.name).Order());
         Assert.Equal(2, await client.LikeAsync(bob.token, listed.id) + await client.LikeAsync(bob.token, listed.id));
     }
