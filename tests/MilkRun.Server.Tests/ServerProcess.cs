@@ -180,8 +180,27 @@ public sealed partial class ServerProcess : IAsyncDisposable
     [GeneratedRegex(@"Run for level \d+ (verified|refused) in ([0-9.]+) ms")]
     private static partial Regex VerificationLine();
 
+    /// <summary>
+    /// A loopback port free now, below the range the system hands out for outgoing connections (32768 and up on
+    /// Linux), so that between this check and the server's start (or its restart on the same port) no client
+    /// connection of this or another test process takes it.
+    /// </summary>
     public static int FreeLoopbackPort()
     {
+        for (int tries = 0; tries < 64; tries++)
+        {
+            int port = Random.Shared.Next(20000, 32000);
+            try
+            {
+                using var probe = new TcpListener(IPAddress.Loopback, port);
+                probe.Start();
+                return port;
+            }
+            catch (SocketException)
+            {
+                // taken: try another
+            }
+        }
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;

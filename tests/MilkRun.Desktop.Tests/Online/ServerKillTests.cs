@@ -40,7 +40,7 @@ public sealed class ServerKillTests : IDisposable
             first.Kill();
         }
         await EnginePump.Until(engine, () => engine.Log.Lines.Any(l => l.Text.Contains("waits to be sent again")), 15);
-        Assert.Null(stored);
+        Assert.True(stored is null, string.Join("\n", engine.Log.Lines.Select(l => l.Text)));
         Assert.Single(Outbox());
 
         await using var second = await ServerProcess.StartAsync(ServerProcess.BuiltProgram(), "second", [$"DataFolder={serverData}"], probe, port);
