@@ -23,6 +23,8 @@ public sealed class LoadOptions
                              every player and account from a loopback address of its own (Linux)
           --pace S           in a flood run, seconds between one honest player's runs (default 4)
           --hostile-per-minute N   in a flood run, each hostile account's sendings a minute (default 30, the limit)
+          --shared           instead: shared levels on each --setups database (sqlite, postgres): 1,000 levels
+                             published, then the players browse, play, like and publish for --seconds
           --help             this text
         """;
 
@@ -38,6 +40,7 @@ public sealed class LoadOptions
     public double PaceSeconds { get; private set; } = 4;
     public int HostilePerMinute { get; private set; } = 30;
     public bool Help { get; private set; }
+    public bool Shared { get; private set; }
 
     /// <exception cref="ArgumentException">An option is unknown or its value is out of range.</exception>
     public static LoadOptions Parse(IReadOnlyList<string> args)
@@ -80,6 +83,7 @@ public sealed class LoadOptions
                     options.Setups = setups.Length > 0 ? setups : throw new ArgumentException("--setups names none");
                     break;
                 case "--help" or "-h": options.Help = true; break;
+                case "--shared": options.Shared = true; break;
                 default: throw new ArgumentException($"unknown option \"{args[i]}\" (--help lists them)");
             }
         }

@@ -51,6 +51,30 @@ if (options.Flood > 0)
     return await FloodRun.RunAsync(options, program, pool, costly) ? 0 : 1;
 }
 
+if (options.Shared)
+{
+    PostgresCluster? sharedCluster = null;
+    bool sound = true;
+    try
+    {
+        foreach (var name in options.Setups.Where(s => s != LoadSetup.TWO_POSTGRES))
+        {
+            var setup = LoadSetup.Named(name);
+            if (setup.postgres && (sharedCluster ??= new PostgresCluster()).Unavailable is { } why)
+            {
+                Console.WriteLine($"load: shared on {setup.title}: skipped: {why}");
+                continue;
+            }
+            sound &= await SharedLoadRun.RunAsync(setup, options, program, sharedCluster);
+        }
+    }
+    finally
+    {
+        sharedCluster?.Dispose();
+    }
+    return sound ? 0 : 1;
+}
+
 PostgresCluster? cluster = null;
 var results = new List<LoadResult>();
 try

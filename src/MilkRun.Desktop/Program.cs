@@ -81,6 +81,7 @@ StartupTimes.Mark("options, log and levels");
 
 // Before the scene list is printed or checked: the editor is a scene too (its host fills it in later).
 registry.Register(EditorHost.EDITOR_SCENE, _ => { });
+registry.Register(MilkRun.Desktop.Sharing.SharedLevelsHost.SCENE_NAME, _ => { });
 if (options.listScenes)
 {
     foreach (var name in registry.Names.Order(StringComparer.Ordinal))
@@ -146,7 +147,11 @@ var overlays = LocalServices.Install(engine, faults,
 OnlineServices.ShowRefusals(engine, overlays);
 if (playback is not null)
     recordings.PlayBack(playback);
-var editor = new EditorHost(engine, registry, contentRoot, dataFolder.Path, options.editFile);
+var shared = new MilkRun.Desktop.Sharing.SharedLevelsHost(engine, registry, recordings, overlays, server);
+var editor = new EditorHost(engine, registry, contentRoot, dataFolder.Path, options.editFile)
+{
+    Publisher = new MilkRun.Desktop.Sharing.LevelPublisher(engine, recordings, server, () => shared.Account),
+};
 int exitCode = new DesktopGame(engine, options, overlays, recordings, settingsFile, settings, editor).Run(firstScene);
 DataFolderCare.AtEnd(dataFolder.Path, log);
 return exitCode;

@@ -6,6 +6,7 @@ using OpenTelemetry.Metrics;
 using MilkRun.Server.Accounts;
 using MilkRun.Server.Api;
 using MilkRun.Server.Levels;
+using MilkRun.Server.SharedLevels;
 using MilkRun.Server.Storage;
 using MilkRun.Server.Verification;
 
@@ -60,6 +61,7 @@ public static class ServerApp
                 .AddRuntimeInstrumentation()
                 .AddPrometheusExporter());
         builder.Services.AddHostedService(services => services.GetRequiredService<VerificationQueue>());
+        SharedLevelServices.Add(builder);
         AddRateLimits(builder.Services, options);
         bool behindProxy = !string.IsNullOrWhiteSpace(options.TrustedProxies);
         if (behindProxy)
@@ -82,6 +84,7 @@ public static class ServerApp
         PlayerEndpoints.Map(app);
         BoardEndpoints.Map(app);
         RunEndpoints.Map(app);
+        SharedLevelEndpoints.Map(app);
         return app;
     }
 

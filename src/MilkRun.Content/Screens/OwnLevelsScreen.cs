@@ -26,6 +26,9 @@ public static class OwnLevelsScreen
     /// <summary>Most levels listed; the page has room for this many buttons.</summary>
     public const int MAX_SHOWN = 12;
 
+    /// <summary>Canvas units: room for "Shared levels" at the page's size of type.</summary>
+    private const float SHARED_BUTTON_WIDTH = 200f;
+
     public static string Folder(DataFolder data) => Path.Combine(data.Path, FOLDER);
 
     public static SceneObject Build(Scene scene)
@@ -69,6 +72,10 @@ public static class OwnLevelsScreen
         var editor = ScreenKit.Anchored(ui.Button<SceneLinkButton>("EditorButton", "Editor", ScreenStyle.Orange, ScreenStyle.Ink,
             cx + 160, 62, 280, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN), 0.5f, 0);
         editor._sceneName = EDITOR_SCENE;
+        // Levels other players made, beside one's own: top left, clear of the title and the levels' rows.
+        var shared = ScreenKit.Anchored(ui.Button<SceneLinkButton>("SharedLevelsButton", SharedLevelsEntry.BUTTON_LABEL, ScreenStyle.Cream, ScreenStyle.Ink,
+            20 + SHARED_BUTTON_WIDTH / 2, h - 60, SHARED_BUTTON_WIDTH, 64, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 26), 0, 1);
+        shared._sceneName = SharedLevelsEntry.SCENE_NAME;
 
         var controller = controllerObject.AddComponent<MobileButtonController>();
         controller._canvas = ui.Canvas;

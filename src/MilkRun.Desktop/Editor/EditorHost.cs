@@ -47,6 +47,9 @@ public sealed class EditorHost
 
     public EditorScreen? Screen => _screen;
 
+    /// <summary>Where the editor publishes levels (Ctrl+U); null without a way to.</summary>
+    public Sharing.LevelPublisher? Publisher { get; init; }
+
     /// <summary>The editor has the window: its scene is the active one and no play-test runs.</summary>
     public bool IsEditing => !_playing && _engine.ActiveSceneName == EDITOR_SCENE;
 
@@ -71,7 +74,11 @@ public sealed class EditorHost
         }
         if (_engine.ActiveSceneName != EDITOR_SCENE)
             return;
-        _screen ??= Open();
+        if (_screen is null)
+        {
+            _screen = Open();
+            _screen.Publisher = Publisher;
+        }
         _screen.Update(sampler, frameSeconds, width, height);
         if (_screen.LeaveRequested)
         {

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Options;
 using MilkRun.Server.Levels;
+using MilkRun.Server.SharedLevels;
 using MilkRun.Server.Storage;
 
 namespace MilkRun.Server.Api;
@@ -11,19 +12,19 @@ public static class BoardEndpoints
         app.MapGet("/api/levels", (LevelCatalog levels) =>
             levels.Levels.Select(l => new LevelResponse(l.level, l.sceneName, l.leaderboardId, l.hash)));
 
-        app.MapGet("/api/leaderboards/{leaderboardId}", async (string leaderboardId, int? top, LevelCatalog levels,
+        app.MapGet("/api/leaderboards/{leaderboardId}", async (string leaderboardId, int? top, SharedBoards levels,
             LeaderboardRepository store, IOptions<ServerOptions> options, CancellationToken cancel) =>
         {
-            if (levels.ForLeaderboard(leaderboardId) is null)
+            if (await levels.ForReadingAsync(leaderboardId, cancel) is null)
                 return UnknownBoard(leaderboardId);
             var entries = await store.TopAsync(leaderboardId, Count(top, options.Value), cancel);
             return Results.Ok(entries.Select(ToResponse));
         });
 
         app.MapGet("/api/leaderboards/{leaderboardId}/around-me", async (string leaderboardId, int? reach, HttpContext http,
-            LevelCatalog levels, LeaderboardRepository store, IOptions<ServerOptions> options, CancellationToken cancel) =>
+            SharedBoards levels, LeaderboardRepository store, IOptions<ServerOptions> options, CancellationToken cancel) =>
         {
-            if (levels.ForLeaderboard(leaderboardId) is null)
+            if (await levels.ForReadingAsync(leaderboardId, cancel) is null)
                 return UnknownBoard(leaderboardId);
             var player = await SignedIn.PlayerAsync(http, store, cancel);
             if (player is null)
@@ -34,10 +35,10 @@ public static class BoardEndpoints
         });
 
         // For people and scripts: a board readable without the game.
-        app.MapGet("/leaderboards/{leaderboardId}", async (string leaderboardId, int? top, LevelCatalog levels,
+        app.MapGet("/leaderboards/{leaderboardId}", async (string leaderboardId, int? top, SharedBoards levels,
             LeaderboardRepository store, IOptions<ServerOptions> options, CancellationToken cancel) =>
         {
-            if (levels.ForLeaderboard(leaderboardId) is null)
+            if (await levels.ForReadingAsync(leaderboardId, cancel) is null)
                 return UnknownBoard(leaderboardId);
             var entries = await store.TopAsync(leaderboardId, Count(top, options.Value), cancel);
             return Results.Ok(entries.Select(e => new PublicEntry(e.rank, e.name, e.centiseconds / 100.0)));

@@ -1,5 +1,5 @@
 using Microsoft.Extensions.Options;
-using MilkRun.Server.Levels;
+using MilkRun.Server.SharedLevels;
 using MilkRun.Server.Storage;
 using MilkRun.Server.Verification;
 
@@ -13,13 +13,13 @@ public static class RunEndpoints
     {
         // The body is the recording itself; the claimed time and the client's key for this sending ride beside it.
         app.MapPost("/api/leaderboards/{leaderboardId}/runs", async (string leaderboardId, long? claimedCentiseconds,
-            HttpContext http, LevelCatalog levels, LeaderboardRepository store, VerificationQueue queue,
+            HttpContext http, SharedBoards levels, LeaderboardRepository store, VerificationQueue queue,
             IOptions<ServerOptions> options, ILogger<VerificationQueue> log, CancellationToken cancel) =>
         {
             var player = await SignedIn.PlayerAsync(http, store, cancel);
             if (player is null)
                 return SignedIn.Refusal();
-            if (levels.ForLeaderboard(leaderboardId) is not { } level)
+            if (await levels.ForSubmissionAsync(leaderboardId, cancel) is not { } level)
                 return BoardEndpoints.UnknownBoard(leaderboardId);
             string? key = http.Request.Headers[Headers.IDEMPOTENCY_KEY];
             if (!Headers.IsValidKey(key))

@@ -189,7 +189,7 @@ public sealed class LeaderboardRepository(Database database, TimeProvider clock)
         await using var command = connection.Command("""
             SELECT RANK() OVER (ORDER BY b.centiseconds) AS place, p.id, p.name, b.centiseconds, b.run_id
             FROM best_times AS b JOIN players AS p ON p.id = b.player_id
-            WHERE b.leaderboard_id = @board
+            WHERE b.leaderboard_id = @board AND NOT EXISTS (SELECT 1 FROM hidden_players AS h WHERE h.player_id = b.player_id)
             ORDER BY b.centiseconds, b.achieved_at, p.id
             LIMIT @count
             """, null, ("@board", leaderboardId), ("@count", count));
@@ -209,7 +209,7 @@ public sealed class LeaderboardRepository(Database database, TimeProvider clock)
                        ROW_NUMBER() OVER (ORDER BY b.centiseconds, b.achieved_at, p.id) AS position,
                        p.id AS player_id, p.name, b.centiseconds, b.run_id
                 FROM best_times AS b JOIN players AS p ON p.id = b.player_id
-                WHERE b.leaderboard_id = @board),
+                WHERE b.leaderboard_id = @board AND NOT EXISTS (SELECT 1 FROM hidden_players AS h WHERE h.player_id = b.player_id)),
             mine AS (SELECT position FROM ranked WHERE player_id = @player)
             SELECT ranked.place, ranked.player_id, ranked.name, ranked.centiseconds, ranked.run_id
             FROM ranked, mine

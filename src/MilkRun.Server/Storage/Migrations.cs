@@ -15,7 +15,7 @@ public static class Migrations
     public static int Latest => Steps(Dialect.Sqlite).Count;
 
     /// <summary>One step: SQL statements, or code where SQL alone can't say it.</summary>
-    private delegate Task Step(DbConnection connection, DbTransaction transaction, Dialect dialect, CancellationToken cancel);
+    internal delegate Task Step(DbConnection connection, DbTransaction transaction, Dialect dialect, CancellationToken cancel);
 
     private static IReadOnlyList<Step> Steps(Dialect dialect)
     {
@@ -53,6 +53,8 @@ public static class Migrations
             HashRecordingsAsync,
             // 3: each player's name skeleton, so no two names look alike; keys made again where they can be.
             NameSkeletonsAsync,
+            // 4: levels players share, keyed by their file's SHA-256, with likes, plays, reports and hidden players.
+            SharedLevelSchema.Step(dialect),
         ];
     }
 
@@ -86,7 +88,7 @@ public static class Migrations
         return before;
     }
 
-    private static Step Statements(string step) => async (connection, transaction, _, cancel) =>
+    internal static Step Statements(string step) => async (connection, transaction, _, cancel) =>
     {
         foreach (var statement in step.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             await connection.ExecuteAsync(statement, transaction, cancel);
