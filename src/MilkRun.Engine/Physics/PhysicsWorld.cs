@@ -31,10 +31,16 @@ public sealed class PhysicsWorld
     private int _freeNode = -1, _nodeCount;
     private int _originX, _originY, _width, _height;
     private int _stamp;
-    private HashSet<long> _pairs = new();
-    private HashSet<long> _previousPairs = new();
+    // The overlapping pairs (lower id in the high half), and per collider a list of the ids it overlaps, in pooled
+    // entries: a step looks again only at the colliders that moved, and the others keep their overlaps as they were.
+    private readonly HashSet<long> _pairs = new();
+    private int[] _pairOther = new int[64];
+    private int[] _pairNext = new int[64];
+    private int _freePairNode = -1, _pairNodeCount;
+    // Colliders whose place or state changed since the last step, and the pairs of theirs taken apart this step.
+    private readonly List<Collider> _moved = new();
+    private readonly HashSet<long> _dropped = new();
     private readonly List<(Collider a, Collider b)> _begun = new();
-    private readonly List<long> _forgotten = new();
 
     internal PhysicsWorld(Scene scene) => _scene = scene;
 
@@ -67,21 +73,74 @@ public sealed class PhysicsWorld
             return;
         Unstamp(c);
         // The id goes back to the pool: a collider that takes it must not inherit this one's overlaps.
-        ForgetPairs(c.id);
+        ForgetPairs(c, remember: false);
         _colliders[c.id] = null!;
         _freeIds.Push(c.id);
         c.id = -1;
         c.live = false;
     }
 
-    private void ForgetPairs(int id)
+    /// <summary>Takes every overlap of a collider apart, on both sides; with <paramref name="remember"/> the pairs are kept in the step's dropped set.</summary>
+    private void ForgetPairs(Collider c, bool remember)
     {
-        foreach (var key in _pairs)
-            if ((int)(key >> 32) == id || (int)key == id)
-                _forgotten.Add(key);
-        foreach (var key in _forgotten)
+        int id = c.id;
+        for (int node = c.pairHead; node >= 0;)
+        {
+            int other = _pairOther[node];
+            long key = Key(id, other);
             _pairs.Remove(key);
-        _forgotten.Clear();
+            if (remember)
+                _dropped.Add(key);
+            Unlink(_colliders[other], id);
+            int next = _pairNext[node];
+            FreePairNode(node);
+            node = next;
+        }
+        c.pairHead = -1;
+    }
+
+    private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private void Link(Collider c, int other)
+    {
+        int node;
+        if (_freePairNode >= 0)
+        {
+            node = _freePairNode;
+            _freePairNode = _pairNext[node];
+        }
+        else
+        {
+            if (_pairNodeCount == _pairNext.Length)
+            {
+                Array.Resize(ref _pairNext, _pairNodeCount * 2);
+                Array.Resize(ref _pairOther, _pairNodeCount * 2);
+            }
+            node = _pairNodeCount++;
+        }
+        _pairOther[node] = other;
+        _pairNext[node] = c.pairHead;
+        c.pairHead = node;
+    }
+
+    private void Unlink(Collider c, int other)
+    {
+        int previous = -1;
+        for (int node = c.pairHead; node >= 0; previous = node, node = _pairNext[node])
+        {
+            if (_pairOther[node] != other)
+                continue;
+            if (previous < 0) c.pairHead = _pairNext[node];
+            else _pairNext[previous] = _pairNext[node];
+            FreePairNode(node);
+            return;
+        }
+    }
+
+    private void FreePairNode(int node)
+    {
+        _pairNext[node] = _freePairNode;
+        _freePairNode = node;
     }
 
     internal void OnDirty(Collider c) => _dirty.Add(c);
@@ -97,6 +156,11 @@ public sealed class PhysicsWorld
             if (c.id < 0 || !c.dirty)
                 continue;
             c.dirty = false;
+            if (!c.moved)
+            {
+                c.moved = true;
+                _moved.Add(c);
+            }
             Unstamp(c);
             c.live = c.enabled && c.gameObject.activeInHierarchy;
             if (!c.live)
@@ -358,21 +422,33 @@ public sealed class PhysicsWorld
             }
     }
 
-    /// <summary>Finds the overlaps that began since the last step and delivers them to both sides.</summary>
+    /// <summary>
+    /// Finds the overlaps that began since the last step and delivers them to both sides. Only colliders that moved
+    /// (or were shown, hidden, added or changed) are looked at again, against what their cells hold; every other
+    /// pair is as it was, since neither side changed.
+    /// </summary>
     internal void Step()
     {
         Sync();
-        (_previousPairs, _pairs) = (_pairs, _previousPairs);
-        _pairs.Clear();
         _begun.Clear();
-
-        for (int i = 0; i < _colliders.Count; i++)
+        if (_moved.Count == 0)
+            return;
+        for (int i = 0; i < _moved.Count; i++)
         {
-            var a = _colliders[i];
-            if (a is null || !a.live || !a.isTrigger)
-                continue;
-            CollectPairs(a);
+            var m = _moved[i];
+            if (m.id >= 0)
+                ForgetPairs(m, remember: true);
         }
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var m = _moved[i];
+            if (m.id >= 0 && m.live)
+                CollectPairs(m);
+        }
+        foreach (var m in _moved)
+            m.moved = false;
+        _moved.Clear();
+        _dropped.Clear();
         if (_begun.Count == 0)
             return;
         // Lower ids first so the order is the same on every run.
@@ -384,38 +460,59 @@ public sealed class PhysicsWorld
         }
     }
 
-    private void CollectPairs(Collider a)
+    /// <summary>The overlaps of one moved collider with what it may touch: its cells and the oversized colliders.</summary>
+    private void CollectPairs(Collider m)
     {
         if (++_stamp == int.MaxValue)
             ResetStamps();
+        m.queryStamp = _stamp;
         foreach (var b in _oversized)
-            ConsiderPair(a, b);
-        if (!a.inGrid || _width == 0)
+            ConsiderPair(m, b);
+        if (!m.inGrid)
+        {
+            // An oversized collider may touch anything; rare enough to look at everything.
+            foreach (var b in _colliders)
+                if (b is not null)
+                    ConsiderPair(m, b);
             return;
-        for (int y = a.cellMinY; y <= a.cellMaxY; y++)
-            for (int x = a.cellMinX; x <= a.cellMaxX; x++)
+        }
+        if (_width == 0)
+            return;
+        for (int y = m.cellMinY; y <= m.cellMaxY; y++)
+            for (int x = m.cellMinX; x <= m.cellMaxX; x++)
             {
                 for (int node = _cellHead[y * _width + x]; node >= 0; node = _nodeNext[node])
-                    ConsiderPair(a, _nodeCollider[node]);
+                    ConsiderPair(m, _nodeCollider[node]);
             }
     }
 
-    private void ConsiderPair(Collider a, Collider b)
+    /// <summary>
+    /// Whether a trigger <paramref name="a"/> finds <paramref name="b"/>, given that they share a cell when both are in
+    /// the grid: a trigger in the grid finds what shares its cells and the oversized colliders, an oversized trigger
+    /// the oversized ones; of two triggers the one with the lower id finds the pair.
+    /// </summary>
+    private static bool Finds(Collider a, Collider b) =>
+        a.isTrigger && !(b.isTrigger && b.id < a.id) && (a.inGrid || !b.inGrid);
+
+    private void ConsiderPair(Collider m, Collider b)
     {
-        if (b == a || b.queryStamp == _stamp)
+        if (b.queryStamp == _stamp)
             return;
         b.queryStamp = _stamp;
-        if (!b.live || b.gameObject == a.gameObject)
+        if (!b.live || b.gameObject == m.gameObject)
             return;
-        // A pair of two triggers is found from both sides; keep it once.
-        if (b.isTrigger && b.id < a.id)
-            return;
+        Collider a;
+        if (Finds(m, b)) a = m;
+        else if (Finds(b, m)) (a, b) = (b, m);
+        else return;
         if (!a.bounds.Overlaps(b.bounds) || !a.Overlaps(b))
             return;
-        long key = a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+        long key = Key(a.id, b.id);
         if (!_pairs.Add(key))
             return;
-        if (!_previousPairs.Contains(key))
+        Link(a, b.id);
+        Link(b, a.id);
+        if (!_dropped.Contains(key))
             _begun.Add(a.id < b.id ? (a, b) : (b, a));
     }
 
@@ -600,9 +697,14 @@ public sealed class PhysicsWorld
             if (c is { isTrigger: true })
                 triggers++;
         _pairs.EnsureCapacity(4 * triggers);
-        _previousPairs.EnsureCapacity(4 * triggers);
+        _dropped.EnsureCapacity(4 * triggers);
         _begun.EnsureCapacity(triggers);
-        _forgotten.EnsureCapacity(4);
+        _moved.EnsureCapacity(_colliders.Count);
+        if (_pairNext.Length < 8 * triggers)
+        {
+            Array.Resize(ref _pairNext, 8 * triggers);
+            Array.Resize(ref _pairOther, 8 * triggers);
+        }
         // Room for as many entries again, so characters moving about take pooled entries.
         int wanted = Math.Max(64, 2 * _nodeCount + _colliders.Count);
         if (_nodeNext.Length < wanted)
