@@ -20,7 +20,8 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _dirty = new();
     private readonly List<Collider> _oversized = new();
-    private readonly Stack<int> _freeIds = new();
+    // Room for the ids of colliders removed in play, so a removal makes no garbage.
+    private readonly Stack<int> _freeIds = new(64);
     // The grid: per cell the first of its entries (-1 for none) and the height its colliders span (larger z is lower;
     // an empty cell spans nothing: +∞ to −∞). Entries are pooled nodes, so a collider entering a cell makes no garbage.
     private int[] _cellHead = [];
