@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace MilkRun.Engine.Physics;
 
@@ -109,6 +110,7 @@ public sealed class BoxCollider : Collider
     /// Distance along a unit ray to a box, or -1; <paramref name="inverse"/> holds 1 / d per axis (0 where d is 0).
     /// A ray that only touches the box's surface counts as a hit; a ray from inside (or on) the box meets it at 0.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static float IntersectBounds(in Bounds b, Vector3 o, Vector3 d, Vector3 inverse)
     {
         float tMin = 0f, tMax = float.PositiveInfinity;
@@ -119,6 +121,7 @@ public sealed class BoxCollider : Collider
         return tMin;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Slab(float o, float d, float inv, float min, float max, ref float tMin, ref float tMax)
     {
         if (d == 0f)

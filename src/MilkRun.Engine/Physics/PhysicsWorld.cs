@@ -29,6 +29,10 @@ public sealed class PhysicsWorld
     private float[] _cellZ = [];
     private Collider[] _nodeCollider = new Collider[64];
     private int[] _nodeNext = new int[64];
+    // Beside each entry its collider's world box and whether the collider is a box on quarter turns (tested on that
+    // box alone), so a ray tests a cell's walls and characters without going to the collider objects.
+    private Bounds[] _nodeBounds = new Bounds[64];
+    private bool[] _nodePlainBox = new bool[64];
     private int _freeNode = -1, _nodeCount;
     private int _originX, _originY, _width, _height;
     private int _stamp;
@@ -349,8 +353,31 @@ public sealed class PhysicsWorld
 
     private void TestCell(int node, ref Ray ray)
     {
-        for (; node >= 0; node = _nodeNext[node])
-            TestRay(_nodeCollider[node], ref ray);
+        var next = _nodeNext;
+        var boxes = _nodeBounds;
+        var plain = _nodePlainBox;
+        for (; node >= 0; node = next[node])
+        {
+            if (!plain[node])
+            {
+                TestRay(_nodeCollider[node], ref ray);
+                continue;
+            }
+            // As TestRay tests a box on quarter turns, on the entry's copy of its box. Without the once-per-query
+            // mark: a box met again in another cell gives the same distance, which changes nothing.
+            ref readonly var b = ref boxes[node];
+            if (b.Contains(ray.origin))
+                continue;
+            float t = BoxCollider.IntersectBounds(b, ray.origin, ray.direction, ray.inverse);
+            if (t < 0f || t > ray.bestT)
+                continue;
+            var c = _nodeCollider[node];
+            if (ray.best is null || t < ray.bestT || c.id < ray.best.id)
+            {
+                ray.best = c;
+                ray.bestT = t;
+            }
+        }
     }
 
     private static bool ClipAxis(float o, float d, float inverse, float min, float max, ref float tEnter, ref float tExit)
@@ -568,6 +595,8 @@ public sealed class PhysicsWorld
                 int cell = y * _width + x;
                 int node = TakeNode();
                 _nodeCollider[node] = c;
+                _nodeBounds[node] = c.bounds;
+                _nodePlainBox[node] = c is BoxCollider { axisAligned: true };
                 _nodeNext[node] = _cellHead[cell];
                 _cellHead[cell] = node;
                 if (c.bounds.Min.Z < _cellZ[2 * cell]) _cellZ[2 * cell] = c.bounds.Min.Z;
@@ -576,16 +605,21 @@ public sealed class PhysicsWorld
         c.inGrid = true;
     }
 
+    private void ResizeNodes(int size)
+    {
+        Array.Resize(ref _nodeNext, size);
+        Array.Resize(ref _nodeCollider, size);
+        Array.Resize(ref _nodeBounds, size);
+        Array.Resize(ref _nodePlainBox, size);
+    }
+
     private int TakeNode()
     {
         if (_freeNode < 0)
         {
             // Only when the grid holds more entries than ever before.
             if (_nodeCount == _nodeNext.Length)
-            {
-                Array.Resize(ref _nodeNext, _nodeCount * 2);
-                Array.Resize(ref _nodeCollider, _nodeCount * 2);
-            }
+                ResizeNodes(_nodeCount * 2);
             return _nodeCount++;
         }
         int node = _freeNode;
@@ -709,10 +743,7 @@ public sealed class PhysicsWorld
         // Room for as many entries again, so characters moving about take pooled entries.
         int wanted = Math.Max(64, 2 * _nodeCount + _colliders.Count);
         if (_nodeNext.Length < wanted)
-        {
-            Array.Resize(ref _nodeNext, wanted);
-            Array.Resize(ref _nodeCollider, wanted);
-        }
+            ResizeNodes(wanted);
     }
 
     private void ResetStamps()
