@@ -6,7 +6,7 @@ namespace MilkRun.Engine.Tests;
 
 /// <summary>
 /// Contacts in a busy scene against a model that works out every overlapping pair from scratch each step: boxes
-/// move, turn into triggers and back, are hidden, shown, disabled and removed, most of them standing still at any
+/// jump about or take small steps, turn into triggers and back, are hidden, shown, disabled and removed, most of them standing still at any
 /// time, so overlaps kept from earlier steps meet overlaps begun by a move.
 /// </summary>
 public class ContactModelTests
@@ -91,6 +91,11 @@ public class ContactModelTests
                         break;
                     case 9:
                         p.box.isTrigger = !p.box.isTrigger;
+                        break;
+                    case 11:
+                        // A small step, often within the squares it was on.
+                        p.at += new Vector3(0.25f * (random.Next(3) - 1), 0.25f * (random.Next(3) - 1), 0);
+                        p.obj.transform.position = p.at;
                         break;
                     case 10 when random.Next(4) == 0:
                         // Still there for this step's contacts, gone after it.

@@ -166,14 +166,65 @@ public sealed class PhysicsWorld
                 c.moved = true;
                 _moved.Add(c);
             }
+            bool live = c.enabled && c.gameObject.activeInHierarchy;
+            if (live && c.live && c.inGrid)
+            {
+                var b = c.ComputeBounds();
+                if (!MoveWithinCells(c, b))
+                {
+                    Unstamp(c);
+                    c.bounds = b;
+                    Stamp(c);
+                }
+                continue;
+            }
             Unstamp(c);
-            c.live = c.enabled && c.gameObject.activeInHierarchy;
+            c.live = live;
             if (!c.live)
                 continue;
             c.bounds = c.ComputeBounds();
             Stamp(c);
         }
         _dirty.Clear();
+    }
+
+    /// <summary>
+    /// A collider that stays on the same cells (a character on its way across a square) keeps its entries: their
+    /// copies of its box are brought up to date in place, and the cells' heights only when its own changed.
+    /// </summary>
+    private bool MoveWithinCells(Collider c, Bounds b)
+    {
+        if (!Covers(b))
+            return false;
+        CellRange(b, out int x0, out int y0, out int x1, out int y1);
+        if (x0 != c.cellMinX || y0 != c.cellMinY || x1 != c.cellMaxX || y1 != c.cellMaxY)
+            return false;
+        bool sameHeight = b.Min.Z == c.bounds.Min.Z && b.Max.Z == c.bounds.Max.Z;
+        bool plain = c is BoxCollider { axisAligned: true };
+        c.bounds = b;
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int cell = y * _width + x;
+                float low = float.PositiveInfinity, high = float.NegativeInfinity;
+                for (int node = _cellHead[cell]; node >= 0; node = _nodeNext[node])
+                {
+                    if (_nodeCollider[node] == c)
+                    {
+                        _nodeBounds[node] = b;
+                        _nodePlainBox[node] = plain;
+                    }
+                    ref readonly var nb = ref _nodeBounds[node];
+                    if (nb.Min.Z < low) low = nb.Min.Z;
+                    if (nb.Max.Z > high) high = nb.Max.Z;
+                }
+                if (!sameHeight)
+                {
+                    _cellZ[2 * cell] = low;
+                    _cellZ[2 * cell + 1] = high;
+                }
+            }
+        return true;
     }
 
     /// <summary>
