@@ -33,9 +33,12 @@ public sealed class BoxCollider : Collider
     internal override Bounds ComputeBounds()
     {
         var t = transform;
-        var c = t.TransformPoint(center);
-        var h = Vector3.Abs(size * t.lossyScale * 0.5f);
-        var m = Matrix4x4.CreateFromQuaternion(t.rotation);
+        // As t.TransformPoint(center), with the scale and rotation (each a walk up the parents) read once.
+        var scale = t.lossyScale;
+        var rotation = t.rotation;
+        var c = Vector3.Transform(center * scale, rotation) + t.position;
+        var h = Vector3.Abs(size * scale * 0.5f);
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
         var ax = new Vector3(m.M11, m.M12, m.M13);
         var ay = new Vector3(m.M21, m.M22, m.M23);
         var az = new Vector3(m.M31, m.M32, m.M33);

@@ -36,15 +36,15 @@ public sealed class PhysicsWorld
     private int _freeNode = -1, _nodeCount;
     private int _originX, _originY, _width, _height;
     private int _stamp;
-    // The overlapping pairs (lower id in the high half), and per collider a list of the ids it overlaps, in pooled
-    // entries: a step looks again only at the colliders that moved, and the others keep their overlaps as they were.
-    private readonly HashSet<long> _pairs = new();
+    // Per collider a list of the ids it overlaps (each pair on both sides), in pooled entries: a step looks again
+    // only at the colliders that moved, and the others keep their overlaps as they were. An entry's mark says the
+    // pair was found again by the moved collider now being looked at.
     private int[] _pairOther = new int[64];
     private int[] _pairNext = new int[64];
-    private int _freePairNode = -1, _pairNodeCount;
-    // Colliders whose place or state changed since the last step, and the pairs of theirs taken apart this step.
+    private int[] _pairMark = new int[64];
+    private int _freePairNode = -1, _pairNodeCount, _mark;
+    // Colliders whose place or state changed since the last step.
     private readonly List<Collider> _moved = new();
-    private readonly HashSet<long> _dropped = new();
     private readonly List<(Collider a, Collider b)> _begun = new();
 
     internal PhysicsWorld(Scene scene) => _scene = scene;
@@ -78,24 +78,20 @@ public sealed class PhysicsWorld
             return;
         Unstamp(c);
         // The id goes back to the pool: a collider that takes it must not inherit this one's overlaps.
-        ForgetPairs(c, remember: false);
+        ForgetPairs(c);
         _colliders[c.id] = null!;
         _freeIds.Push(c.id);
         c.id = -1;
         c.live = false;
     }
 
-    /// <summary>Takes every overlap of a collider apart, on both sides; with <paramref name="remember"/> the pairs are kept in the step's dropped set.</summary>
-    private void ForgetPairs(Collider c, bool remember)
+    /// <summary>Takes every overlap of a collider apart, on both sides.</summary>
+    private void ForgetPairs(Collider c)
     {
         int id = c.id;
         for (int node = c.pairHead; node >= 0;)
         {
             int other = _pairOther[node];
-            long key = Key(id, other);
-            _pairs.Remove(key);
-            if (remember)
-                _dropped.Add(key);
             Unlink(_colliders[other], id);
             int next = _pairNext[node];
             FreePairNode(node);
@@ -104,9 +100,8 @@ public sealed class PhysicsWorld
         c.pairHead = -1;
     }
 
-    private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
-
-    private void Link(Collider c, int other)
+    /// <summary>Adds an entry for a pair on one side; answers it.</summary>
+    private int Link(Collider c, int other)
     {
         int node;
         if (_freePairNode >= 0)
@@ -117,15 +112,21 @@ public sealed class PhysicsWorld
         else
         {
             if (_pairNodeCount == _pairNext.Length)
-            {
-                Array.Resize(ref _pairNext, _pairNodeCount * 2);
-                Array.Resize(ref _pairOther, _pairNodeCount * 2);
-            }
+                ResizePairNodes(_pairNodeCount * 2);
             node = _pairNodeCount++;
         }
         _pairOther[node] = other;
         _pairNext[node] = c.pairHead;
+        _pairMark[node] = 0;
         c.pairHead = node;
+        return node;
+    }
+
+    private void ResizePairNodes(int size)
+    {
+        Array.Resize(ref _pairNext, size);
+        Array.Resize(ref _pairOther, size);
+        Array.Resize(ref _pairMark, size);
     }
 
     private void Unlink(Collider c, int other)
@@ -515,19 +516,22 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _moved.Count; i++)
         {
             var m = _moved[i];
-            if (m.id >= 0)
-                ForgetPairs(m, remember: true);
-        }
-        for (int i = 0; i < _moved.Count; i++)
-        {
-            var m = _moved[i];
-            if (m.id >= 0 && m.live)
-                CollectPairs(m);
+            if (m.id < 0)
+                continue;
+            if (!m.live)
+            {
+                ForgetPairs(m);
+                continue;
+            }
+            // The pairs it is found in again are marked; the rest have ended.
+            if (++_mark == int.MaxValue)
+                ResetMarks();
+            CollectPairs(m);
+            DropUnmarked(m);
         }
         foreach (var m in _moved)
             m.moved = false;
         _moved.Clear();
-        _dropped.Clear();
         if (_begun.Count == 0)
             return;
         // Lower ids first so the order is the same on every run.
@@ -537,6 +541,33 @@ public sealed class PhysicsWorld
             Deliver(a, b);
             Deliver(b, a);
         }
+    }
+
+    private void DropUnmarked(Collider m)
+    {
+        int previous = -1;
+        for (int node = m.pairHead; node >= 0;)
+        {
+            int next = _pairNext[node];
+            if (_pairMark[node] == _mark)
+            {
+                previous = node;
+            }
+            else
+            {
+                Unlink(_colliders[_pairOther[node]], m.id);
+                if (previous < 0) m.pairHead = next;
+                else _pairNext[previous] = next;
+                FreePairNode(node);
+            }
+            node = next;
+        }
+    }
+
+    private void ResetMarks()
+    {
+        Array.Clear(_pairMark);
+        _mark = 1;
     }
 
     /// <summary>The overlaps of one moved collider with what it may touch: its cells and the oversized colliders.</summary>
@@ -557,11 +588,18 @@ public sealed class PhysicsWorld
         }
         if (_width == 0)
             return;
+        // Every pair needs the two world boxes to overlap: tested first on the entries' copies, so the colliders
+        // beside the moved one are not visited (nor the moved one's own entries).
+        var box = m.bounds;
+        var boxes = _nodeBounds;
+        var next = _nodeNext;
+        var colliders = _nodeCollider;
         for (int y = m.cellMinY; y <= m.cellMaxY; y++)
             for (int x = m.cellMinX; x <= m.cellMaxX; x++)
             {
-                for (int node = _cellHead[y * _width + x]; node >= 0; node = _nodeNext[node])
-                    ConsiderPair(m, _nodeCollider[node]);
+                for (int node = _cellHead[y * _width + x]; node >= 0; node = next[node])
+                    if (box.Overlaps(boxes[node]) && colliders[node] != m)
+                        ConsiderPair(m, colliders[node]);
             }
     }
 
@@ -586,13 +624,17 @@ public sealed class PhysicsWorld
         else return;
         if (!a.bounds.Overlaps(b.bounds) || !a.Overlaps(b))
             return;
-        long key = Key(a.id, b.id);
-        if (!_pairs.Add(key))
-            return;
-        Link(a, b.id);
-        Link(b, a.id);
-        if (!_dropped.Contains(key))
-            _begun.Add(a.id < b.id ? (a, b) : (b, a));
+        // Already overlapping: kept. Otherwise the pair begins now.
+        var other = m == a ? b : a;
+        for (int node = m.pairHead; node >= 0; node = _pairNext[node])
+            if (_pairOther[node] == other.id)
+            {
+                _pairMark[node] = _mark;
+                return;
+            }
+        _pairMark[Link(m, other.id)] = _mark;
+        Link(other, m.id);
+        _begun.Add(a.id < b.id ? (a, b) : (b, a));
     }
 
     private void Deliver(Collider self, Collider other)
@@ -782,15 +824,10 @@ public sealed class PhysicsWorld
         foreach (var c in _colliders)
             if (c is { isTrigger: true })
                 triggers++;
-        _pairs.EnsureCapacity(4 * triggers);
-        _dropped.EnsureCapacity(4 * triggers);
         _begun.EnsureCapacity(triggers);
         _moved.EnsureCapacity(_colliders.Count);
         if (_pairNext.Length < 8 * triggers)
-        {
-            Array.Resize(ref _pairNext, 8 * triggers);
-            Array.Resize(ref _pairOther, 8 * triggers);
-        }
+            ResizePairNodes(8 * triggers);
         // Room for as many entries again, so characters moving about take pooled entries.
         int wanted = Math.Max(64, 2 * _nodeCount + _colliders.Count);
         if (_nodeNext.Length < wanted)
