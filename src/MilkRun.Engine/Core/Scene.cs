@@ -13,7 +13,8 @@ public sealed class Scene
     private readonly ComponentSchedule _starts = new(byStartOrder: true);
     private readonly ComponentSchedule _updates = new(byStartOrder: false);
     private long _nextStartOrder;
-    private readonly List<(SceneObject obj, double at)> _removals = new();
+    // Room for the removals a level schedules in play (a burnt-out trap, a spent effect), so scheduling one makes no garbage.
+    private readonly List<(SceneObject obj, double at)> _removals = new(32);
     private long _nextIndex;
 
     internal Scene(Engine engine, string name)
@@ -236,19 +237,22 @@ public sealed class Scene
 
     private void NotifyRemoved(SceneObject o)
     {
-        foreach (var c in o.components)
+        // Index loops: a foreach over the read-only lists makes an enumerator object each time.
+        var components = o.components;
+        for (int i = 0; i < components.Count; i++)
         {
             try
             {
-                c.OnRemoved();
+                components[i].OnRemoved();
             }
             catch (Exception e)
             {
                 Engine.ReportError(e);
             }
         }
-        foreach (var child in o.children)
-            NotifyRemoved(child);
+        var children = o.children;
+        for (int i = 0; i < children.Count; i++)
+            NotifyRemoved(children[i]);
     }
 
     internal void Unload()
