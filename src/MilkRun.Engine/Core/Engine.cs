@@ -236,33 +236,6 @@ public sealed class Engine
         }
     }
 
-    /// <summary>When set, each step adds the time of its phases to it (for measuring; null in play).</summary>
-    public StepPhaseTimes? phaseTimes { get; set; }
-
-    // The same phases as a step's, each timed.
-    private void StepTimed(Scene scene, StepPhaseTimes times)
-    {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        scene.RunPendingStarts();
-        scene.focus.Update(Input);
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        scene.RunUpdates();
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Routines.RunDue();
-        RunCallbacks();
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        scene.Physics.Step();
-        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
-        scene.RunRemovals();
-        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
-        times.startsTicks += t1 - t0;
-        times.updatesTicks += t2 - t1;
-        times.routinesTicks += t3 - t2;
-        times.physicsTicks += t4 - t3;
-        times.removalsTicks += t5 - t4;
-        times.steps++;
-    }
-
     private void StepBody(float frameSeconds, bool freshInput)
     {
         var dt = float.IsFinite(frameSeconds) ? Math.Clamp(frameSeconds, 0f, Time.MaxFrameSeconds) : 0f;
@@ -273,20 +246,13 @@ public sealed class Engine
         if (freshInput)
             Input.BeginFrame();
         var scene = ActiveScene;
-        if (phaseTimes is { } times)
-        {
-            StepTimed(scene, times);
-        }
-        else
-        {
-            scene.RunPendingStarts();
-            scene.focus.Update(Input);
-            scene.RunUpdates();
-            Routines.RunDue();
-            RunCallbacks();
-            scene.Physics.Step();
-            scene.RunRemovals();
-        }
+        scene.RunPendingStarts();
+        scene.focus.Update(Input);
+        scene.RunUpdates();
+        Routines.RunDue();
+        RunCallbacks();
+        scene.Physics.Step();
+        scene.RunRemovals();
 
         if (_requestedScene is { } next)
         {

@@ -13,8 +13,7 @@ public sealed class Scene
     private readonly ComponentSchedule _starts = new(byStartOrder: true);
     private readonly ComponentSchedule _updates = new(byStartOrder: false);
     private long _nextStartOrder;
-    // Room for the removals a level schedules in play (a burnt-out trap, a spent effect), so scheduling one makes no garbage.
-    private readonly List<(SceneObject obj, double at)> _removals = new(32);
+    private readonly List<(SceneObject obj, double at)> _removals = new();
     private long _nextIndex;
 
     internal Scene(Engine engine, string name)
@@ -237,22 +236,19 @@ public sealed class Scene
 
     private void NotifyRemoved(SceneObject o)
     {
-        // Index loops: a foreach over the read-only lists makes an enumerator object each time.
-        var components = o.components;
-        for (int i = 0; i < components.Count; i++)
+        foreach (var c in o.components)
         {
             try
             {
-                components[i].OnRemoved();
+                c.OnRemoved();
             }
             catch (Exception e)
             {
                 Engine.ReportError(e);
             }
         }
-        var children = o.children;
-        for (int i = 0; i < children.Count; i++)
-            NotifyRemoved(children[i]);
+        foreach (var child in o.children)
+            NotifyRemoved(child);
     }
 
     internal void Unload()

@@ -17,9 +17,6 @@ public sealed class SceneObject
     private bool _activeInHierarchy = true;
     // Colliders on this object and its descendants: a moved object with none below it tells no one.
     private int _collidersBelow;
-    // Colliders on this object itself: a creature's colliders are on its root, so its move stops there and does not
-    // visit the model's parts below it.
-    private int _ownColliders;
 
     internal SceneObject(Scene scene, string name)
     {
@@ -107,10 +104,7 @@ public sealed class SceneObject
         component.slot = _components.Count;
         _components.Add(component);
         if (component is Collider)
-        {
-            _ownColliders++;
             CountColliders(1);
-        }
         Scene.OnComponentAdded(component);
         return component;
     }
@@ -201,18 +195,11 @@ public sealed class SceneObject
     {
         if (_collidersBelow == 0)
             return;
-        if (_ownColliders > 0)
-        {
-            var components = _components;
-            for (int i = 0; i < components.Count; i++)
-                if (components[i] is Collider col)
-                    col.MarkDirty();
-        }
-        if (_collidersBelow == _ownColliders)
-            return;
-        var children = _children;
-        for (int i = 0; i < children.Count; i++)
-            children[i].OnTransformChanged();
+        foreach (var c in _components)
+            if (c is Collider col)
+                col.MarkDirty();
+        foreach (var child in _children)
+            child.OnTransformChanged();
     }
 
     private void CountColliders(int delta)
@@ -282,10 +269,7 @@ public sealed class SceneObject
             cc.slot = copy._components.Count;
             copy._components.Add(cc);
             if (cc is Collider)
-            {
-                copy._ownColliders++;
                 copy.CountColliders(1);
-            }
             map[c] = cc;
         }
         foreach (var child in _children)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace MilkRun.Engine.Physics;
 
@@ -33,12 +32,9 @@ public sealed class BoxCollider : Collider
     internal override Bounds ComputeBounds()
     {
         var t = transform;
-        // As t.TransformPoint(center), with the scale and rotation (each a walk up the parents) read once.
-        var scale = t.lossyScale;
-        var rotation = t.rotation;
-        var c = Vector3.Transform(center * scale, rotation) + t.position;
-        var h = Vector3.Abs(size * scale * 0.5f);
-        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        var c = t.TransformPoint(center);
+        var h = Vector3.Abs(size * t.lossyScale * 0.5f);
+        var m = Matrix4x4.CreateFromQuaternion(t.rotation);
         var ax = new Vector3(m.M11, m.M12, m.M13);
         var ay = new Vector3(m.M21, m.M22, m.M23);
         var az = new Vector3(m.M31, m.M32, m.M33);
@@ -113,7 +109,6 @@ public sealed class BoxCollider : Collider
     /// Distance along a unit ray to a box, or -1; <paramref name="inverse"/> holds 1 / d per axis (0 where d is 0).
     /// A ray that only touches the box's surface counts as a hit; a ray from inside (or on) the box meets it at 0.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static float IntersectBounds(in Bounds b, Vector3 o, Vector3 d, Vector3 inverse)
     {
         float tMin = 0f, tMax = float.PositiveInfinity;
@@ -124,7 +119,6 @@ public sealed class BoxCollider : Collider
         return tMin;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Slab(float o, float d, float inv, float min, float max, ref float tMin, ref float tMax)
     {
         if (d == 0f)

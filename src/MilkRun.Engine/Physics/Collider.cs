@@ -15,26 +15,9 @@ public abstract class Collider : Component
     internal Bounds bounds;
     internal int cellMinX, cellMinY, cellMaxX, cellMaxY;
     internal bool inGrid;
-    // Changed place or state since the last physics step (on the world's moved list).
-    internal bool moved;
-    // The first of this collider's overlap entries (-1 for none), one per collider it overlaps.
-    internal int pairHead = -1;
 
     /// <summary>Whether the collider reports overlaps instead of blocking.</summary>
-    public bool isTrigger
-    {
-        get => _isTrigger;
-        set
-        {
-            if (_isTrigger == value)
-                return;
-            _isTrigger = value;
-            // Which overlaps count changes with it: the next step looks at this collider again.
-            MarkDirty();
-        }
-    }
-
-    private bool _isTrigger;
+    public bool isTrigger { get; set; }
 
     /// <summary>Centre of the shape in the object's local space; a change is seen at the next physics step.</summary>
     public Vector3 center
@@ -71,8 +54,6 @@ public abstract class Collider : Component
         c.id = -1;
         c.inGrid = false;
         c.dirty = true;
-        c.moved = false;
-        c.pairHead = -1;
         return c;
     }
 

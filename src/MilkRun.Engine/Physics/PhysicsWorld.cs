@@ -20,8 +20,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _dirty = new();
     private readonly List<Collider> _oversized = new();
-    // Room for the ids of colliders removed in play, so a removal makes no garbage.
-    private readonly Stack<int> _freeIds = new(64);
+    private readonly Stack<int> _freeIds = new();
     // The grid: per cell the first of its entries (-1 for none) and the height its colliders span (larger z is lower;
     // an empty cell spans nothing: +∞ to −∞). Entries are pooled nodes, so a collider entering a cell makes no garbage.
     private int[] _cellHead = [];
@@ -29,23 +28,13 @@ public sealed class PhysicsWorld
     private float[] _cellZ = [];
     private Collider[] _nodeCollider = new Collider[64];
     private int[] _nodeNext = new int[64];
-    // Beside each entry its collider's world box and whether the collider is a box on quarter turns (tested on that
-    // box alone), so a ray tests a cell's walls and characters without going to the collider objects.
-    private Bounds[] _nodeBounds = new Bounds[64];
-    private bool[] _nodePlainBox = new bool[64];
     private int _freeNode = -1, _nodeCount;
     private int _originX, _originY, _width, _height;
     private int _stamp;
-    // Per collider a list of the ids it overlaps (each pair on both sides), in pooled entries: a step looks again
-    // only at the colliders that moved, and the others keep their overlaps as they were. An entry's mark says the
-    // pair was found again by the moved collider now being looked at.
-    private int[] _pairOther = new int[64];
-    private int[] _pairNext = new int[64];
-    private int[] _pairMark = new int[64];
-    private int _freePairNode = -1, _pairNodeCount, _mark;
-    // Colliders whose place or state changed since the last step.
-    private readonly List<Collider> _moved = new();
+    private HashSet<long> _pairs = new();
+    private HashSet<long> _previousPairs = new();
     private readonly List<(Collider a, Collider b)> _begun = new();
+    private readonly List<long> _forgotten = new();
 
     internal PhysicsWorld(Scene scene) => _scene = scene;
 
@@ -78,75 +67,21 @@ public sealed class PhysicsWorld
             return;
         Unstamp(c);
         // The id goes back to the pool: a collider that takes it must not inherit this one's overlaps.
-        ForgetPairs(c);
+        ForgetPairs(c.id);
         _colliders[c.id] = null!;
         _freeIds.Push(c.id);
         c.id = -1;
         c.live = false;
     }
 
-    /// <summary>Takes every overlap of a collider apart, on both sides.</summary>
-    private void ForgetPairs(Collider c)
+    private void ForgetPairs(int id)
     {
-        int id = c.id;
-        for (int node = c.pairHead; node >= 0;)
-        {
-            int other = _pairOther[node];
-            Unlink(_colliders[other], id);
-            int next = _pairNext[node];
-            FreePairNode(node);
-            node = next;
-        }
-        c.pairHead = -1;
-    }
-
-    /// <summary>Adds an entry for a pair on one side; answers it.</summary>
-    private int Link(Collider c, int other)
-    {
-        int node;
-        if (_freePairNode >= 0)
-        {
-            node = _freePairNode;
-            _freePairNode = _pairNext[node];
-        }
-        else
-        {
-            if (_pairNodeCount == _pairNext.Length)
-                ResizePairNodes(_pairNodeCount * 2);
-            node = _pairNodeCount++;
-        }
-        _pairOther[node] = other;
-        _pairNext[node] = c.pairHead;
-        _pairMark[node] = 0;
-        c.pairHead = node;
-        return node;
-    }
-
-    private void ResizePairNodes(int size)
-    {
-        Array.Resize(ref _pairNext, size);
-        Array.Resize(ref _pairOther, size);
-        Array.Resize(ref _pairMark, size);
-    }
-
-    private void Unlink(Collider c, int other)
-    {
-        int previous = -1;
-        for (int node = c.pairHead; node >= 0; previous = node, node = _pairNext[node])
-        {
-            if (_pairOther[node] != other)
-                continue;
-            if (previous < 0) c.pairHead = _pairNext[node];
-            else _pairNext[previous] = _pairNext[node];
-            FreePairNode(node);
-            return;
-        }
-    }
-
-    private void FreePairNode(int node)
-    {
-        _pairNext[node] = _freePairNode;
-        _freePairNode = node;
+        foreach (var key in _pairs)
+            if ((int)(key >> 32) == id || (int)key == id)
+                _forgotten.Add(key);
+        foreach (var key in _forgotten)
+            _pairs.Remove(key);
+        _forgotten.Clear();
     }
 
     internal void OnDirty(Collider c) => _dirty.Add(c);
@@ -162,70 +97,14 @@ public sealed class PhysicsWorld
             if (c.id < 0 || !c.dirty)
                 continue;
             c.dirty = false;
-            if (!c.moved)
-            {
-                c.moved = true;
-                _moved.Add(c);
-            }
-            bool live = c.enabled && c.gameObject.activeInHierarchy;
-            if (live && c.live && c.inGrid)
-            {
-                var b = c.ComputeBounds();
-                if (!MoveWithinCells(c, b))
-                {
-                    Unstamp(c);
-                    c.bounds = b;
-                    Stamp(c);
-                }
-                continue;
-            }
             Unstamp(c);
-            c.live = live;
+            c.live = c.enabled && c.gameObject.activeInHierarchy;
             if (!c.live)
                 continue;
             c.bounds = c.ComputeBounds();
             Stamp(c);
         }
         _dirty.Clear();
-    }
-
-    /// <summary>
-    /// A collider that stays on the same cells (a character on its way across a square) keeps its entries: their
-    /// copies of its box are brought up to date in place, and the cells' heights only when its own changed.
-    /// </summary>
-    private bool MoveWithinCells(Collider c, Bounds b)
-    {
-        if (!Covers(b))
-            return false;
-        CellRange(b, out int x0, out int y0, out int x1, out int y1);
-        if (x0 != c.cellMinX || y0 != c.cellMinY || x1 != c.cellMaxX || y1 != c.cellMaxY)
-            return false;
-        bool sameHeight = b.Min.Z == c.bounds.Min.Z && b.Max.Z == c.bounds.Max.Z;
-        bool plain = c is BoxCollider { axisAligned: true };
-        c.bounds = b;
-        for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
-            {
-                int cell = y * _width + x;
-                float low = float.PositiveInfinity, high = float.NegativeInfinity;
-                for (int node = _cellHead[cell]; node >= 0; node = _nodeNext[node])
-                {
-                    if (_nodeCollider[node] == c)
-                    {
-                        _nodeBounds[node] = b;
-                        _nodePlainBox[node] = plain;
-                    }
-                    ref readonly var nb = ref _nodeBounds[node];
-                    if (nb.Min.Z < low) low = nb.Min.Z;
-                    if (nb.Max.Z > high) high = nb.Max.Z;
-                }
-                if (!sameHeight)
-                {
-                    _cellZ[2 * cell] = low;
-                    _cellZ[2 * cell + 1] = high;
-                }
-            }
-        return true;
     }
 
     /// <summary>
@@ -405,31 +284,8 @@ public sealed class PhysicsWorld
 
     private void TestCell(int node, ref Ray ray)
     {
-        var next = _nodeNext;
-        var boxes = _nodeBounds;
-        var plain = _nodePlainBox;
-        for (; node >= 0; node = next[node])
-        {
-            if (!plain[node])
-            {
-                TestRay(_nodeCollider[node], ref ray);
-                continue;
-            }
-            // As TestRay tests a box on quarter turns, on the entry's copy of its box. Without the once-per-query
-            // mark: a box met again in another cell gives the same distance, which changes nothing.
-            ref readonly var b = ref boxes[node];
-            if (b.Contains(ray.origin))
-                continue;
-            float t = BoxCollider.IntersectBounds(b, ray.origin, ray.direction, ray.inverse);
-            if (t < 0f || t > ray.bestT)
-                continue;
-            var c = _nodeCollider[node];
-            if (ray.best is null || t < ray.bestT || c.id < ray.best.id)
-            {
-                ray.best = c;
-                ray.bestT = t;
-            }
-        }
+        for (; node >= 0; node = _nodeNext[node])
+            TestRay(_nodeCollider[node], ref ray);
     }
 
     private static bool ClipAxis(float o, float d, float inverse, float min, float max, ref float tEnter, ref float tExit)
@@ -502,36 +358,21 @@ public sealed class PhysicsWorld
             }
     }
 
-    /// <summary>
-    /// Finds the overlaps that began since the last step and delivers them to both sides. Only colliders that moved
-    /// (or were shown, hidden, added or changed) are looked at again, against what their cells hold; every other
-    /// pair is as it was, since neither side changed.
-    /// </summary>
+    /// <summary>Finds the overlaps that began since the last step and delivers them to both sides.</summary>
     internal void Step()
     {
         Sync();
+        (_previousPairs, _pairs) = (_pairs, _previousPairs);
+        _pairs.Clear();
         _begun.Clear();
-        if (_moved.Count == 0)
-            return;
-        for (int i = 0; i < _moved.Count; i++)
+
+        for (int i = 0; i < _colliders.Count; i++)
         {
-            var m = _moved[i];
-            if (m.id < 0)
+            var a = _colliders[i];
+            if (a is null || !a.live || !a.isTrigger)
                 continue;
-            if (!m.live)
-            {
-                ForgetPairs(m);
-                continue;
-            }
-            // The pairs it is found in again are marked; the rest have ended.
-            if (++_mark == int.MaxValue)
-                ResetMarks();
-            CollectPairs(m);
-            DropUnmarked(m);
+            CollectPairs(a);
         }
-        foreach (var m in _moved)
-            m.moved = false;
-        _moved.Clear();
         if (_begun.Count == 0)
             return;
         // Lower ids first so the order is the same on every run.
@@ -543,98 +384,39 @@ public sealed class PhysicsWorld
         }
     }
 
-    private void DropUnmarked(Collider m)
-    {
-        int previous = -1;
-        for (int node = m.pairHead; node >= 0;)
-        {
-            int next = _pairNext[node];
-            if (_pairMark[node] == _mark)
-            {
-                previous = node;
-            }
-            else
-            {
-                Unlink(_colliders[_pairOther[node]], m.id);
-                if (previous < 0) m.pairHead = next;
-                else _pairNext[previous] = next;
-                FreePairNode(node);
-            }
-            node = next;
-        }
-    }
-
-    private void ResetMarks()
-    {
-        Array.Clear(_pairMark);
-        _mark = 1;
-    }
-
-    /// <summary>The overlaps of one moved collider with what it may touch: its cells and the oversized colliders.</summary>
-    private void CollectPairs(Collider m)
+    private void CollectPairs(Collider a)
     {
         if (++_stamp == int.MaxValue)
             ResetStamps();
-        m.queryStamp = _stamp;
         foreach (var b in _oversized)
-            ConsiderPair(m, b);
-        if (!m.inGrid)
-        {
-            // An oversized collider may touch anything; rare enough to look at everything.
-            foreach (var b in _colliders)
-                if (b is not null)
-                    ConsiderPair(m, b);
+            ConsiderPair(a, b);
+        if (!a.inGrid || _width == 0)
             return;
-        }
-        if (_width == 0)
-            return;
-        // Every pair needs the two world boxes to overlap: tested first on the entries' copies, so the colliders
-        // beside the moved one are not visited (nor the moved one's own entries).
-        var box = m.bounds;
-        var boxes = _nodeBounds;
-        var next = _nodeNext;
-        var colliders = _nodeCollider;
-        for (int y = m.cellMinY; y <= m.cellMaxY; y++)
-            for (int x = m.cellMinX; x <= m.cellMaxX; x++)
+        for (int y = a.cellMinY; y <= a.cellMaxY; y++)
+            for (int x = a.cellMinX; x <= a.cellMaxX; x++)
             {
-                for (int node = _cellHead[y * _width + x]; node >= 0; node = next[node])
-                    if (box.Overlaps(boxes[node]) && colliders[node] != m)
-                        ConsiderPair(m, colliders[node]);
+                for (int node = _cellHead[y * _width + x]; node >= 0; node = _nodeNext[node])
+                    ConsiderPair(a, _nodeCollider[node]);
             }
     }
 
-    /// <summary>
-    /// Whether a trigger <paramref name="a"/> finds <paramref name="b"/>, given that they share a cell when both are in
-    /// the grid: a trigger in the grid finds what shares its cells and the oversized colliders, an oversized trigger
-    /// the oversized ones; of two triggers the one with the lower id finds the pair.
-    /// </summary>
-    private static bool Finds(Collider a, Collider b) =>
-        a.isTrigger && !(b.isTrigger && b.id < a.id) && (a.inGrid || !b.inGrid);
-
-    private void ConsiderPair(Collider m, Collider b)
+    private void ConsiderPair(Collider a, Collider b)
     {
-        if (b.queryStamp == _stamp)
+        if (b == a || b.queryStamp == _stamp)
             return;
         b.queryStamp = _stamp;
-        if (!b.live || b.gameObject == m.gameObject)
+        if (!b.live || b.gameObject == a.gameObject)
             return;
-        Collider a;
-        if (Finds(m, b)) a = m;
-        else if (Finds(b, m)) (a, b) = (b, m);
-        else return;
+        // A pair of two triggers is found from both sides; keep it once.
+        if (b.isTrigger && b.id < a.id)
+            return;
         if (!a.bounds.Overlaps(b.bounds) || !a.Overlaps(b))
             return;
-        // Already overlapping: kept. Otherwise the pair begins now.
-        var other = m == a ? b : a;
-        for (int node = m.pairHead; node >= 0; node = _pairNext[node])
-            if (_pairOther[node] == other.id)
-            {
-                _pairMark[node] = _mark;
-                return;
-            }
-        _pairMark[Link(m, other.id)] = _mark;
-        Link(other, m.id);
-        _begun.Add(a.id < b.id ? (a, b) : (b, a));
+        long key = a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+        if (!_pairs.Add(key))
+            return;
+        if (!_previousPairs.Contains(key))
+            _begun.Add(a.id < b.id ? (a, b) : (b, a));
     }
 
     private void Deliver(Collider self, Collider other)
@@ -688,8 +470,6 @@ public sealed class PhysicsWorld
                 int cell = y * _width + x;
                 int node = TakeNode();
                 _nodeCollider[node] = c;
-                _nodeBounds[node] = c.bounds;
-                _nodePlainBox[node] = c is BoxCollider { axisAligned: true };
                 _nodeNext[node] = _cellHead[cell];
                 _cellHead[cell] = node;
                 if (c.bounds.Min.Z < _cellZ[2 * cell]) _cellZ[2 * cell] = c.bounds.Min.Z;
@@ -698,21 +478,16 @@ public sealed class PhysicsWorld
         c.inGrid = true;
     }
 
-    private void ResizeNodes(int size)
-    {
-        Array.Resize(ref _nodeNext, size);
-        Array.Resize(ref _nodeCollider, size);
-        Array.Resize(ref _nodeBounds, size);
-        Array.Resize(ref _nodePlainBox, size);
-    }
-
     private int TakeNode()
     {
         if (_freeNode < 0)
         {
             // Only when the grid holds more entries than ever before.
             if (_nodeCount == _nodeNext.Length)
-                ResizeNodes(_nodeCount * 2);
+            {
+                Array.Resize(ref _nodeNext, _nodeCount * 2);
+                Array.Resize(ref _nodeCollider, _nodeCount * 2);
+            }
             return _nodeCount++;
         }
         int node = _freeNode;
@@ -824,14 +599,17 @@ public sealed class PhysicsWorld
         foreach (var c in _colliders)
             if (c is { isTrigger: true })
                 triggers++;
+        _pairs.EnsureCapacity(4 * triggers);
+        _previousPairs.EnsureCapacity(4 * triggers);
         _begun.EnsureCapacity(triggers);
-        _moved.EnsureCapacity(_colliders.Count);
-        if (_pairNext.Length < 8 * triggers)
-            ResizePairNodes(8 * triggers);
+        _forgotten.EnsureCapacity(4);
         // Room for as many entries again, so characters moving about take pooled entries.
         int wanted = Math.Max(64, 2 * _nodeCount + _colliders.Count);
         if (_nodeNext.Length < wanted)
-            ResizeNodes(wanted);
+        {
+            Array.Resize(ref _nodeNext, wanted);
+            Array.Resize(ref _nodeCollider, wanted);
+        }
     }
 
     private void ResetStamps()

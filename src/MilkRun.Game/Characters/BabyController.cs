@@ -70,7 +70,7 @@ public class BabyController : MovingObject
 
     public override void DieToFire()
     {
-        Log.Info(LogText.Join(gameObject.name, " has ran into fire and died"));
+        Log.Info(gameObject.name + " has ran into fire and died");
         TurnBlack();
         Kill();
     }

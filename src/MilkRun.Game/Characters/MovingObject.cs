@@ -212,25 +212,14 @@ public abstract class MovingObject : Component
             worldController.ProcessWinGame();
     }
 
-    /// <summary>Colours this object's own materials black: the shown ones, on it and its shown descendants.</summary>
+    /// <summary>Colours this object's own materials black.</summary>
     public void TurnBlack()
     {
         Log.Info("Making Object Black");
-        // A walk in place of two lists of renderers, so a death makes no garbage.
-        if (gameObject.activeInHierarchy)
-            Blacken(gameObject);
-    }
-
-    private static void Blacken(SceneObject o)
-    {
-        var components = o.components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is MeshRenderer or SkinnedMeshRenderer)
-                ((Renderer)components[i]).material.color = Color.Black;
-        var children = o.children;
-        for (int i = 0; i < children.Count; i++)
-            if (children[i].activeSelf)
-                Blacken(children[i]);
+        foreach (var r in gameObject.GetComponentsInChildren<MeshRenderer>())
+            r.material.color = Color.Black;
+        foreach (var r in gameObject.GetComponentsInChildren<SkinnedMeshRenderer>())
+            r.material.color = Color.Black;
     }
 
     /// <summary>A character's square: x and y rounded to the nearest integer, halves to even.</summary>

@@ -240,7 +240,7 @@ public partial class ZombieController : MovingObject
 
     public override void DieToFire()
     {
-        Log.Info(LogText.Join(gameObject.name, " has ran into fire and died"));
+        Log.Info(gameObject.name + " has ran into fire and died");
         TurnBlack();
         anim?.Play("die");
         Kill();

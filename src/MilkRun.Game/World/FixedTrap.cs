@@ -16,19 +16,10 @@ public class FixedTrap : Component
 
     public string trapType = TRAP_TYPE_FIRE;
 
-    // The spent copy, made hidden when the level starts so that a burn makes no garbage; shown where the trap is
-    // when it is used. It only draws: made earlier, it changes nothing the world does.
-    private SceneObject? _spentCopy;
-
     protected override void Start()
     {
         var world = WorldController.Find(Scene);
         FixtureSquare.Of(world, transform).fixedTrap = this;
-        if (trapType == TRAP_TYPE_FIRE && _expiredTrap is not null)
-        {
-            _spentCopy = Scene.Instantiate(_expiredTrap, transform.position, Quaternion.Identity);
-            _spentCopy.SetActive(false);
-        }
     }
 
     /// <summary>Called right after a victim burnt: leaves a spent copy and removes the trap a second later.</summary>
@@ -38,11 +29,7 @@ public class FixedTrap : Component
             return;
         if (_expiredTrap is not null)
         {
-            // A second burn in the same second (two walking in at once) leaves a copy of its own, as the first did.
-            var spent = _spentCopy is { IsDestroyed: false, activeSelf: false } ? _spentCopy : Scene.Instantiate(_expiredTrap, transform.position, Quaternion.Identity);
-            _spentCopy = null;
-            spent.transform.position = transform.position;
-            spent.transform.rotation = Quaternion.Identity;
+            var spent = Scene.Instantiate(_expiredTrap, transform.position, Quaternion.Identity);
             spent.SetActive(true);
         }
         else
