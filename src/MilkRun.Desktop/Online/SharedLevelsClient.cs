@@ -127,24 +127,8 @@ public sealed class SharedLevelsClient : IDisposable
         }
     }
 
-    private async Task<HttpResponseMessage> SendAsync(Func<HttpRequestMessage> make, string? token, CancellationToken cancel)
-    {
-        using var request = make();
-        if (token is not null)
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        try
-        {
-            return await _http.SendAsync(request, cancel);
-        }
-        catch (HttpRequestException e)
-        {
-            throw new ServerUnreachableException($"The server at {Server} can't be reached: {e.Message}", e);
-        }
-        catch (TaskCanceledException e) when (!cancel.IsCancellationRequested)
-        {
-            throw new ServerUnreachableException($"The server at {Server} did not answer in time.", e);
-        }
-    }
+    private Task<HttpResponseMessage> SendAsync(Func<HttpRequestMessage> make, string? token, CancellationToken cancel) =>
+        ServerRequests.SendAsync(_http, make, token, cancel);
 
     private static async Task<ProblemBody?> ProblemAsync(HttpResponseMessage response, CancellationToken cancel)
     {
