@@ -29,29 +29,41 @@ public static class PlayerNameShape
         name = typed.Trim();
         if (name.Length == 0)
             return EMPTY;
-        for (int i = 0; i < name.Length; i++)
+        if (!IsPrintable(name))
+            return UNPRINTABLE;
+        if (new StringInfo(name).LengthInTextElements > MAX_LENGTH)
+            return TOO_LONG;
+        var elements = StringInfo.GetTextElementEnumerator(name);
+        while (elements.MoveNext())
+            if (Marks((string)elements.Current) > MAX_MARKS)
+                return TOO_MANY_MARKS;
+        return null;
+    }
+
+    /// <summary>Whether every character of a text is one a player can see (no control, format, separator, private or unassigned one), its surrogates paired.</summary>
+    public static bool IsPrintable(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
         {
-            if (!Rune.TryGetRuneAt(name, i, out var rune))
-                return UNPRINTABLE;
+            if (!Rune.TryGetRuneAt(text, i, out var rune))
+                return false;
             if (rune.Utf16SequenceLength == 2)
                 i++;
             if (Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format
                 or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
                 or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned)
-                return UNPRINTABLE;
+                return false;
         }
-        if (new StringInfo(name).LengthInTextElements > MAX_LENGTH)
-            return TOO_LONG;
-        var elements = StringInfo.GetTextElementEnumerator(name);
-        while (elements.MoveNext())
-        {
-            int marks = 0;
-            foreach (var rune in ((string)elements.Current).EnumerateRunes())
-                if (Rune.GetUnicodeCategory(rune) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark)
-                    marks++;
-            if (marks > MAX_MARKS)
-                return TOO_MANY_MARKS;
-        }
-        return null;
+        return true;
+    }
+
+    /// <summary>The combining marks of one character as the player sees it (a text element).</summary>
+    public static int Marks(string element)
+    {
+        int marks = 0;
+        foreach (var rune in element.EnumerateRunes())
+            if (Rune.GetUnicodeCategory(rune) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark)
+                marks++;
+        return marks;
     }
 }

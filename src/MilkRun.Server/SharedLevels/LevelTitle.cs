@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using MilkRun.Game.Frontend;
+using MilkRun.Game.Platform;
 
 namespace MilkRun.Server.SharedLevels;
 
@@ -25,17 +26,8 @@ public static class LevelTitle
             return EMPTY;
         if (title.Length > MAX_LENGTH * 8)
             return TOO_LONG;
-        for (int i = 0; i < title.Length; i++)
-        {
-            if (!Rune.TryGetRuneAt(title, i, out var rune))
-                return UNPRINTABLE;
-            if (rune.Utf16SequenceLength == 2)
-                i++;
-            if (Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format
-                or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
-                or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned)
-                return UNPRINTABLE;
-        }
+        if (!PlayerNameShape.IsPrintable(title))
+            return UNPRINTABLE;
         title = title.Normalize(NormalizationForm.FormC);
         if (new StringInfo(title).LengthInTextElements > MAX_LENGTH)
             return TOO_LONG;
@@ -44,15 +36,11 @@ public static class LevelTitle
         while (elements.MoveNext())
         {
             place++;
-            int marks = 0;
-            foreach (var rune in ((string)elements.Current).EnumerateRunes())
-            {
-                if (Rune.GetUnicodeCategory(rune) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark)
-                    marks++;
+            var element = (string)elements.Current;
+            foreach (var rune in element.EnumerateRunes())
                 if (!PlayerNameCharacters.Allows(rune.Value))
                     return $"The game can't draw character {place} of this title. Use Latin letters, digits and common signs.";
-            }
-            if (marks > 2)
+            if (PlayerNameShape.Marks(element) > PlayerNameShape.MAX_MARKS)
                 return TOO_MANY_MARKS;
         }
         return null;
