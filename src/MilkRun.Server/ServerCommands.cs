@@ -73,18 +73,10 @@ public static class ServerCommands
             output.WriteLine($"Backed up {path} to {target}");
             return 0;
         }
-        var given = new NpgsqlConnectionStringBuilder(database.PostgresConnectionString!);
-        var dump = new ProcessStartInfo("pg_dump") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "--format=custom", "--no-owner", "--file", target })
-            dump.ArgumentList.Add(arg);
-        // Through the environment, not the command line, where every user of the machine could read the password.
-        dump.Environment["PGHOST"] = given.Host;
-        dump.Environment["PGPORT"] = given.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        dump.Environment["PGDATABASE"] = given.Database;
-        if (given.Username is { } user)
-            dump.Environment["PGUSER"] = user;
-        if (given.Password is { } password)
-            dump.Environment["PGPASSWORD"] = password;
+        // Made here, the owner's only, before pg_dump writes into it: its umask would leave the copy readable by all.
+        if (!OperatingSystem.IsWindows())
+            using (new FileStream(target, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite })) { }
+        var dump = PgDumpStart(database.PostgresConnectionString!, target);
         Process process;
         try
         {
@@ -92,6 +84,7 @@ public static class ServerCommands
         }
         catch (System.ComponentModel.Win32Exception)
         {
+            File.Delete(target);
             output.WriteLine("MilkRun.Server: pg_dump was not found; install PostgreSQL's client programs (Debian: postgresql-client)");
             return 1;
         }
@@ -99,14 +92,64 @@ public static class ServerCommands
         {
             var errors = process.StandardError.ReadToEndAsync();
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(PG_DUMP_TIMEOUT_SECONDS));
-            await process.WaitForExitAsync(timeout.Token);
+            try
+            {
+                await process.WaitForExitAsync(timeout.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                await process.WaitForExitAsync();
+                File.Delete(target);
+                output.WriteLine($"MilkRun.Server: pg_dump did not finish within {PG_DUMP_TIMEOUT_SECONDS} s; stopped it");
+                return 1;
+            }
             if (process.ExitCode != 0)
             {
-                output.WriteLine($"MilkRun.Server: pg_dump failed ({process.ExitCode}): {(await errors).Trim()}");
+                // A part-written file would pass for a backup.
+                File.Delete(target);
+                output.WriteLine($"MilkRun.Server: pg_dump failed ({process.ExitCode}): {(await errors).Trim().ReplaceLineEndings(" ")}");
                 return 1;
             }
         }
-        output.WriteLine($"Backed up {database.Description} to {target} (pg_restore --dbname=… {target} restores it)");
+        output.WriteLine($"Backed up {database.Description} to {target} (pg_restore --no-owner --dbname=… {target} restores it into an empty database)");
         return 0;
+    }
+
+    /// <summary>
+    /// pg_dump with the connection's settings in libpq's variables. The password goes through the environment, which
+    /// only the owner can read, never the command line, which every user of the machine can (ps); without one,
+    /// pg_dump fails at once instead of waiting at a prompt nobody answers (a backup run by cron).
+    /// </summary>
+    public static ProcessStartInfo PgDumpStart(string connectionString, string target)
+    {
+        var given = new NpgsqlConnectionStringBuilder(connectionString);
+        var dump = new ProcessStartInfo("pg_dump") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "--format=custom", "--no-owner", "--no-password", "--file", target })
+            dump.ArgumentList.Add(arg);
+        Set(dump, "PGHOST", given.Host);
+        Set(dump, "PGPORT", given.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Set(dump, "PGDATABASE", given.Database);
+        Set(dump, "PGUSER", given.Username);
+        Set(dump, "PGPASSWORD", given.Password);
+        Set(dump, "PGPASSFILE", given.Passfile);
+        // The server's demand for TLS holds for its backup too: without it libpq would settle for what it can get.
+        Set(dump, "PGSSLMODE", given.SslMode switch
+        {
+            SslMode.Disable => "disable",
+            SslMode.Allow => "allow",
+            SslMode.Require => "require",
+            SslMode.VerifyCA => "verify-ca",
+            SslMode.VerifyFull => "verify-full",
+            _ => "prefer",
+        });
+        Set(dump, "PGSSLROOTCERT", given.RootCertificate);
+        return dump;
+    }
+
+    private static void Set(ProcessStartInfo start, string variable, string? value)
+    {
+        if (!string.IsNullOrEmpty(value))
+            start.Environment[variable] = value;
     }
 }

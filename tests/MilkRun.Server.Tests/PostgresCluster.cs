@@ -14,6 +14,12 @@ public sealed class PostgresCluster : IDisposable
 {
     public const string VARIABLE = "MILKRUN_TEST_POSTGRES";
 
+    /// <summary>
+    /// The one role that signs in with a password (every other is trusted), for what must pass one on to another
+    /// program; a test makes it with <see cref="NewPasswordDatabase"/>.
+    /// </summary>
+    public const string PASSWORD_ROLE = "milkrun_password";
+
     private readonly string? _folder;
     private readonly string? _bin;
     private readonly bool _asPostgresUser;
@@ -41,6 +47,9 @@ public sealed class PostgresCluster : IDisposable
             if (_asPostgresUser)
                 Run("chown", $"postgres {_folder}", asPostgres: false);
             Run(Path.Combine(_bin, "initdb"), $"-D {_folder}/data -U milkrun -A trust -E UTF8 --no-locale", asPostgres: _asPostgresUser);
+            // The first line that matches decides: this role must give its password, the rest are trusted.
+            var hba = Path.Combine(_folder, "data", "pg_hba.conf");
+            File.WriteAllText(hba, $"host all {PASSWORD_ROLE} 127.0.0.1/32 scram-sha-256\n" + File.ReadAllText(hba));
             Run(Path.Combine(_bin, "pg_ctl"), $"-D {_folder}/data -l {_folder}/log.txt -w -t 30 -o \"-p {Port} -k {_folder} -c listen_addresses=127.0.0.1 -c fsync=off\" start", asPostgres: _asPostgresUser);
             _started = true;
         }
@@ -73,6 +82,40 @@ public sealed class PostgresCluster : IDisposable
         }
         return new Npgsql.NpgsqlConnectionStringBuilder(admin) { Database = name }.ConnectionString;
     }
+
+    /// <summary>The password of <see cref="PASSWORD_ROLE"/>, new for each cluster.</summary>
+    public string Password { get; } = Guid.NewGuid().ToString("N");
+
+    /// <summary>
+    /// A new empty database owned by <see cref="PASSWORD_ROLE"/>, which signs in with <see cref="Password"/> only;
+    /// null on a database that was given (its sign-in rules are not the tests').
+    /// </summary>
+    public string? NewPasswordDatabase()
+    {
+        if (!_started)
+            return null;
+        var name = "milkrun_pw_" + Interlocked.Increment(ref _databases) + "_" + Guid.NewGuid().ToString("N")[..6];
+        using (var connection = new Npgsql.NpgsqlConnection(ConnectionString("postgres") + ";Pooling=false"))
+        {
+            connection.Open();
+            lock (_databasesLock)
+            {
+                foreach (var statement in new[]
+                {
+                    $"DO $$ BEGIN IF NOT EXISTS (SELECT FROM pg_roles WHERE rolname = '{PASSWORD_ROLE}') THEN CREATE ROLE {PASSWORD_ROLE} LOGIN PASSWORD '{Password}'; END IF; END $$",
+                    $"CREATE DATABASE {name} OWNER {PASSWORD_ROLE}",
+                })
+                {
+                    using var command = connection.CreateCommand();
+                    command.CommandText = statement;
+                    command.ExecuteNonQuery();
+                }
+            }
+        }
+        return $"Host=127.0.0.1;Port={Port};Username={PASSWORD_ROLE};Password={Password};Database={name};Timeout=5;Command Timeout=15";
+    }
+
+    private readonly Lock _databasesLock = new();
 
     public string ConnectionString(string database) =>
         $"Host=127.0.0.1;Port={Port};Username=milkrun;Database={database};Pooling=true;Timeout=5;Command Timeout=15";
