@@ -36,9 +36,22 @@ public static class LevelSelectScreen
     public const float LEVEL_GAP = 24f;
     public const float SUMMARY_STAR = 30f;
 
-    /// <summary>The bottom row: the corner buttons (my levels, the editor) and the free-milk and leaderboard pair between them, canvas units.</summary>
+    /// <summary>
+    /// The bottom row, canvas units: my levels and shared levels at the left edge, the editor at the right, the
+    /// free-milk and leaderboard pair between them (their buttons as wide as the room leaves, within the two widths,
+    /// with a gap between them); the margin to the screen's edges and the least gap between neighbours.
+    /// </summary>
     private const float CORNER_BUTTON_WIDTH = 150f;
-    private const float MIDDLE_PAIR_WIDTH = 600f;
+    private const float SHARED_BUTTON_WIDTH = 180f;
+    private const float CORNER_BUTTON_HEIGHT = 70f;
+    private const float PAIR_BUTTON_WIDTH = 280f;
+    private const float PAIR_BUTTON_MIN_WIDTH = 250f;
+    private const float PAIR_GAP = 40f;
+    private const float EDGE_MARGIN = 20f;
+    private const float BUTTON_GAP = 10f;
+
+    /// <summary>Where the row's room for the pair begins, canvas units from the left edge: clear of my levels and shared levels.</summary>
+    private const float PAIR_ROOM_LEFT = EDGE_MARGIN + CORNER_BUTTON_WIDTH + BUTTON_GAP + SHARED_BUTTON_WIDTH + BUTTON_GAP;
 
     /// <summary>The gear's middle from the screen's right edge, canvas units; the milk bar ends short of it.</summary>
     private const float SETTINGS_BUTTON_FROM_RIGHT = 388f;
@@ -50,10 +63,25 @@ public static class LevelSelectScreen
 
     /// <summary>
     /// How far a narrow window raises the free-milk and leaderboard pair above the corner buttons (0 where the
-    /// bottom row holds all four), and the page above them with it.
+    /// bottom row holds all five), and the page above them with it.
     /// </summary>
     public static float BottomRowsLift(float canvasWidth) =>
-        canvasWidth >= MIDDLE_PAIR_WIDTH + 2 * (CORNER_BUTTON_WIDTH + 20 + 10) ? 0 : 98;
+        PairRoom(canvasWidth) >= 2 * PAIR_BUTTON_MIN_WIDTH + PAIR_GAP ? 0 : 98;
+
+    /// <summary>The width of each of the free-milk and leaderboard buttons, canvas units: narrower where the row is tight.</summary>
+    public static float PairButtonWidth(float canvasWidth) =>
+        BottomRowsLift(canvasWidth) > 0 ? PAIR_BUTTON_WIDTH : Math.Min(PAIR_BUTTON_WIDTH, (PairRoom(canvasWidth) - PAIR_GAP) / 2);
+
+    /// <summary>
+    /// The middle of the free-milk and leaderboard pair, canvas units: the screen's middle, or just clear of my
+    /// levels and shared levels where the middle would bring them together; on a row of its own, the middle.
+    /// </summary>
+    public static float MiddlePairCentre(float canvasWidth) =>
+        BottomRowsLift(canvasWidth) > 0 ? canvasWidth * 0.5f
+            : Math.Max(canvasWidth * 0.5f, PAIR_ROOM_LEFT + PairButtonWidth(canvasWidth) + PAIR_GAP / 2);
+
+    /// <summary>The room the row leaves the pair between the left buttons and the editor, canvas units.</summary>
+    private static float PairRoom(float canvasWidth) => canvasWidth - PAIR_ROOM_LEFT - (BUTTON_GAP + CORNER_BUTTON_WIDTH + EDGE_MARGIN);
 
     /// <summary>The world a level's page belongs to, or 0 when it is on no page.</summary>
     public static int WorldOf(int levelIndex) =>
@@ -97,22 +125,29 @@ public static class LevelSelectScreen
         // The free-milk and leaderboard buttons side by side; the free-milk one moves to the middle when the
         // leaderboard button is hidden. Where the pair doesn't fit between the corner buttons (a narrow window) it
         // stands on a row of its own above them.
-        float middleY = 62 + BottomRowsLift(w);
+        float middleY = 62 + BottomRowsLift(w), pairX = MiddlePairCentre(w), pairButton = PairButtonWidth(w);
+        float pairOffset = (pairButton + PAIR_GAP) / 2;
         // Not held to the screen's edge, so a new window size puts them on the row that size has (the controller
         // centres the free-milk button again when it stands alone).
         var freeMilk = ui.Button<FreeMilkButton>("FreeMilkButton", "Free milk", ScreenStyle.Orange, ScreenStyle.Ink,
-            cx - 160, middleY, 280, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN);
+            pairX - pairOffset, middleY, pairButton, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN);
         freeMilk._milkConfirmPopup = confirmPopup;
-        ui.Image("FreeMilkIcon", "milk", Color.White, cx - 160 - 104, middleY + 4, 36, 54, freeMilk.gameObject);
+        // The milk on the button's left end, clear of its label.
+        ui.Image("FreeMilkIcon", "milk", Color.White, pairX - pairOffset - (pairButton / 2 - 36), middleY + 4, 36, 54, freeMilk.gameObject);
         var leaderboard = ui.Button<LeaderboardButton>("LeaderboardButton", "Leaderboards", ScreenStyle.Blue, Color.White,
-            cx + 160, middleY, 280, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN);
+            pairX + pairOffset, middleY, pairButton, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN);
 
-        // The player's own levels and the editor, in the bottom corners, clear of the middle buttons.
+        // The player's own levels and the levels others share at the bottom left, the editor at the bottom right,
+        // clear of the middle buttons.
+        float ownX = EDGE_MARGIN + CORNER_BUTTON_WIDTH / 2, sharedX = EDGE_MARGIN + CORNER_BUTTON_WIDTH + BUTTON_GAP + SHARED_BUTTON_WIDTH / 2;
         var ownLevels = ScreenKit.Anchored(ui.Button<SceneLinkButton>("MyLevelsButton", "My levels", ScreenStyle.Cream, ScreenStyle.Ink,
-            95, 62, CORNER_BUTTON_WIDTH, 70, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 26), 0, 0);
+            ownX, 62, CORNER_BUTTON_WIDTH, CORNER_BUTTON_HEIGHT, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 26), 0, 0);
         ownLevels._sceneName = OwnLevelsScreen.SCENE_NAME;
+        var shared = ScreenKit.Anchored(ui.Button<SceneLinkButton>("SharedLevelsButton", SharedLevelsEntry.BUTTON_LABEL, ScreenStyle.Cream, ScreenStyle.Ink,
+            sharedX, 62, SHARED_BUTTON_WIDTH, CORNER_BUTTON_HEIGHT, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 26), 0, 0);
+        shared._sceneName = SharedLevelsEntry.SCENE_NAME;
         var editor = ScreenKit.Anchored(ui.Button<SceneLinkButton>("EditorButton", "Editor", ScreenStyle.Cream, ScreenStyle.Ink,
-            w - 95, 62, CORNER_BUTTON_WIDTH, 70, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 26), 1, 0);
+            w - EDGE_MARGIN - CORNER_BUTTON_WIDTH / 2, 62, CORNER_BUTTON_WIDTH, CORNER_BUTTON_HEIGHT, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 26), 1, 0);
         editor._sceneName = OwnLevelsScreen.EDITOR_SCENE;
 
         var byWorld = new List<LevelFile>[WORLDS];
