@@ -296,6 +296,34 @@ public class LevelSelectScreenTests
     }
 
     [Theory]
+    // window, signed in, the bottom row's buttons in the order Tab reaches them after the last level
+    [InlineData(1280, 720, true, "MyLevelsButton SharedLevelsButton FreeMilkButton LeaderboardButton EditorButton")]
+    [InlineData(800, 500, true, "MyLevelsButton SharedLevelsButton FreeMilkButton LeaderboardButton EditorButton")]
+    [InlineData(640, 480, true, "MyLevelsButton SharedLevelsButton FreeMilkButton LeaderboardButton EditorButton")] // the tightest one-row window
+    [InlineData(720, 1280, true, "FreeMilkButton LeaderboardButton MyLevelsButton SharedLevelsButton EditorButton")] // the pair on a row of its own
+    [InlineData(640, 480, false, "MyLevelsButton SharedLevelsButton FreeMilkButton EditorButton")]
+    [InlineData(720, 1280, false, "FreeMilkButton MyLevelsButton SharedLevelsButton EditorButton")]
+    public void Tab_walks_the_bottom_row_in_reading_order_and_shared_levels_opens_by_key_and_by_touch(int width, int height, bool signedIn, string order)
+    {
+        using (var screen = ScreenHost.AsMet("level select", signedIn, width, height))
+        {
+            var walked = new List<string?>();
+            foreach (var _ in order.Split(' ').Prepend("Level2Button"))
+            {
+                ScreenHost.Press(screen.host, "Tab");
+                walked.Add(screen.Scene.focus.focused?.gameObject.name);
+            }
+            Assert.Equal(order.Split(' ').Prepend("Level2Button"), walked);
+        }
+        using (var screen = ScreenHost.AsMet("level select", signedIn, width, height))
+        {
+            screen.Tap("SharedLevelsButton");
+            screen.host.Step();
+            Assert.Equal(SharedLevelsEntry.SCENE_NAME, screen.SceneName);
+        }
+    }
+
+    [Theory]
     [InlineData(false, 721, 360)]
     [InlineData(true, 721, 200)] // signed in: the free-milk button keeps its place beside the leaderboard button
     public void Not_signed_in_hides_the_leaderboard_button_and_centres_free_milk(bool signedIn, int width, float expectedX)

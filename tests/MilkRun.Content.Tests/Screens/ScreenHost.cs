@@ -28,6 +28,8 @@ public sealed class ScreenHost : IDisposable
         registry.Register(IntroScreen.SCENE_NAME, scene => IntroScreen.Build(scene));
         registry.Register(LevelSelectScreen.SCENE_NAME, scene => LevelSelectScreen.Build(scene, list));
         registry.Register(OwnLevelsScreen.SCENE_NAME, scene => OwnLevelsScreen.Build(scene));
+        // The desktop fills this scene with its own screen; here it only has to load.
+        registry.Register(SharedLevelsEntry.SCENE_NAME, scene => scene.CreateObject("SharedLevelsStandIn"));
         foreach (var level in list)
             registry.Register(level.SceneName, scene => scene.CreateObject("LevelStandIn"));
         host = new HeadlessHost(new EngineOptions
