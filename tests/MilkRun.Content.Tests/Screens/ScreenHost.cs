@@ -155,6 +155,17 @@ public sealed class ScreenHost : IDisposable
                 screen.Open("MyLevels");
                 screen.host.StepSeconds(0.5f);
                 break;
+            case "my levels, full":
+                screen.Saved(50);
+                // As many levels as the page shows, with long names.
+                var folder = Path.Combine(screen.host.Engine.DataFolder.Path, OwnLevelsScreen.FOLDER);
+                Directory.CreateDirectory(folder);
+                var text = File.ReadAllText(Path.Combine(Levels.LevelHost.ContentRoot, "levels", "outcomes.level"));
+                for (int i = 0; i < OwnLevelsScreen.MAX_SHOWN; i++)
+                    File.WriteAllText(Path.Combine(folder, $"level-{i:00}.level"), text.Replace("scene: Outcomes", $"scene: A rather long level name {i}"));
+                screen.Open("MyLevels");
+                screen.host.StepSeconds(0.5f);
+                break;
             case "level select, level 1 perfect":
                 screen.Saved(50, (1, 10f));
                 screen.Open("LevelSelect").Settle();
