@@ -267,7 +267,9 @@ public static class LevelSelectScreen
         int rows = Math.Max(1, (levels.Count + columns - 1) / columns);
         float gridTop = h - 200;
         float gridBottom = GRID_BOTTOM + lift;
-        float rowStep = LEVEL_BUTTON_HEIGHT + LEVEL_GAP;
+        // Rows that don't fit between the title and the summary (a 4:3 window) make the buttons smaller, not crowded.
+        float scale = Math.Min(1f, (gridTop - gridBottom + LEVEL_GAP) / (rows * (LEVEL_BUTTON_HEIGHT + LEVEL_GAP)));
+        float rowStep = (LEVEL_BUTTON_HEIGHT + LEVEL_GAP) * scale;
         float gridMid = (gridTop + gridBottom) * 0.5f;
         float firstRowY = gridMid + (rows - 1) * rowStep * 0.5f;
 
@@ -276,9 +278,9 @@ public static class LevelSelectScreen
         {
             int row = i / columns, col = i % columns;
             int inRow = Math.Min(columns, levels.Count - row * columns);
-            float x = cx + (col - (inRow - 1) * 0.5f) * (LEVEL_BUTTON_WIDTH + LEVEL_GAP);
+            float x = cx + (col - (inRow - 1) * 0.5f) * (LEVEL_BUTTON_WIDTH + LEVEL_GAP) * scale;
             float y = firstRowY - row * rowStep;
-            buttons.Add(AddLevelButton(ui, page, levels[i], x, y, set, controllerObject).gameObject);
+            buttons.Add(AddLevelButton(ui, page, levels[i], x, y, set, controllerObject, scale).gameObject);
         }
         if (levels.Count == 0)
             ui.Label("World" + world + "Empty", "No levels here yet", ScreenStyle.BODY_FONT, ScreenStyle.Muted, cx, gridMid, 600, 60, page);
@@ -304,11 +306,13 @@ public static class LevelSelectScreen
         return summary;
     }
 
+    /// <summary>A level's button, its number, stars, best time and cost, at <paramref name="scale"/> times their full size.</summary>
     private static LevelSelectButton AddLevelButton(ScreenKit ui, SceneObject page, LevelFile level, float x, float y,
-        ButtonSets set, SceneObject controllerObject)
+        ButtonSets set, SceneObject controllerObject, float scale)
     {
+        float S(float units) => units * scale;
         var button = ui.Button<LevelSelectButton>("Level" + level.LevelIndex + "Button", "", ScreenStyle.Cream, ScreenStyle.Ink,
-            x, y, LEVEL_BUTTON_WIDTH, LEVEL_BUTTON_HEIGHT, controllerObject, set, page);
+            x, y, S(LEVEL_BUTTON_WIDTH), S(LEVEL_BUTTON_HEIGHT), controllerObject, set, page);
         var o = button.gameObject;
         button._buttonName = "Level " + level.LevelIndex;
         button._levelIndex = level.LevelIndex;
@@ -319,22 +323,22 @@ public static class LevelSelectScreen
         button._2StarTime = level.Star2Seconds;
         button._3StarTime = level.Star3Seconds;
 
-        ui.Label("LevelNumber", level.LevelIndex.ToString(), 64, ScreenStyle.Ink, x, y + 66, 180, 80, o);
-        float starY = y + 4;
+        ui.Label("LevelNumber", level.LevelIndex.ToString(), S(64), ScreenStyle.Ink, x, y + S(66), S(180), S(80), o);
+        float starY = y + S(4);
         (SceneObject grey, SceneObject yellow) Star(int n)
         {
-            float sx = x + (n - 2) * 56;
-            var grey = ui.Image("Star" + n + "Grey", "star-empty", Color.White, sx, starY, 48, 48, o);
-            var lit = ui.Image("Star" + n + "Yellow", "star", Color.White, sx, starY, 48, 48, o);
+            float sx = x + (n - 2) * S(56);
+            var grey = ui.Image("Star" + n + "Grey", "star-empty", Color.White, sx, starY, S(48), S(48), o);
+            var lit = ui.Image("Star" + n + "Yellow", "star", Color.White, sx, starY, S(48), S(48), o);
             lit.SetActive(false);
             return (grey, lit);
         }
         (button._1StarGrey, button._1StarYellow) = Star(1);
         (button._2StarGrey, button._2StarYellow) = Star(2);
         (button._3StarGrey, button._3StarYellow) = Star(3);
-        button._highScore = ui.Label("BestTime", "", ScreenStyle.BODY_FONT, ScreenStyle.Ink, x, y - 50, 180, 40, o);
+        button._highScore = ui.Label("BestTime", "", S(ScreenStyle.BODY_FONT), ScreenStyle.Ink, x, y - S(50), S(180), S(40), o);
         string cost = level.MilkCost == 1 ? "1 milk" : FloatText.Format(level.MilkCost) + " milk";
-        ui.Label("MilkCost", cost, 22, ScreenStyle.Blue, x, y - 88, 180, 30, o);
+        ui.Label("MilkCost", cost, S(22), ScreenStyle.Blue, x, y - S(88), S(180), S(30), o);
         return button;
     }
 
