@@ -11,8 +11,18 @@ namespace MilkRun.Desktop.Sharing;
 /// </summary>
 public sealed class OwnLevelPublishing(LevelPublisher publisher, Action<string, string> openInEditor) : IOwnLevelPublisher
 {
+    /// <summary>Said to a second press while the server still works on the first.</summary>
+    public const string STILL_SENDING = "Still publishing: wait for the server's answer.";
+
+    private bool _sending;
+
     public void Publish(string file, Action<string> say)
     {
+        if (_sending)
+        {
+            say(STILL_SENDING);
+            return;
+        }
         if (publisher.WhyNotSignedIn() is { } why)
         {
             say(why);
@@ -42,6 +52,11 @@ public sealed class OwnLevelPublishing(LevelPublisher publisher, Action<string, 
             return;
         }
         say(LevelPublisher.SENDING);
-        publisher.Publish(level!.SceneName, read.Bytes!, clear, say);
+        _sending = true;
+        publisher.Publish(level!.SceneName, read.Bytes!, clear, line =>
+        {
+            _sending = false;
+            say(line);
+        });
     }
 }

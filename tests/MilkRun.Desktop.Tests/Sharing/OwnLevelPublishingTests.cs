@@ -77,10 +77,13 @@ public sealed class OwnLevelPublishingTests : IDisposable
 
         var lines = new List<string>();
         publishing.Publish(file, lines.Add);
-        await EnginePump.Until(engine, () => lines.Count >= 2, seconds: 30);
+        // A second press while the server works sends nothing more.
+        publishing.Publish(file, lines.Add);
+        await EnginePump.Until(engine, () => lines.Count >= 3, seconds: 30);
         string id = SharedLevelFixtures.Id(bytes);
         Assert.Equal(LevelPublisher.SENDING, lines[0]);
-        Assert.StartsWith($"Published \"Corridor0\" as {id[..12]}: ", lines[1]);
+        Assert.Equal(OwnLevelPublishing.STILL_SENDING, lines[1]);
+        Assert.StartsWith($"Published \"Corridor0\" as {id[..12]}: ", lines[2]);
 
         lines.Clear();
         publishing.Publish(file, lines.Add);
