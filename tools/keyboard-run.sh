@@ -111,8 +111,8 @@ sleep 2.5
 shot level-select-after-2
 [ "$(grep -c 'LevelSelectController.Start()' "$log")" -eq 3 ] || { echo "keyboard-run: not back on the level select" >&2; exit 1; }
 
-# The boards: in reading order from level 3, past levels 4 and 5, My levels and Free milk.
-for _ in 1 2 3 4 5; do key Tab; sleep 0.25; done
+# The boards: in reading order from level 3, past levels 4 and 5, My levels, Shared levels and Free milk.
+for _ in 1 2 3 4 5 6; do key Tab; sleep 0.25; done
 key Return
 waitfor "Showing the leaderboards" 10
 sleep 1

@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
 # Two players' data folders against one leaderboard server, keyboard only, in a virtual X screen, each key held
 # about 50 ms: Ann makes a level in the editor, wins its play-test and publishes it (Ctrl+U); the game is closed;
-# Bob opens Shared levels, finds it, sees Ann's time on its board, picks her run to race as a ghost and wins it.
-# Screenshots of each step go to SHOTS=DIR when it is set (needs ImageMagick's import). Exit 0 when Bob's time
-# is on the level's board beside Ann's.
+# Bob opens Shared levels from the level select, finds it, sees Ann's time on its board, picks her run to race as
+# a ghost, wins it and goes back by Escape. Screenshots of each step go to SHOTS=DIR when it is set (needs
+# ImageMagick's import). Exit 0 when Bob's time is on the level's board beside Ann's.
 #   tools/share-run.sh [--no-build]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -36,8 +36,8 @@ for _ in $(seq 50); do xdotool getdisplaygeometry >/dev/null 2>&1 && break; slee
 for _ in $(seq 200); do curl -fs "$url/health" >/dev/null 2>&1 && break; sleep 0.1; done
 curl -fs "$url/health" >/dev/null || { echo "share-run: the server did not start" >&2; cat "$work/server.log" >&2; exit 1; }
 
-# The keys from the level select's first focus to My levels, and there to its Shared levels button ("pause" waits).
-BOB_KEYS="${BOB_KEYS:-Tab Tab Tab Tab Tab Return pause Return}"
+# The keys from the level select's first focus (level 1) past the other levels and My levels to Shared levels.
+BOB_KEYS="${BOB_KEYS:-Tab Tab Tab Tab Tab Tab pause Return}"
 step=0
 shot() {
     step=$((step + 1))
@@ -95,8 +95,8 @@ shot ann-published
 grep -F "Publishing: Published" "$log" || { echo "share-run: not published" >&2; grep -F "Publishing:" "$log" >&2; exit 1; }
 stop
 
-# Bob, from his own data folder: from the level select by My levels to Shared levels, the level, its board with
-# Ann's time, her ghost, a win.
+# Bob, from his own data folder: from the level select to Shared levels, the level, its board with Ann's time,
+# her ghost, a win.
 start Bob --scene LevelSelect
 sleep 2
 shot bob-level-select
@@ -119,6 +119,15 @@ for _ in $(seq 6); do key Right; sleep 0.4; done
 waitfor "Shared levels: Your" 20
 sleep 0.5
 shot bob-won
+# Continue (the focused answer) leads back to Shared levels, and Escape there to the level select.
+sleep 1
+key Return
+sleep 1.5
+shot bob-back-in-shared-levels
+key Escape
+sleep 1.5
+shot bob-back-on-level-select
+[ "$(grep -c 'LevelSelectController.Start()' "$log")" -eq 2 ] || { echo "share-run: Escape on Shared levels did not lead to the level select" >&2; exit 1; }
 stop
 
 board="$(curl -fs "$url/api/shared-levels?order=newest")"

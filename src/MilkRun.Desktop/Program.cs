@@ -152,6 +152,7 @@ var editor = new EditorHost(engine, registry, contentRoot, dataFolder.Path, opti
 {
     Publisher = new MilkRun.Desktop.Sharing.LevelPublisher(engine, recordings, server, () => shared.Account),
 };
+engine.Services.Set<MilkRun.Content.Screens.IOwnLevelPublisher>(new MilkRun.Desktop.Sharing.OwnLevelPublishing(editor.Publisher, editor.OpenFile));
 int exitCode = new DesktopGame(engine, options, overlays, recordings, settingsFile, settings, editor).Run(firstScene);
 DataFolderCare.AtEnd(dataFolder.Path, log);
 return exitCode;

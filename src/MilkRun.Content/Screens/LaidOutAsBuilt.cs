@@ -6,7 +6,7 @@ namespace MilkRun.Content.Screens;
 /// <summary>
 /// Keeps a screen laid out as its builder lays it out for the screen's size, for a layout that anchors can't
 /// follow (a grid of level buttons that turns into rows on a narrow or portrait window). On a new screen size
-/// every UI element takes the place and size it has in a copy of the screen built for that size, in place: no
+/// every UI element takes the place, size and size of type it has in a copy of the screen built for that size, in place: no
 /// start step runs again and what the player did on the screen stays. An element held to a point of the screen
 /// (an anchor) keeps the place the canvas layout gave it, since a start step may have moved it. Elements made
 /// after the build, which the copy lacks, keep the canvas layout's places.
@@ -81,5 +81,8 @@ public sealed class LaidOutAsBuilt : Component
             element.width = shape.width;
             element.height = shape.height;
         }
+        // A smaller button has smaller type: the label's size is part of the layout.
+        if (live.GetComponent<UIText>() is { } text && model.GetComponent<UIText>() is { } modelText)
+            text.fontSize = modelText.fontSize;
     }
 }

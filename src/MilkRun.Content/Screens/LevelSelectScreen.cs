@@ -36,9 +36,22 @@ public static class LevelSelectScreen
     public const float LEVEL_GAP = 24f;
     public const float SUMMARY_STAR = 30f;
 
-    /// <summary>The bottom row: the corner buttons (my levels, the editor) and the free-milk and leaderboard pair between them, canvas units.</summary>
+    /// <summary>
+    /// The bottom row, canvas units: my levels and shared levels at the left edge, the editor at the right, the
+    /// free-milk and leaderboard pair between them (their buttons as wide as the room leaves, within the two widths,
+    /// with a gap between them); the margin to the screen's edges and the least gap between neighbours.
+    /// </summary>
     private const float CORNER_BUTTON_WIDTH = 150f;
-    private const float MIDDLE_PAIR_WIDTH = 600f;
+    private const float SHARED_BUTTON_WIDTH = 180f;
+    private const float CORNER_BUTTON_HEIGHT = 70f;
+    private const float PAIR_BUTTON_WIDTH = 280f;
+    private const float PAIR_BUTTON_MIN_WIDTH = 250f;
+    private const float PAIR_GAP = 40f;
+    private const float EDGE_MARGIN = 20f;
+    private const float BUTTON_GAP = 10f;
+
+    /// <summary>Where the row's room for the pair begins, canvas units from the left edge: clear of my levels and shared levels.</summary>
+    private const float PAIR_ROOM_LEFT = EDGE_MARGIN + CORNER_BUTTON_WIDTH + BUTTON_GAP + SHARED_BUTTON_WIDTH + BUTTON_GAP;
 
     /// <summary>The gear's middle from the screen's right edge, canvas units; the milk bar ends short of it.</summary>
     private const float SETTINGS_BUTTON_FROM_RIGHT = 388f;
@@ -50,10 +63,25 @@ public static class LevelSelectScreen
 
     /// <summary>
     /// How far a narrow window raises the free-milk and leaderboard pair above the corner buttons (0 where the
-    /// bottom row holds all four), and the page above them with it.
+    /// bottom row holds all five), and the page above them with it.
     /// </summary>
     public static float BottomRowsLift(float canvasWidth) =>
-        canvasWidth >= MIDDLE_PAIR_WIDTH + 2 * (CORNER_BUTTON_WIDTH + 20 + 10) ? 0 : 98;
+        PairRoom(canvasWidth) >= 2 * PAIR_BUTTON_MIN_WIDTH + PAIR_GAP ? 0 : 98;
+
+    /// <summary>The width of each of the free-milk and leaderboard buttons, canvas units: narrower where the row is tight.</summary>
+    public static float PairButtonWidth(float canvasWidth) =>
+        BottomRowsLift(canvasWidth) > 0 ? PAIR_BUTTON_WIDTH : Math.Min(PAIR_BUTTON_WIDTH, (PairRoom(canvasWidth) - PAIR_GAP) / 2);
+
+    /// <summary>
+    /// The middle of the free-milk and leaderboard pair, canvas units: the screen's middle, or just clear of my
+    /// levels and shared levels where the middle would bring them together; on a row of its own, the middle.
+    /// </summary>
+    public static float MiddlePairCentre(float canvasWidth) =>
+        BottomRowsLift(canvasWidth) > 0 ? canvasWidth * 0.5f
+            : Math.Max(canvasWidth * 0.5f, PAIR_ROOM_LEFT + PairButtonWidth(canvasWidth) + PAIR_GAP / 2);
+
+    /// <summary>The room the row leaves the pair between the left buttons and the editor, canvas units.</summary>
+    private static float PairRoom(float canvasWidth) => canvasWidth - PAIR_ROOM_LEFT - (BUTTON_GAP + CORNER_BUTTON_WIDTH + EDGE_MARGIN);
 
     /// <summary>The world a level's page belongs to, or 0 when it is on no page.</summary>
     public static int WorldOf(int levelIndex) =>
@@ -97,22 +125,29 @@ public static class LevelSelectScreen
         // The free-milk and leaderboard buttons side by side; the free-milk one moves to the middle when the
         // leaderboard button is hidden. Where the pair doesn't fit between the corner buttons (a narrow window) it
         // stands on a row of its own above them.
-        float middleY = 62 + BottomRowsLift(w);
+        float middleY = 62 + BottomRowsLift(w), pairX = MiddlePairCentre(w), pairButton = PairButtonWidth(w);
+        float pairOffset = (pairButton + PAIR_GAP) / 2;
         // Not held to the screen's edge, so a new window size puts them on the row that size has (the controller
         // centres the free-milk button again when it stands alone).
         var freeMilk = ui.Button<FreeMilkButton>("FreeMilkButton", "Free milk", ScreenStyle.Orange, ScreenStyle.Ink,
-            cx - 160, middleY, 280, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN);
+            pairX - pairOffset, middleY, pairButton, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN);
         freeMilk._milkConfirmPopup = confirmPopup;
-        ui.Image("FreeMilkIcon", "milk", Color.White, cx - 160 - 104, middleY + 4, 36, 54, freeMilk.gameObject);
+        // The milk on the button's left end, clear of its label.
+        ui.Image("FreeMilkIcon", "milk", Color.White, pairX - pairOffset - (pairButton / 2 - 36), middleY + 4, 36, 54, freeMilk.gameObject);
         var leaderboard = ui.Button<LeaderboardButton>("LeaderboardButton", "Leaderboards", ScreenStyle.Blue, Color.White,
-            cx + 160, middleY, 280, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN);
+            pairX + pairOffset, middleY, pairButton, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN);
 
-        // The player's own levels and the editor, in the bottom corners, clear of the middle buttons.
+        // The player's own levels and the levels others share at the bottom left, the editor at the bottom right,
+        // clear of the middle buttons.
+        float ownX = EDGE_MARGIN + CORNER_BUTTON_WIDTH / 2, sharedX = EDGE_MARGIN + CORNER_BUTTON_WIDTH + BUTTON_GAP + SHARED_BUTTON_WIDTH / 2;
         var ownLevels = ScreenKit.Anchored(ui.Button<SceneLinkButton>("MyLevelsButton", "My levels", ScreenStyle.Cream, ScreenStyle.Ink,
-            95, 62, CORNER_BUTTON_WIDTH, 70, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 26), 0, 0);
+            ownX, 62, CORNER_BUTTON_WIDTH, CORNER_BUTTON_HEIGHT, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 26), 0, 0);
         ownLevels._sceneName = OwnLevelsScreen.SCENE_NAME;
+        var shared = ScreenKit.Anchored(ui.Button<SceneLinkButton>("SharedLevelsButton", SharedLevelsEntry.BUTTON_LABEL, ScreenStyle.Cream, ScreenStyle.Ink,
+            sharedX, 62, SHARED_BUTTON_WIDTH, CORNER_BUTTON_HEIGHT, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 26), 0, 0);
+        shared._sceneName = SharedLevelsEntry.SCENE_NAME;
         var editor = ScreenKit.Anchored(ui.Button<SceneLinkButton>("EditorButton", "Editor", ScreenStyle.Cream, ScreenStyle.Ink,
-            w - 95, 62, CORNER_BUTTON_WIDTH, 70, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 26), 1, 0);
+            w - EDGE_MARGIN - CORNER_BUTTON_WIDTH / 2, 62, CORNER_BUTTON_WIDTH, CORNER_BUTTON_HEIGHT, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 26), 1, 0);
         editor._sceneName = OwnLevelsScreen.EDITOR_SCENE;
 
         var byWorld = new List<LevelFile>[WORLDS];
@@ -232,7 +267,9 @@ public static class LevelSelectScreen
         int rows = Math.Max(1, (levels.Count + columns - 1) / columns);
         float gridTop = h - 200;
         float gridBottom = GRID_BOTTOM + lift;
-        float rowStep = LEVEL_BUTTON_HEIGHT + LEVEL_GAP;
+        // Rows that don't fit between the title and the summary (a 4:3 window) make the buttons smaller, not crowded.
+        float scale = Math.Min(1f, (gridTop - gridBottom + LEVEL_GAP) / (rows * (LEVEL_BUTTON_HEIGHT + LEVEL_GAP)));
+        float rowStep = (LEVEL_BUTTON_HEIGHT + LEVEL_GAP) * scale;
         float gridMid = (gridTop + gridBottom) * 0.5f;
         float firstRowY = gridMid + (rows - 1) * rowStep * 0.5f;
 
@@ -241,9 +278,9 @@ public static class LevelSelectScreen
         {
             int row = i / columns, col = i % columns;
             int inRow = Math.Min(columns, levels.Count - row * columns);
-            float x = cx + (col - (inRow - 1) * 0.5f) * (LEVEL_BUTTON_WIDTH + LEVEL_GAP);
+            float x = cx + (col - (inRow - 1) * 0.5f) * (LEVEL_BUTTON_WIDTH + LEVEL_GAP) * scale;
             float y = firstRowY - row * rowStep;
-            buttons.Add(AddLevelButton(ui, page, levels[i], x, y, set, controllerObject).gameObject);
+            buttons.Add(AddLevelButton(ui, page, levels[i], x, y, set, controllerObject, scale).gameObject);
         }
         if (levels.Count == 0)
             ui.Label("World" + world + "Empty", "No levels here yet", ScreenStyle.BODY_FONT, ScreenStyle.Muted, cx, gridMid, 600, 60, page);
@@ -269,11 +306,13 @@ public static class LevelSelectScreen
         return summary;
     }
 
+    /// <summary>A level's button, its number, stars, best time and cost, at <paramref name="scale"/> times their full size.</summary>
     private static LevelSelectButton AddLevelButton(ScreenKit ui, SceneObject page, LevelFile level, float x, float y,
-        ButtonSets set, SceneObject controllerObject)
+        ButtonSets set, SceneObject controllerObject, float scale)
     {
+        float S(float units) => units * scale;
         var button = ui.Button<LevelSelectButton>("Level" + level.LevelIndex + "Button", "", ScreenStyle.Cream, ScreenStyle.Ink,
-            x, y, LEVEL_BUTTON_WIDTH, LEVEL_BUTTON_HEIGHT, controllerObject, set, page);
+            x, y, S(LEVEL_BUTTON_WIDTH), S(LEVEL_BUTTON_HEIGHT), controllerObject, set, page);
         var o = button.gameObject;
         button._buttonName = "Level " + level.LevelIndex;
         button._levelIndex = level.LevelIndex;
@@ -284,22 +323,22 @@ public static class LevelSelectScreen
         button._2StarTime = level.Star2Seconds;
         button._3StarTime = level.Star3Seconds;
 
-        ui.Label("LevelNumber", level.LevelIndex.ToString(), 64, ScreenStyle.Ink, x, y + 66, 180, 80, o);
-        float starY = y + 4;
+        ui.Label("LevelNumber", level.LevelIndex.ToString(), S(64), ScreenStyle.Ink, x, y + S(66), S(180), S(80), o);
+        float starY = y + S(4);
         (SceneObject grey, SceneObject yellow) Star(int n)
         {
-            float sx = x + (n - 2) * 56;
-            var grey = ui.Image("Star" + n + "Grey", "star-empty", Color.White, sx, starY, 48, 48, o);
-            var lit = ui.Image("Star" + n + "Yellow", "star", Color.White, sx, starY, 48, 48, o);
+            float sx = x + (n - 2) * S(56);
+            var grey = ui.Image("Star" + n + "Grey", "star-empty", Color.White, sx, starY, S(48), S(48), o);
+            var lit = ui.Image("Star" + n + "Yellow", "star", Color.White, sx, starY, S(48), S(48), o);
             lit.SetActive(false);
             return (grey, lit);
         }
         (button._1StarGrey, button._1StarYellow) = Star(1);
         (button._2StarGrey, button._2StarYellow) = Star(2);
         (button._3StarGrey, button._3StarYellow) = Star(3);
-        button._highScore = ui.Label("BestTime", "", ScreenStyle.BODY_FONT, ScreenStyle.Ink, x, y - 50, 180, 40, o);
+        button._highScore = ui.Label("BestTime", "", S(ScreenStyle.BODY_FONT), ScreenStyle.Ink, x, y - S(50), S(180), S(40), o);
         string cost = level.MilkCost == 1 ? "1 milk" : FloatText.Format(level.MilkCost) + " milk";
-        ui.Label("MilkCost", cost, 22, ScreenStyle.Blue, x, y - 88, 180, 30, o);
+        ui.Label("MilkCost", cost, S(22), ScreenStyle.Blue, x, y - S(88), S(180), S(30), o);
         return button;
     }
 

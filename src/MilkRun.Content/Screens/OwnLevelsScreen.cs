@@ -26,6 +26,20 @@ public static class OwnLevelsScreen
     /// <summary>Most levels listed; the page has room for this many buttons.</summary>
     public const int MAX_SHOWN = 12;
 
+    /// <summary>
+    /// The levels' rows, canvas units: a button's height at most and the gap between rows; the first row's top edge
+    /// from the screen's top (under the hint and the publishing line) and the lowest row's least height above the
+    /// bottom edge (over the notes' line).
+    /// </summary>
+    private const float LEVEL_BUTTON_HEIGHT = 90f;
+    private const float LEVEL_ROW_GAP = 20f;
+    private const float GRID_TOP_FROM_TOP = 220f;
+    private const float GRID_BOTTOM = 185f;
+
+    /// <summary>The bottom row's buttons (back, the editor, publish): widest width and the gap between them, canvas units.</summary>
+    private const float BOTTOM_BUTTON_WIDTH = 280f;
+    private const float BOTTOM_GAP = 40f;
+
     /// <summary>Canvas units: room for "Shared levels" at the page's size of type.</summary>
     private const float SHARED_BUTTON_WIDTH = 200f;
 
@@ -43,19 +57,25 @@ public static class OwnLevelsScreen
         var loading = ui.Layer("MyLevelsLoadingCanvas", ScreenStyle.LOADING_ORDER).LoadingScreen();
 
         var levels = Read(scene.Engine, out var broken);
+        var picker = levels.Count > 0 ? controllerObject.AddComponent<OwnLevelPicker>() : null;
         int columns = Math.Max(1, Math.Min(Math.Min(3, Math.Max(1, levels.Count)), (int)((w - 40) / 380)));
-        float bw = Math.Min(360, (w - 40) / columns - 20), bh = 90, top = h - 230;
+        // The rows run from under the hint down to the notes' line; a short window makes them lower, not fewer.
+        int rows = Math.Max(1, (Math.Min(levels.Count, MAX_SHOWN) + columns - 1) / columns);
+        float bw = Math.Min(360, (w - 40) / columns - 20);
+        float bh = Math.Min(LEVEL_BUTTON_HEIGHT, (h - GRID_TOP_FROM_TOP - GRID_BOTTOM + LEVEL_ROW_GAP) / rows - LEVEL_ROW_GAP);
+        float top = h - GRID_TOP_FROM_TOP - bh / 2;
         for (int i = 0; i < levels.Count && i < MAX_SHOWN; i++)
         {
             var (file, level) = levels[i];
             string sceneName = SCENE_PREFIX + Path.GetFileName(file);
             var fixedLevel = level;
             scene.Engine.Scenes.Register(sceneName, s => LevelBuilder.Build(s, fixedLevel, practice: true));
-            float x = cx + (i % columns - (columns - 1) / 2f) * (bw + 20), y = top - i / columns * (bh + 20);
+            float x = cx + (i % columns - (columns - 1) / 2f) * (bw + 20), y = top - i / columns * (bh + LEVEL_ROW_GAP);
             var button = ui.Button<SceneLinkButton>("MyLevelButton" + i, level.SceneName, ScreenStyle.Blue, Color.White,
                 x, y, bw, bh, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: ScreenStyle.BODY_FONT);
             button._sceneName = sceneName;
             button._loadingScreen = loading;
+            picker?._levels.Add((button.gameObject, file, level.SceneName));
         }
         string note = levels.Count == 0 ? "No levels yet: make one in the editor." : "";
         if (broken > 0)
@@ -63,15 +83,27 @@ public static class OwnLevelsScreen
         if (note.Length > 0)
             ui.Label("Note", note, ScreenStyle.SMALL_FONT, ScreenStyle.Muted, cx, 160, Math.Min(1100, w - 40), 40);
 
+        // Back and the editor; with levels listed, Publish for the picked one beside them.
+        float rowWidth = picker is null ? BOTTOM_BUTTON_WIDTH : Math.Min(BOTTOM_BUTTON_WIDTH, (w - 40 - 2 * BOTTOM_GAP) / 3);
+        float backX = picker is null ? cx - (BOTTOM_BUTTON_WIDTH + BOTTOM_GAP) / 2 : cx - rowWidth - BOTTOM_GAP;
+        float editorX = picker is null ? cx + (BOTTOM_BUTTON_WIDTH + BOTTOM_GAP) / 2 : cx;
         var back = ScreenKit.Anchored(ui.Button<SceneLinkButton>("BackButton", "Back", ScreenStyle.Cream, ScreenStyle.Ink,
-            cx - 160, 62, 280, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN), 0.5f, 0);
+            backX, 62, rowWidth, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN), 0.5f, 0);
         back._sceneName = LevelSelectScreen.SCENE_NAME;
         // Escape goes back as the Back button does, through its own click.
         var backClick = back.GetComponent<Engine.UI.UIClick>();
         scene.focus.screenBack = () => backClick?.Click();
         var editor = ScreenKit.Anchored(ui.Button<SceneLinkButton>("EditorButton", "Editor", ScreenStyle.Orange, ScreenStyle.Ink,
-            cx + 160, 62, 280, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN), 0.5f, 0);
+            editorX, 62, rowWidth, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN), 0.5f, 0);
         editor._sceneName = EDITOR_SCENE;
+        if (picker is not null)
+        {
+            var publish = ScreenKit.Anchored(ui.Button<PublishLevelButton>("PublishButton", "Publish", ScreenStyle.Green, Color.White,
+                cx + rowWidth + BOTTOM_GAP, 62, rowWidth, 84, controllerObject, ButtonSets.LEVEL_SELECT_MAIN), 0.5f, 0);
+            publish._picker = picker;
+            // Between the hint and the levels' rows.
+            picker._line = ScreenKit.Anchored(ui.Label("PublishLine", "", ScreenStyle.SMALL_FONT, ScreenStyle.SkyBlue, cx, h - 190, Math.Min(1100, w - 40), 32), 0.5f, 1);
+        }
         // Levels other players made, beside one's own: top left, clear of the title and the levels' rows.
         var shared = ScreenKit.Anchored(ui.Button<SceneLinkButton>("SharedLevelsButton", SharedLevelsEntry.BUTTON_LABEL, ScreenStyle.Cream, ScreenStyle.Ink,
             20 + SHARED_BUTTON_WIDTH / 2, h - 60, SHARED_BUTTON_WIDTH, 64, controllerObject, ButtonSets.LEVEL_SELECT_MAIN, fontSize: 26), 0, 1);

@@ -29,6 +29,7 @@ public sealed class EditorHost
     private readonly string? _contentRoot;
     private readonly string _ownLevels;
     private string? _startFile;
+    private string? _openLine;
     private EditorScreen? _screen;
     private LevelFile? _playLevel;
     private bool _playing;
@@ -78,6 +79,9 @@ public sealed class EditorHost
         {
             _screen = Open();
             _screen.Publisher = Publisher;
+            if (_openLine is { } line)
+                _screen.Say(line);
+            _openLine = null;
         }
         _screen.Update(sampler, frameSeconds, width, height);
         if (_screen.LeaveRequested)
@@ -97,6 +101,17 @@ public sealed class EditorHost
             _engine.Log.Info(request.Script is null ? "Play-testing the edited level" : "Playing the fastest win found");
             _engine.LoadSceneNow(PLAY_SCENE);
         }
+    }
+
+    /// <summary>Opens a level file in the editor with a line for the player there (My levels: win it before publishing).</summary>
+    public void OpenFile(string file, string line)
+    {
+        _screen?.Unload();
+        _screen = null;
+        _startFile = file;
+        _openLine = line;
+        _engine.Log.Info("Opening " + Path.GetFileName(file) + " in the editor: " + line);
+        _engine.LoadScene(EDITOR_SCENE);
     }
 
     private EditorScreen Open()

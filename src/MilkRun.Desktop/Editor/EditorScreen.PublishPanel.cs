@@ -65,7 +65,7 @@ public sealed partial class EditorScreen
                 return;
             }
             _publishing = true;
-            Say("Publishing: the server proves your win and searches the level...");
+            Say(LevelPublisher.SENDING);
             Publisher.Publish(title, file, clear, line =>
             {
                 _publishing = false;

@@ -13,6 +13,9 @@ namespace MilkRun.Desktop.Sharing;
 /// </summary>
 public sealed class LevelPublisher(Engine.Engine engine, RecordingSession recordings, Uri? server, Func<ServerAccount?> account)
 {
+    /// <summary>Shown while the server works on a level sent.</summary>
+    public const string SENDING = "Publishing: the server proves your win and searches the level...";
+
     /// <summary>The largest practice recording read back.</summary>
     private const long MAX_RECORDING_BYTES = 1 << 20;
 
@@ -21,10 +24,26 @@ public sealed class LevelPublisher(Engine.Engine engine, RecordingSession record
     {
         file = Encoding.UTF8.GetBytes(text);
         clear = [];
+        return WhyNotSignedIn() ?? WhyNotWon(level, file, out clear);
+    }
+
+    /// <summary>Why nothing can be published now (no server, nobody signed in), or null.</summary>
+    public string? WhyNotSignedIn()
+    {
         if (server is null)
             return "Publishing needs the leaderboard server (--server URL).";
         if (account() is null)
             return "Sign in to the leaderboard server first (--player NAME, or Leaderboards on the level select).";
+        return null;
+    }
+
+    /// <summary>
+    /// Why these bytes of the level can't be published: it has mistakes, or the player's last play-test of it is no
+    /// win of exactly these bytes; null when it can, with the win in <paramref name="clear"/>.
+    /// </summary>
+    public string? WhyNotWon(LevelFile? level, byte[] file, out byte[] clear)
+    {
+        clear = [];
         if (level is null)
             return "The level has mistakes: it can't be published until it reads.";
         if (!System.Security.Cryptography.SHA256.HashData(file).AsSpan().SequenceEqual(level.ContentHash))

@@ -152,7 +152,11 @@ public sealed class SharedLevelsHost
         string scene = LEVEL_SCENE_PREFIX + info.id;
         _playing[scene] = (info, level);
         // A level played for itself: no milk, and no record under its number, which may be a shipped level's.
-        _registry.Register(scene, s => LevelBuilder.Build(s, level, practice: true));
+        _registry.Register(scene, s =>
+        {
+            LevelBuilder.Build(s, level, practice: true);
+            SharedStars.Apply(WorldController.Find(s), info);
+        });
         if (Account is { } account && _client is { } client)
             Run(async () =>
             {

@@ -11,7 +11,7 @@ public class ButtonOverlapTests
 
     private static readonly string[] Screens =
         ["intro", "intro, signed in", "intro popup", "level select", "level select, signed in", "level select, world 2",
-         "no milk popup", "quit question", "my levels", "level select, signed in, resized", "intro, signed in, resized"];
+         "no milk popup", "quit question", "my levels", "my levels, full", "level select, signed in, resized", "intro, signed in, resized"];
 
     public static TheoryData<string, int, int> Cases()
     {

@@ -38,7 +38,9 @@ public class KeyboardFocusTests
     [InlineData("level select", "UpArrow", "SettingsButton")] // up reaches the top bar
     [InlineData("level select", "UpArrow RightArrow RightArrow RightArrow", "QuitButton")]
     [InlineData("level select", "Tab", "Level2Button")]
-    [InlineData("level select", "Tab Tab", "MyLevelsButton")] // the bottom row in reading order: my levels, free milk, the editor
+    [InlineData("level select", "Tab Tab", "MyLevelsButton")] // the bottom row in reading order: my levels, shared levels, free milk, the editor
+    [InlineData("level select", "Tab Tab Tab", "SharedLevelsButton")]
+    [InlineData("level select", "DownArrow LeftArrow", "SharedLevelsButton")]
     [InlineData("level select", "Tab+Shift", "QuitButton")]
     [InlineData("level select, level 1 perfect", "", "Level2Button")]
     [InlineData("level select, world 2", "", "Level6Button")]
@@ -81,6 +83,7 @@ public class KeyboardFocusTests
     [InlineData("level select", "Return", "scene L1")]
     [InlineData("level select", "RightArrow Space", "scene L2")]
     [InlineData("level select", "GamepadSouth", "scene L1")]
+    [InlineData("level select", "Tab Tab Tab Return", "scene SharedLevels")]
     [InlineData("no milk popup", "RightArrow Return", "hidden NotEnoughMilkPopup")]
     [InlineData("no milk popup", "GamepadEast", "hidden NotEnoughMilkPopup")]
     [InlineData("no milk popup", "Return", "shown FreeMilkPopup")]

@@ -186,10 +186,10 @@ public class LevelSelectScreenTests
         Assert.True(screen.Component<LevelSelectButton>("Level9Button").isButtonActive);
     }
 
-    // Every UI element's centre and size in pixels, by its path of names (with the order among siblings of one name).
-    private static Dictionary<string, (float x, float y, float w, float h)> Layout(ScreenHost screen)
+    // Every UI element's centre and size in pixels and its size of type, by its path of names (with the order among siblings of one name).
+    private static Dictionary<string, (float x, float y, float w, float h, float font)> Layout(ScreenHost screen)
     {
-        var all = new Dictionary<string, (float, float, float, float)>();
+        var all = new Dictionary<string, (float, float, float, float, float)>();
         void Walk(SceneObject o, string path)
         {
             var seen = new Dictionary<string, int>();
@@ -199,7 +199,7 @@ public class LevelSelectScreenTests
                 seen[child.name] = n + 1;
                 string key = path + "/" + child.name + "#" + n;
                 if (child.GetComponent<UIElement>() is { } e)
-                    all[key] = (e.screenCenter.X, e.screenCenter.Y, e.screenSize.X, e.screenSize.Y);
+                    all[key] = (e.screenCenter.X, e.screenCenter.Y, e.screenSize.X, e.screenSize.Y, child.GetComponent<UIText>()?.fontSize ?? 0);
                 Walk(child, key);
             }
         }
@@ -255,11 +255,12 @@ public class LevelSelectScreenTests
         // Within half a pixel: the start step centres the free-milk button on a whole pixel of the width it had then.
         var laidOut = Layout(screen);
         Assert.Equal(expected.Keys.Order(), laidOut.Keys.Order());
-        foreach (var (key, (x, y, w, h)) in expected)
+        foreach (var (key, (x, y, w, h, font)) in expected)
         {
             var got = laidOut[key];
-            Assert.True(Math.Abs(got.x - x) <= 0.5f && Math.Abs(got.y - y) <= 0.5f && Math.Abs(got.w - w) < 0.01f && Math.Abs(got.h - h) < 0.01f,
-                $"{key} is at {got} where a screen built at {width}x{height} has it at {(x, y, w, h)}");
+            Assert.True(Math.Abs(got.x - x) <= 0.5f && Math.Abs(got.y - y) <= 0.5f && Math.Abs(got.w - w) < 0.01f && Math.Abs(got.h - h) < 0.01f
+                && Math.Abs(got.font - font) < 0.01f,
+                $"{key} is at {got} where a screen built at {width}x{height} has it at {(x, y, w, h, font)}");
         }
 
         // The buttons are live at once, where the window put them.
@@ -293,6 +294,59 @@ public class LevelSelectScreenTests
 
         Assert.True(screen.SetActive(c, ButtonSets.LEVEL_SELECT_WORLD1));
         Assert.False(screen.SetActive(c, ButtonSets.LEVEL_SELECT_WORLD2));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 500)]
+    [InlineData(720, 1280)]
+    [InlineData(640, 480)] // two rows of full-size buttons would run over the title and the summary
+    [InlineData(1280, 1024)]
+    public void The_level_buttons_stay_between_the_world_title_and_the_star_summary(int width, int height)
+    {
+        using var screen = new ScreenHost([.. Enumerable.Range(1, 10).Select(n => ScreenHost.Level(n, "L" + n))], screenWidth: width, screenHeight: height);
+        screen.Saved(50);
+        screen.Open("LevelSelect").Settle();
+        (float lo, float hi) Rows(string name)
+        {
+            var e = screen.Object(name).GetComponent<UIElement>()!;
+            return (e.screenCenter.Y - e.screenSize.Y / 2, e.screenCenter.Y + e.screenSize.Y / 2);
+        }
+        float titleBottom = Rows("World1Title").lo, summaryTop = Rows("SummaryStarGrey").hi;
+        foreach (var level in Enumerable.Range(1, 5))
+        {
+            var (lo, hi) = Rows("Level" + level + "Button");
+            Assert.True(hi <= titleBottom && lo >= summaryTop,
+                $"{width}×{height}: level {level} spans {lo}–{hi}, the title ends at {titleBottom} and the summary at {summaryTop}");
+        }
+    }
+
+    [Theory]
+    // window, signed in, the bottom row's buttons in the order Tab reaches them after the last level
+    [InlineData(1280, 720, true, "MyLevelsButton SharedLevelsButton FreeMilkButton LeaderboardButton EditorButton")]
+    [InlineData(800, 500, true, "MyLevelsButton SharedLevelsButton FreeMilkButton LeaderboardButton EditorButton")]
+    [InlineData(640, 480, true, "MyLevelsButton SharedLevelsButton FreeMilkButton LeaderboardButton EditorButton")] // the tightest one-row window
+    [InlineData(720, 1280, true, "FreeMilkButton LeaderboardButton MyLevelsButton SharedLevelsButton EditorButton")] // the pair on a row of its own
+    [InlineData(640, 480, false, "MyLevelsButton SharedLevelsButton FreeMilkButton EditorButton")]
+    [InlineData(720, 1280, false, "FreeMilkButton MyLevelsButton SharedLevelsButton EditorButton")]
+    public void Tab_walks_the_bottom_row_in_reading_order_and_shared_levels_opens_by_key_and_by_touch(int width, int height, bool signedIn, string order)
+    {
+        using (var screen = ScreenHost.AsMet("level select", signedIn, width, height))
+        {
+            var walked = new List<string?>();
+            foreach (var _ in order.Split(' ').Prepend("Level2Button"))
+            {
+                ScreenHost.Press(screen.host, "Tab");
+                walked.Add(screen.Scene.focus.focused?.gameObject.name);
+            }
+            Assert.Equal(order.Split(' ').Prepend("Level2Button"), walked);
+        }
+        using (var screen = ScreenHost.AsMet("level select", signedIn, width, height))
+        {
+            screen.Tap("SharedLevelsButton");
+            screen.host.Step();
+            Assert.Equal(SharedLevelsEntry.SCENE_NAME, screen.SceneName);
+        }
     }
 
     [Theory]

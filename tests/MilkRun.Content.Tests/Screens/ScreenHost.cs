@@ -28,6 +28,8 @@ public sealed class ScreenHost : IDisposable
         registry.Register(IntroScreen.SCENE_NAME, scene => IntroScreen.Build(scene));
         registry.Register(LevelSelectScreen.SCENE_NAME, scene => LevelSelectScreen.Build(scene, list));
         registry.Register(OwnLevelsScreen.SCENE_NAME, scene => OwnLevelsScreen.Build(scene));
+        // The desktop fills this scene with its own screen; here it only has to load.
+        registry.Register(SharedLevelsEntry.SCENE_NAME, scene => scene.CreateObject("SharedLevelsStandIn"));
         foreach (var level in list)
             registry.Register(level.SceneName, scene => scene.CreateObject("LevelStandIn"));
         host = new HeadlessHost(new EngineOptions
@@ -150,6 +152,17 @@ public sealed class ScreenHost : IDisposable
                 break;
             case "my levels":
                 screen.Saved(50);
+                screen.Open("MyLevels");
+                screen.host.StepSeconds(0.5f);
+                break;
+            case "my levels, full":
+                screen.Saved(50);
+                // As many levels as the page shows, with long names.
+                var folder = Path.Combine(screen.host.Engine.DataFolder.Path, OwnLevelsScreen.FOLDER);
+                Directory.CreateDirectory(folder);
+                var text = File.ReadAllText(Path.Combine(Levels.LevelHost.ContentRoot, "levels", "outcomes.level"));
+                for (int i = 0; i < OwnLevelsScreen.MAX_SHOWN; i++)
+                    File.WriteAllText(Path.Combine(folder, $"level-{i:00}.level"), text.Replace("scene: Outcomes", $"scene: A rather long level name {i}"));
                 screen.Open("MyLevels");
                 screen.host.StepSeconds(0.5f);
                 break;
