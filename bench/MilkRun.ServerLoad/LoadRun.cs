@@ -89,7 +89,7 @@ public static class LoadRun
             tally.StartMeasuring();
             var from = tally.Now;
             var stopStarting = from + TimeSpan.FromSeconds(options.Seconds);
-            var readsWriting = ReadProbe.MeasureAsync(servers[0].Address, boardRead, TimeSpan.FromSeconds(options.Seconds));
+            var readsWriting = ReadProbe.MeasureAsync(servers[0].Address, boardRead, TimeSpan.FromSeconds(options.Seconds), readsIdle);
             await Task.WhenAll(players.Select(p => Task.Run(() => p.RunAsync(stopStarting, stopStarting + TimeSpan.FromSeconds(GraceSeconds)))));
             var readsWhileWriting = await readsWriting;
             double window = (tally.Now - from).TotalSeconds;
@@ -104,6 +104,8 @@ public static class LoadRun
                 if (health.StatusCode != HttpStatusCode.OK)
                     throw new InvalidOperationException($"{client.BaseAddress} answers /health with {(int)health.StatusCode} after the run");
             }
+            // A process serves a board read of the last second: the other processes' last runs show after that.
+            await Task.Delay(TimeSpan.FromSeconds(1.0));
             var check = await LoadCheck.RunAsync(tally, options.Players, () => Open(folder, postgres), clients, byLevel.Select(l => l[0].leaderboardId));
 
             var exitCodes = new List<int>();

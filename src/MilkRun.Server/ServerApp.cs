@@ -48,7 +48,9 @@ public static class ServerApp
         builder.Services.AddExceptionHandler<DatabaseFaultHandler>();
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(_ => Database.Open(options));
+        builder.Services.AddSingleton<BoardCache>();
         builder.Services.AddSingleton<LeaderboardRepository>();
+        builder.Services.AddSingleton(s => new HealthMonitor(s.GetRequiredService<LeaderboardRepository>().PingAsync, s.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton(_ => new LevelCatalog(options.ContentFolder));
         builder.Services.AddSingleton<IRunVerifier, ReplayVerifier>();
         builder.Services.AddHostedService<RunPruner>();

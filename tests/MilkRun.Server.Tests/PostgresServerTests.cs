@@ -1,3 +1,5 @@
+using System.Net.Http.Json;
+using MilkRun.Server.Api;
 using MilkRun.Server.Verification;
 
 namespace MilkRun.Server.Tests;
@@ -62,5 +64,42 @@ public sealed class PostgresServerTests(PostgresCluster cluster) : ServerContrac
         await WaitUntil(() => client.GetAsync("/health").Result.IsSuccessStatusCode);
         var run = await RunningServer.SubmitAsync(client, Board, 1000, FakeVerifier.Proving, "after");
         Assert.Equal(System.Net.HttpStatusCode.Created, run.StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task Health_and_a_board_just_read_turn_unavailable_soon_after_PostgreSQL_stops()
+    {
+        Skip.If(cluster.Unavailable is not null, cluster.Unavailable);
+        Skip.If(!cluster.CanStopAndStart, "the database was given, not started by the tests, so it is not stopped");
+        await using var server = await StartAsync(new FakeVerifier());
+        using var client = server.Client();
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await client.GetAsync("/health")).StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await client.GetAsync($"/api/leaderboards/{Board}")).StatusCode);
+        cluster.Stop();
+        try
+        {
+            // Both were answered from a check and a read of the last second; within a few they must say the database is gone.
+            var health = await FirstUnavailableAsync(() => client.GetAsync("/health"));
+            Assert.Equal("database unreachable", (await health.Content.ReadFromJsonAsync<HealthResponse>())!.status);
+            var board = await FirstUnavailableAsync(() => client.GetAsync($"/api/leaderboards/{Board}"));
+            Assert.Equal("application/problem+json", board.Content.Headers.ContentType?.MediaType);
+        }
+        finally
+        {
+            cluster.Start();
+        }
+    }
+
+    /// <summary>The first answer that is 503, asked every 100 ms for at most 10 s.</summary>
+    private static async Task<HttpResponseMessage> FirstUnavailableAsync(Func<Task<HttpResponseMessage>> ask)
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            var answer = await ask();
+            if (answer.StatusCode == System.Net.HttpStatusCode.ServiceUnavailable)
+                return answer;
+            await Task.Delay(100);
+        }
+        throw new Xunit.Sdk.XunitException("still answered without the database after 10 s");
     }
 }

@@ -124,6 +124,39 @@ public abstract class ServerContract
         Assert.Empty((await newcomer.GetFromJsonAsync<EntryResponse[]>($"/api/leaderboards/{Board}/around-me"))!);
     }
 
+    [SkippableFact]
+    public async Task A_board_just_read_shows_a_new_best_time_at_once_and_a_time_too_slow_for_it_changes_nothing()
+    {
+        // Two entries a read: a board of two is full, so a slower third time leaves the read as it was.
+        await using var server = await StartAsync(new FakeVerifier(), "MaxBoardEntries=2");
+        var runners = new List<HttpClient>();
+        foreach (var (name, time) in new[] { ("Ann", 1000L), ("Bob", 1100L), ("Cy", 0L) })
+        {
+            runners.Add(server.Client((await server.SignUpAsync(name)).token));
+            if (time > 0)
+                Assert.Equal(HttpStatusCode.Created, (await RunningServer.SubmitAsync(runners[^1], Board, time, FakeVerifier.Proving, "first")).StatusCode);
+        }
+        var reader = runners[0];
+        async Task<string[]> Shown() => (await reader.GetFromJsonAsync<EntryResponse[]>($"/api/leaderboards/{Board}?top=2"))!
+            .Select(e => $"{e.rank} {e.name} {e.centiseconds}").ToArray();
+        Assert.Equal(["1 Ann 1000", "2 Bob 1100"], await Shown());
+
+        Assert.Equal(HttpStatusCode.Created, (await RunningServer.SubmitAsync(runners[2], Board, 1200, FakeVerifier.Proving, "slow")).StatusCode);
+        Assert.Equal(["1 Ann 1000", "2 Bob 1100"], await Shown());
+
+        // Each read right after the run's answer, on both paths to a board.
+        Assert.Equal(HttpStatusCode.Created, (await RunningServer.SubmitAsync(runners[2], Board, 900, FakeVerifier.Proving, "fast")).StatusCode);
+        Assert.Equal(["1 Cy 900", "2 Ann 1000"], await Shown());
+        Assert.Equal(HttpStatusCode.Created, (await RunningServer.SubmitAsync(runners[1], Board, 1000, FakeVerifier.Proving, "tie")).StatusCode);
+        Assert.Equal(["1 Cy 900", "2 Ann 1000"], await Shown());
+        Assert.Equal(HttpStatusCode.Created, (await RunningServer.SubmitAsync(runners[1], Board, 800, FakeVerifier.Proving, "best")).StatusCode);
+        Assert.Equal([new PublicEntry(1, "Bob", 8), new PublicEntry(2, "Cy", 9)],
+            (await reader.GetFromJsonAsync<PublicEntry[]>($"/leaderboards/{Board}?top=2"))!);
+        Assert.Equal(["1 Bob 800", "2 Cy 900"], await Shown());
+        foreach (var runner in runners)
+            runner.Dispose();
+    }
+
     [SkippableTheory]
     [InlineData("no-board", 1000, "k", HttpStatusCode.NotFound)]
     [InlineData(Board, 0, "k", HttpStatusCode.BadRequest)]

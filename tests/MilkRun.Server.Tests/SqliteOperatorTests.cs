@@ -16,6 +16,8 @@ public sealed class SqliteOperatorTests
         // About 200 KiB of pages: the schema fits, a recording of 240 KiB does not.
         await using var server = await RunningServer.StartAsync(null, new FakeVerifier(), ["SqliteMaxPages=50"]);
         using var client = server.Client((await server.SignUpAsync("Ann")).token);
+        // Health was just answered: the failed write must show however recent its last check.
+        Assert.Equal("ok", (await client.GetFromJsonAsync<HealthResponse>("/health"))!.status);
         var big = new byte[240 * 1024];
         big[0] = 1;
         Random.Shared.NextBytes(big.AsSpan(1));

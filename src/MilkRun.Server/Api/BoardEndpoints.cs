@@ -59,10 +59,10 @@ public static class BoardEndpoints
         });
 
         // Healthy only while the database answers and took the latest write: it can answer reads and refuse every write.
-        app.MapGet("/health", async (LeaderboardRepository store, Database database, CancellationToken cancel) =>
+        app.MapGet("/health", async (HealthMonitor monitor, Database database, CancellationToken cancel) =>
         {
             var dialect = database.Dialect.ToString();
-            if (await store.PingAsync(cancel) is { } unreachable)
+            if (await monitor.UnreachableAsync(cancel) is { } unreachable)
                 return Results.Json(new HealthResponse("database unreachable", dialect, unreachable), statusCode: StatusCodes.Status503ServiceUnavailable);
             if (database.Writes.Failure is { } failed)
                 return Results.Json(new HealthResponse("degraded", dialect, "the latest write failed: " + failed), statusCode: StatusCodes.Status503ServiceUnavailable);

@@ -38,6 +38,7 @@ public static class HideCommand
         }
         if (await store.HidePlayerAsync(args[2].Trim(), CancellationToken.None))
         {
+            app.Services.GetRequiredService<BoardCache>().Forget();
             output.WriteLine($"Player {args[2].Trim()} is hidden, with their levels and times.");
             return 0;
         }

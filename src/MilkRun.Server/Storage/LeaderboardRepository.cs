@@ -6,7 +6,7 @@ namespace MilkRun.Server.Storage;
 /// <summary>
 /// Every query of the server. Each takes its values as parameters and runs unchanged on SQLite and PostgreSQL.
 /// </summary>
-public sealed class LeaderboardRepository(Database database, TimeProvider clock)
+public sealed class LeaderboardRepository(Database database, TimeProvider clock, BoardCache boards)
 {
     /// <summary>
     /// Makes an account under a name already in its display form, unless a player holds the same name (by its
@@ -119,6 +119,8 @@ public sealed class LeaderboardRepository(Database database, TimeProvider clock)
             // The rank in the same transaction: the answer needs it, and it saves a connection and a round trip.
             long? rank = await RankAsync(connection, transaction, leaderboardId, playerId, cancel);
             await transaction.CommitAsync(cancel);
+            if (improved > 0)
+                boards.Stored(leaderboardId, centiseconds);
             return new StoredRun(runId, leaderboardId, centiseconds, improved > 0, false, recordingSha256, rank);
         }, cancel);
     }
@@ -182,8 +184,14 @@ public sealed class LeaderboardRepository(Database database, TimeProvider clock)
         }
     }
 
-    /// <summary>The fastest players of a board, at most <paramref name="count"/>.</summary>
-    public async Task<List<BoardEntry>> TopAsync(string leaderboardId, int count, CancellationToken cancel)
+    /// <summary>
+    /// The fastest players of a board, at most <paramref name="count"/>: from a read of the last second, unless this
+    /// process stored a best time since that may belong among them.
+    /// </summary>
+    public Task<IReadOnlyList<BoardEntry>> TopAsync(string leaderboardId, int count, CancellationToken cancel) =>
+        boards.TopAsync(leaderboardId, count, ReadTopAsync, cancel);
+
+    private async Task<List<BoardEntry>> ReadTopAsync(string leaderboardId, int count, CancellationToken cancel)
     {
         await using var connection = await database.OpenConnectionAsync(cancel);
         await using var command = connection.Command("""
