@@ -34,6 +34,11 @@ public sealed class LitShader : IDisposable
         uniform vec3 groundColor;
         out vec3 fragLight;
         #endif
+        #ifdef LIT_AT_CORNERS
+        uniform vec4 colDiffuse;
+        uniform float emission;
+        out vec4 fragLit;
+        #endif
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -57,6 +62,11 @@ public sealed class LitShader : IDisposable
             #ifdef FLAT
             // Every corner of a flat face has the face's normal, so its light is the same at every pixel.
             fragLight = mix(groundColor, skyColor, fragNormal.z * 0.5 + 0.5) + lightColor * max(dot(fragNormal, -lightDirection), 0.0);
+            #endif
+            #ifdef LIT_AT_CORNERS
+            // Nothing here varies across a face, so the pixels only take the colour.
+            vec4 base = vertexColor * colDiffuse;
+            fragLit = vec4(mix(base.rgb * fragLight, base.rgb, clamp(emission, 0.0, 1.0)), base.a);
             #endif
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -103,6 +113,13 @@ public sealed class LitShader : IDisposable
         }
         #endif
 
+        #ifdef LIT_AT_CORNERS
+        in vec4 fragLit;
+        void main()
+        {
+            finalColor = fragLit;
+        }
+        #else
         void main()
         {
             float kept = 1.0;
@@ -121,6 +138,7 @@ public sealed class LitShader : IDisposable
             #endif
             finalColor = vec4(mix(lit, base.rgb, clamp(emission, 0.0, 1.0)), base.a * kept);
         }
+        #endif
         """;
 
     /// <summary>Most pieces the walls fade in front of at once.</summary>
@@ -131,12 +149,14 @@ public sealed class LitShader : IDisposable
     /// <summary>
     /// The plain shader, or with <paramref name="fade"/> the one for walls and scenery, which thins them out in
     /// front of the focus points. With <paramref name="flat"/> the light is worked out at the corners, which is exact
-    /// for meshes of flat faces seen from the front (the floor) and spares each pixel the work.
+    /// for meshes of flat faces seen from the front (the floor) and spares each pixel the work; without fading, the
+    /// whole colour is, and a pixel only takes it.
     /// </summary>
     public LitShader(bool fade = false, bool flat = false)
     {
         string max = MaxFocus.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        string defines = "#version 330\n" + (fade ? "#define FADE 1\n" : "") + (flat ? "#define FLAT 1\n" : "");
+        string defines = "#version 330\n" + (fade ? "#define FADE 1\n" : "") + (flat ? "#define FLAT 1\n" : "") +
+            (flat && !fade ? "#define LIT_AT_CORNERS 1\n" : "");
         string Prepare(string source) => source.Replace("#version 330\n", defines).Replace("MAX_FOCUS", max);
         Shader = Raylib.LoadShaderFromMemory(Prepare(VertexSource), Prepare(FragmentSource));
         _emissionLocation = Raylib.GetShaderLocation(Shader, "emission");

@@ -133,12 +133,13 @@ public sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < _staticMeshes.Count; i++)
             DrawMesh(_staticMeshes[i], Matrix4x4.Identity, _floorMaterial);
         Rlgl.EnableColorBlend();
+        phaseDone?.Invoke("floor");
         shapes?.Begin();
         // The moving pieces are drawn between their last two steps, and their animations at the same moment.
         float now = (float)scene.Engine.DrawTime;
         _marks.Draw(scene, now);
         shapes?.End();
-        phaseDone?.Invoke("floor");
+        phaseDone?.Invoke("marks");
 
         var shadows = _shadowBuffer;
         shadows.Clear();
