@@ -15,6 +15,7 @@
 #   bench/framerates.sh --player             the player download (./publish.sh linux-x64, compiled ahead)
 #   bench/framerates.sh -- --msaa            extra options for the program after --
 #   SCENES="Demo Stress" bench/framerates.sh only these scenes; THREADS="1" or "default" only one of the two
+#   THREADS="raster1" bench/framerates.sh    one rasterising thread beside the game's (LP_NUM_THREADS=1)
 #   RUNS=3 bench/framerates.sh               each scene that many times per build and threads (figures of the median run)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -86,6 +87,7 @@ run_one() {
     local program=$1 scene=$2 threads=$3 out=$4
     local env=(LIBGL_ALWAYS_SOFTWARE=1)
     [ "$threads" = 1 ] && env+=(LP_NUM_THREADS=0)
+    [ "$threads" = raster1 ] && env+=(LP_NUM_THREADS=1)
     # shellcheck disable=SC2086
     if env "${env[@]}" xvfb-run -a -s "-screen 0 1280x720x24" $program --scene "$scene" --frames "$frames" \
             --mute --data-dir "$work/data" --frame-times "$out" "${extra[@]}" >"$out.log" 2>&1 && [ -s "$out" ]; then

@@ -68,6 +68,7 @@ public sealed class DesktopGame(Engine.Engine engine, ProgramOptions options, Ov
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         StartupTimes.Mark("to the window");
+        HotLoopWarmup.Start();
         Raylib.InitWindow(options.windowSize.width, options.windowSize.height, GameTitle);
         DisplayCheck.Release();
         StartupTimes.Mark("window and OpenGL");

@@ -15,8 +15,13 @@ public sealed class LitShader : IDisposable
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        #ifdef INSTANCED
+        // Each copy's own model matrix; mvp is then the view and projection alone.
+        in mat4 instanceTransform;
+        #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #endif
         #ifdef FADE
         uniform float fadeSolids;
         uniform vec3 eye;
@@ -34,8 +39,19 @@ public sealed class LitShader : IDisposable
         uniform vec3 groundColor;
         out vec3 fragLight;
         #endif
+        #ifdef LIT_AT_CORNERS
+        uniform vec4 colDiffuse;
+        uniform float emission;
+        out vec4 fragLit;
+        #endif
         void main()
         {
+            #ifdef INSTANCED
+            mat4 matModel = instanceTransform;
+            // The inverse transpose up to a scale, which the normalising takes away: the cofactors, far cheaper per corner.
+            mat3 m = mat3(instanceTransform);
+            mat4 matNormal = mat4(mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])));
+            #endif
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             // Whether this corner is anywhere near a line of sight to a piece; the fragments of faces far from every
             // one skip the per-pixel test.
@@ -58,8 +74,17 @@ public sealed class LitShader : IDisposable
             // Every corner of a flat face has the face's normal, so its light is the same at every pixel.
             fragLight = mix(groundColor, skyColor, fragNormal.z * 0.5 + 0.5) + lightColor * max(dot(fragNormal, -lightDirection), 0.0);
             #endif
+            #ifdef LIT_AT_CORNERS
+            // Nothing here varies across a face, so the pixels only take the colour.
+            vec4 base = vertexColor * colDiffuse;
+            fragLit = vec4(mix(base.rgb * fragLight, base.rgb, clamp(emission, 0.0, 1.0)), base.a);
+            #endif
             fragColor = vertexColor;
+            #ifdef INSTANCED
+            gl_Position = mvp * vec4(fragPosition, 1.0);
+            #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            #endif
         }
         """;
 
@@ -103,6 +128,13 @@ public sealed class LitShader : IDisposable
         }
         #endif
 
+        #ifdef LIT_AT_CORNERS
+        in vec4 fragLit;
+        void main()
+        {
+            finalColor = fragLit;
+        }
+        #else
         void main()
         {
             float kept = 1.0;
@@ -121,6 +153,7 @@ public sealed class LitShader : IDisposable
             #endif
             finalColor = vec4(mix(lit, base.rgb, clamp(emission, 0.0, 1.0)), base.a * kept);
         }
+        #endif
         """;
 
     /// <summary>Most pieces the walls fade in front of at once.</summary>
@@ -131,14 +164,20 @@ public sealed class LitShader : IDisposable
     /// <summary>
     /// The plain shader, or with <paramref name="fade"/> the one for walls and scenery, which thins them out in
     /// front of the focus points. With <paramref name="flat"/> the light is worked out at the corners, which is exact
-    /// for meshes of flat faces seen from the front (the floor) and spares each pixel the work.
+    /// for meshes of flat faces seen from the front (the floor) and spares each pixel the work; without fading, the
+    /// whole colour is, and a pixel only takes it.
+    /// With <paramref name="instanced"/> it draws many copies of a mesh in one call, each placed by its own matrix.
     /// </summary>
-    public LitShader(bool fade = false, bool flat = false)
+    public unsafe LitShader(bool fade = false, bool flat = false, bool instanced = false)
     {
         string max = MaxFocus.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        string defines = "#version 330\n" + (fade ? "#define FADE 1\n" : "") + (flat ? "#define FLAT 1\n" : "");
+        string defines = "#version 330\n" + (fade ? "#define FADE 1\n" : "") + (flat ? "#define FLAT 1\n" : "") +
+            (flat && !fade ? "#define LIT_AT_CORNERS 1\n" : "") + (instanced ? "#define INSTANCED 1\n" : "");
         string Prepare(string source) => source.Replace("#version 330\n", defines).Replace("MAX_FOCUS", max);
         Shader = Raylib.LoadShaderFromMemory(Prepare(VertexSource), Prepare(FragmentSource));
+        // Raylib hands the copies' matrices to the attribute in the model matrix's slot.
+        if (instanced && IsValid)
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         _emissionLocation = Raylib.GetShaderLocation(Shader, "emission");
         _fadeLocation = Raylib.GetShaderLocation(Shader, "fadeSolids");
         _eyeLocation = Raylib.GetShaderLocation(Shader, "eye");

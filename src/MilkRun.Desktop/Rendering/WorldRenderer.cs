@@ -23,6 +23,8 @@ public sealed unsafe class WorldRenderer : IDisposable
     private readonly List<Vector3> _shadowBuffer = new();
     private readonly List<Renderer> _staticScratch = new();
     private readonly CreatureMarks _marks = new();
+    private readonly PieceBatch _pieces = new();
+    private Matrix4x4[] _instanceMatrices = new Matrix4x4[64];
 
     // Flames and the exit's bottle glow regardless of the light.
     private const float FlameEmission = 0.85f;
@@ -56,6 +58,9 @@ public sealed unsafe class WorldRenderer : IDisposable
     private RlMaterial _floorMaterial;
     private readonly ILog _log;
     private RlMaterial _material;
+    // The plain shader for many copies of a mesh in one call.
+    private readonly LitShader _instancedShader;
+    private RlMaterial _instancedMaterial;
     private Mesh _shadowMesh;
     private Scene? _batchScene;
     private double _batchSignature;
@@ -80,6 +85,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         if (_shader.IsValid)
             _material.Shader = _shader.Shader;
+        _instancedShader = new LitShader(instanced: true);
+        _instancedMaterial = Raylib.LoadMaterialDefault();
+        if (_instancedShader.IsValid)
+            _instancedMaterial.Shader = _instancedShader.Shader;
         _floorShader = new LitShader(flat: true);
         _floorMaterial = Raylib.LoadMaterialDefault();
         if (_floorShader.IsValid)
@@ -133,15 +142,17 @@ public sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < _staticMeshes.Count; i++)
             DrawMesh(_staticMeshes[i], Matrix4x4.Identity, _floorMaterial);
         Rlgl.EnableColorBlend();
+        phaseDone?.Invoke("floor");
         shapes?.Begin();
         // The moving pieces are drawn between their last two steps, and their animations at the same moment.
         float now = (float)scene.Engine.DrawTime;
         _marks.Draw(scene, now);
         shapes?.End();
-        phaseDone?.Invoke("floor");
+        phaseDone?.Invoke("marks");
 
         var shadows = _shadowBuffer;
         shadows.Clear();
+        _pieces.Clear();
         // Index loops: a foreach over these read-only lists makes an enumerator object each time.
         var objects = scene.objects;
         for (int n = 0; n < objects.Count; n++)
@@ -162,6 +173,7 @@ public sealed unsafe class WorldRenderer : IDisposable
                     shadows.Add(o.transform.drawPosition);
             }
         }
+        DrawPieces();
 
         phaseDone?.Invoke("pieces");
         SetMaterial(EngineColor.White, 1f);
@@ -450,8 +462,50 @@ public sealed unsafe class WorldRenderer : IDisposable
                 glow = Math.Max(glow, FloatEmission);
             else if (part.role == PartRole.Pulse)
                 glow = Math.Max(glow, PulseEmission);
+            var placed = WorldSpace.ToRaylib(local * frame * grow * world);
+            // The creatures come in dozens of alike copies; a fixture is drawn at once, as its coplanar faces always were.
+            if (definition.IsCharacter)
+            {
+                _pieces.Add(new PieceDraw(model.meshes[i], Matrix4x4.Transpose(placed), MeshUpload.ToRaylib(renderer.material.color), glow, 0));
+                continue;
+            }
             SetMaterial(renderer.material.color, glow);
-            DrawMesh(model.meshes[i], WorldSpace.ToRaylib(local * frame * grow * world));
+            DrawMesh(model.meshes[i], placed);
+        }
+    }
+
+    /// <summary>The creatures' parts gathered this frame, every run of copies that look alike in one call.</summary>
+    private void DrawPieces()
+    {
+        _pieces.Sort();
+        var draws = _pieces.draws;
+        for (int start = 0; start < draws.Length;)
+        {
+            int end = _pieces.RunEnd(start);
+            var first = draws[start];
+            if (end - start == 1 || !_instancedShader.IsValid)
+            {
+                for (int i = start; i < end; i++)
+                {
+                    _material.Maps[(int)MaterialMapIndex.Albedo].Color = draws[i].color;
+                    _shader.SetEmission(draws[i].glow);
+                    Raylib.DrawMesh(draws[i].mesh, _material, draws[i].columnMajor);
+                    drawCalls++;
+                }
+                start = end;
+                continue;
+            }
+            int copies = end - start;
+            if (_instanceMatrices.Length < copies)
+                _instanceMatrices = new Matrix4x4[Math.Max(copies, _instanceMatrices.Length * 2)];
+            for (int i = 0; i < copies; i++)
+                _instanceMatrices[i] = draws[start + i].columnMajor;
+            _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = first.color;
+            _instancedShader.SetEmission(first.glow);
+            fixed (Matrix4x4* matrices = _instanceMatrices)
+                Raylib.DrawMeshInstanced(first.mesh, _instancedMaterial, matrices, copies);
+            drawCalls++;
+            start = end;
         }
     }
 
@@ -658,6 +712,7 @@ public sealed unsafe class WorldRenderer : IDisposable
         UnloadStatics();
         Raylib.UnloadMesh(_shadowMesh);
         _shader.Dispose();
+        _instancedShader.Dispose();
         _solidShader.Dispose();
         _wallFadeShader.Dispose();
         _floorShader.Dispose();
