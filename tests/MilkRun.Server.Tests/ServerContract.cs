@@ -100,6 +100,45 @@ public abstract class ServerContract
     }
 
     [SkippableFact]
+    public async Task A_retry_answers_whether_its_run_is_the_best_now_on_its_own_board()
+    {
+        // The retry's answer is read with the player's sign-in, and its "best" from the board and player of the run.
+        await using var server = await StartAsync(new FakeVerifier());
+        var ann = await server.SignUpAsync("Ann");
+        using var client = server.Client(ann.token);
+        async Task<RunResponse> Send(string board, long time, string key) =>
+            (await (await RunningServer.SubmitAsync(client, board, time, FakeVerifier.Proving, key)).Content.ReadFromJsonAsync<RunResponse>())!;
+
+        var first = await Send(Board, 1500, "first");
+        await Send(OtherBoard, 1000, "other");
+        var again = await Send(Board, 1500, "first");
+        Assert.Equal((first.runId, true, true, 1L), (again.runId, again.repeated, again.best, again.rank));
+
+        await Send(Board, 1400, "faster");
+        var later = await Send(Board, 1500, "first");
+        Assert.Equal((first.runId, true, false), (later.runId, later.repeated, later.best));
+    }
+
+    [SkippableFact]
+    public async Task A_rotated_or_revoked_token_sends_no_run()
+    {
+        await using var server = await StartAsync(new FakeVerifier());
+        var ann = await server.SignUpAsync("Ann");
+        using var old = server.Client(ann.token);
+        Assert.Equal(HttpStatusCode.Created, (await RunningServer.SubmitAsync(old, Board, 1500, FakeVerifier.Proving, "before")).StatusCode);
+
+        var fresh = (await (await old.PostAsync("/api/players/me/token", null)).Content.ReadFromJsonAsync<SignUpResponse>())!;
+        // A key sent before under the old token is no way in either.
+        Assert.Equal(HttpStatusCode.Unauthorized, (await RunningServer.SubmitAsync(old, Board, 1500, FakeVerifier.Proving, "before")).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await RunningServer.SubmitAsync(old, Board, 1400, FakeVerifier.Proving, "after")).StatusCode);
+        using var current = server.Client(fresh.token);
+        Assert.Equal(HttpStatusCode.OK, (await RunningServer.SubmitAsync(current, Board, 1500, FakeVerifier.Proving, "before")).StatusCode);
+
+        Assert.Equal(HttpStatusCode.NoContent, (await current.DeleteAsync("/api/players/me/token")).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await RunningServer.SubmitAsync(current, Board, 1400, FakeVerifier.Proving, "after")).StatusCode);
+    }
+
+    [SkippableFact]
     public async Task Equal_times_share_a_rank_and_the_page_around_a_player_is_centred_on_them()
     {
         await using var server = await StartAsync(new FakeVerifier());

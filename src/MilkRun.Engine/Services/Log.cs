@@ -10,10 +10,16 @@ namespace MilkRun.Engine;
 public sealed class Log : ILog
 {
     /// <summary>
-    /// Lines kept in memory: a ring made at the first line and then written over oldest first, so a long session
-    /// neither grows the log nor makes garbage per line. Tests and the crash report read far fewer.
+    /// Lines kept in memory: a ring that grows by doubling up to this many and is then written over oldest first, so a
+    /// long session neither grows the log past it nor makes garbage per line. Tests and the crash report read far fewer.
     /// </summary>
     public const int KeptLines = 16_384;
+
+    /// <summary>
+    /// The ring's size at the first line. Small, so an engine that logs a few lines (a headless replay: a server makes
+    /// thousands a second) makes no large-object array, each of which would cost a full collection soon after.
+    /// </summary>
+    public const int FirstKeptLines = 256;
 
     private LogLine[] _ring = [];
     private int _first, _count;
@@ -60,8 +66,8 @@ public sealed class Log : ILog
     private void Write(LogLevel level, string text)
     {
         var line = new LogLine(level, text);
-        if (_ring.Length == 0)
-            _ring = new LogLine[KeptLines];
+        if (_count == _ring.Length && _ring.Length < KeptLines)
+            Grow();
         if (_count < _ring.Length)
             _ring[(_first + _count++) % _ring.Length] = line;
         else
@@ -71,6 +77,16 @@ public sealed class Log : ILog
         }
         Written++;
         Sink?.Invoke(line);
+    }
+
+    /// <summary>A ring twice the size (at most <see cref="KeptLines"/>), its lines in order from the start.</summary>
+    private void Grow()
+    {
+        var ring = new LogLine[Math.Clamp(_ring.Length * 2, FirstKeptLines, KeptLines)];
+        for (int i = 0; i < _count; i++)
+            ring[i] = _ring[(_first + i) % _ring.Length];
+        _ring = ring;
+        _first = 0;
     }
 
     private sealed class LineView(Log log) : IReadOnlyList<LogLine>

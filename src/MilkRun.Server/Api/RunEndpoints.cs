@@ -16,12 +16,15 @@ public static class RunEndpoints
             HttpContext http, SharedBoards levels, LeaderboardRepository store, VerificationQueue queue,
             IOptions<ServerOptions> options, ILogger<VerificationQueue> log, CancellationToken cancel) =>
         {
-            var player = await SignedIn.PlayerAsync(http, store, cancel);
+            // Who sent it and what they sent under its key before, in one query; the answers keep their order.
+            string? key = http.Request.Headers[Headers.IDEMPOTENCY_KEY];
+            var (player, earlier) = Headers.IsValidKey(key)
+                ? await SignedIn.PlayerAndRunAsync(http, store, key!, cancel)
+                : (await SignedIn.PlayerAsync(http, store, cancel), null);
             if (player is null)
                 return SignedIn.Refusal();
             if (await levels.ForSubmissionAsync(leaderboardId, cancel) is not { } level)
                 return BoardEndpoints.UnknownBoard(leaderboardId);
-            string? key = http.Request.Headers[Headers.IDEMPOTENCY_KEY];
             if (!Headers.IsValidKey(key))
                 return Bad($"An {Headers.IDEMPOTENCY_KEY} header of 1 to 64 letters, digits, '-' or '_' is needed.");
             if (claimedCentiseconds is not (> 0 and < 100L * 3600 * 24))
@@ -51,7 +54,7 @@ public static class RunEndpoints
             // A retry of a sending already stored answers as that one did, without replaying it again; another
             // run under the same key is refused, not answered with the first.
             var recordingSha256 = StoredRun.Sha256(recording);
-            if (await store.FindRunAsync(player.id, key!, cancel) is { } earlier)
+            if (earlier is not null)
                 return earlier.IsSentAgain(leaderboardId, claimedCentiseconds.Value, recordingSha256)
                     ? await AnswerAsync(earlier, player.id, store, cancel)
                     : KeyUsed(key!);

@@ -61,6 +61,11 @@ public sealed class Database : IAsyncDisposable
             var builder = new NpgsqlConnectionStringBuilder(options.ConnectionString);
             if (!SaysPoolSize(options.ConnectionString))
                 builder.MaxPoolSize = DEFAULT_POSTGRES_POOL;
+            // A pooled connection is reset (DISCARD ALL, run by PostgreSQL on the cores the replays need) each time it
+            // is taken again; the server keeps no state in its sessions (no SET, temporary tables or LISTEN), so there
+            // is nothing to reset. A connection string that says otherwise is kept.
+            if (!Says(options.ConnectionString, "NoResetOnClose"))
+                builder.NoResetOnClose = true;
             var source = new NpgsqlDataSourceBuilder(builder.ConnectionString).Build();
             return new Database(source, Dialect.Postgres, $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}")
                 { PostgresConnectionString = builder.ConnectionString };
@@ -102,11 +107,14 @@ public sealed class Database : IAsyncDisposable
         }
     }
 
-    private static bool SaysPoolSize(string connectionString)
+    private static bool SaysPoolSize(string connectionString) =>
+        Says(connectionString, "MaximumPoolSize") || Says(connectionString, "MaxPoolSize");
+
+    /// <summary>Whether a connection string sets a keyword, however it spaces or cases it.</summary>
+    private static bool Says(string connectionString, string keyword)
     {
         var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
-        return given.Keys.Cast<string>().Any(k => k.Replace(" ", "").Equals("MaximumPoolSize", StringComparison.OrdinalIgnoreCase)
-            || k.Replace(" ", "").Equals("MaxPoolSize", StringComparison.OrdinalIgnoreCase));
+        return given.Keys.Cast<string>().Any(k => k.Replace(" ", "").Equals(keyword, StringComparison.OrdinalIgnoreCase));
     }
 
     /// <summary>

@@ -45,6 +45,24 @@ public sealed class LeaderboardRepository(Database database, TimeProvider clock,
         return await reader.ReadAsync(cancel) ? new Player(reader.GetString(0), reader.GetString(1)) : null;
     }
 
+    /// <summary>
+    /// The player a token hash signs in, and the run they already sent under this key (null when none): one round
+    /// trip for what every submission asks first.
+    /// </summary>
+    public async Task<(Player? player, StoredRun? earlier)> FindPlayerAndRunAsync(string tokenHash, string idempotencyKey, CancellationToken cancel)
+    {
+        await using var connection = await database.OpenConnectionAsync(cancel);
+        await using var command = connection.Command($"""
+            SELECT p.id, p.name, {RunColumns}
+            FROM players AS p LEFT JOIN runs AS r ON r.player_id = p.id AND r.idempotency_key = @key
+            WHERE p.token_hash = @token
+            """, null, ("@token", tokenHash), ("@key", idempotencyKey));
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        if (!await reader.ReadAsync(cancel))
+            return (null, null);
+        return (new Player(reader.GetString(0), reader.GetString(1)), reader.IsDBNull(2) ? null : ReadRun(reader, 2));
+    }
+
     public async Task<Player?> FindPlayerByIdAsync(string playerId, CancellationToken cancel)
     {
         await using var connection = await database.OpenConnectionAsync(cancel);
@@ -92,15 +110,17 @@ public sealed class LeaderboardRepository(Database database, TimeProvider clock,
         return await WriteAsync(async () =>
         {
             await using var connection = await database.OpenConnectionAsync(cancel);
-            await using var transaction = await connection.BeginTransactionAsync(cancel);
             long now = Now();
-            int added = await connection.ExecuteAsync("""
-                INSERT INTO runs (id, player_id, leaderboard_id, centiseconds, level_hash, recording, recording_sha256, idempotency_key, created_at)
-                VALUES (@id, @player, @board, @score, @hash, @recording, @sha256, @key, @now)
-                ON CONFLICT (player_id, idempotency_key) DO NOTHING
-                """, transaction, cancel,
-                ("@id", runId), ("@player", playerId), ("@board", leaderboardId), ("@score", centiseconds),
-                ("@hash", levelHash), ("@recording", recording), ("@sha256", recordingSha256), ("@key", idempotencyKey), ("@now", now));
+            (string, object?)[] run = [("@id", runId), ("@player", playerId), ("@board", leaderboardId), ("@score", centiseconds),
+                ("@hash", levelHash), ("@recording", recording), ("@sha256", recordingSha256), ("@key", idempotencyKey), ("@now", now)];
+            (string, object?)[] best = [("@board", leaderboardId), ("@player", playerId), ("@run", runId), ("@score", centiseconds), ("@now", now)];
+            (string, object?)[] mine = [("@board", leaderboardId), ("@player", playerId)];
+            (string, object?)[] sent = [("@player", playerId), ("@key", idempotencyKey)];
+            if (connection.CanCreateBatch)
+                return await StoreInOneTripAsync(connection, runId, recordingSha256, leaderboardId, centiseconds, run, best, mine, sent, cancel);
+
+            await using var transaction = await connection.BeginTransactionAsync(cancel);
+            int added = await connection.ExecuteAsync(InsertRun, transaction, cancel, run);
             if (added == 0)
             {
                 var earlier = await FindRunAsync(connection, transaction, playerId, idempotencyKey, cancel)
@@ -108,14 +128,7 @@ public sealed class LeaderboardRepository(Database database, TimeProvider clock,
                 await transaction.CommitAsync(cancel);
                 return earlier with { repeated = true };
             }
-            int improved = await connection.ExecuteAsync("""
-                INSERT INTO best_times (leaderboard_id, player_id, run_id, centiseconds, achieved_at)
-                VALUES (@board, @player, @run, @score, @now)
-                ON CONFLICT (leaderboard_id, player_id) DO UPDATE
-                    SET run_id = excluded.run_id, centiseconds = excluded.centiseconds, achieved_at = excluded.achieved_at
-                    WHERE excluded.centiseconds < best_times.centiseconds
-                """, transaction, cancel,
-                ("@board", leaderboardId), ("@player", playerId), ("@run", runId), ("@score", centiseconds), ("@now", now));
+            int improved = await connection.ExecuteAsync(InsertBest, transaction, cancel, best);
             // The rank in the same transaction: the answer needs it, and it saves a connection and a round trip.
             long? rank = await RankAsync(connection, transaction, leaderboardId, playerId, cancel);
             await transaction.CommitAsync(cancel);
@@ -124,6 +137,61 @@ public sealed class LeaderboardRepository(Database database, TimeProvider clock,
             return new StoredRun(runId, leaderboardId, centiseconds, improved > 0, false, recordingSha256, rank);
         }, cancel);
     }
+
+    /// <summary>
+    /// The run, its best time, its rank and the run under its key, in one batch: one round trip instead of five, and
+    /// atomic as one transaction (a batch without one runs in an implicit one). The best time is written only when
+    /// the run was; the run found under the key tells which: this one, or an earlier sending's.
+    /// </summary>
+    private static async Task<StoredRun> StoreInOneTripAsync(DbConnection connection, string runId, string recordingSha256, string leaderboardId,
+        long centiseconds, (string, object?)[] run, (string, object?)[] best, (string, object?)[] mine, (string, object?)[] sent, CancellationToken cancel)
+    {
+        await using var batch = connection.CreateBatch();
+        Add(batch, InsertRun, run);
+        var improvedBy = Add(batch, InsertBest, best);
+        Add(batch, RankQuery, mine);
+        Add(batch, $"SELECT {RunColumns} FROM runs AS r WHERE r.player_id = @player AND r.idempotency_key = @key", sent);
+        await using var reader = await batch.ExecuteReaderAsync(cancel);
+        long? rank = await reader.ReadAsync(cancel) ? Convert.ToInt64(reader.GetValue(0)) : null;
+        await reader.NextResultAsync(cancel);
+        var found = await reader.ReadAsync(cancel) ? ReadRun(reader, 0)
+            : throw new InvalidOperationException("A run under this key was neither stored nor found.");
+        await reader.NextResultAsync(cancel);
+        if (found.runId != runId)
+            return found;
+        return new StoredRun(runId, leaderboardId, centiseconds, improvedBy.RecordsAffected > 0, false, recordingSha256, rank);
+    }
+
+    /// <summary>Adds a statement to a batch, its values as parameters; the statement, to read what it affected afterwards.</summary>
+    private static DbBatchCommand Add(DbBatch batch, string text, params (string name, object? value)[] parameters)
+    {
+        var command = batch.CreateBatchCommand();
+        command.CommandText = text;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+        batch.BatchCommands.Add(command);
+        return command;
+    }
+
+    private const string InsertRun = """
+        INSERT INTO runs (id, player_id, leaderboard_id, centiseconds, level_hash, recording, recording_sha256, idempotency_key, created_at)
+        VALUES (@id, @player, @board, @score, @hash, @recording, @sha256, @key, @now)
+        ON CONFLICT (player_id, idempotency_key) DO NOTHING
+        """;
+
+    /// <summary>The player's best on the board, if this run is it; only when the run itself was stored.</summary>
+    private const string InsertBest = """
+        INSERT INTO best_times (leaderboard_id, player_id, run_id, centiseconds, achieved_at)
+        SELECT @board, @player, @run, @score, @now WHERE EXISTS (SELECT 1 FROM runs WHERE id = @run)
+        ON CONFLICT (leaderboard_id, player_id) DO UPDATE
+            SET run_id = excluded.run_id, centiseconds = excluded.centiseconds, achieved_at = excluded.achieved_at
+            WHERE excluded.centiseconds < best_times.centiseconds
+        """;
 
     /// <summary>
     /// Empties the recordings of runs that are no player's best on their board and not among the player's latest
@@ -154,15 +222,17 @@ public sealed class LeaderboardRepository(Database database, TimeProvider clock,
 
     private static async Task<long?> RankAsync(DbConnection connection, DbTransaction? transaction, string leaderboardId, string playerId, CancellationToken cancel)
     {
-        // Counted on the board's index by time, not ranked over the whole board as the window query would.
-        var value = await connection.ScalarAsync("""
-            SELECT (SELECT COUNT(*) FROM best_times AS faster
-                    WHERE faster.leaderboard_id = mine.leaderboard_id AND faster.centiseconds < mine.centiseconds) + 1
-            FROM best_times AS mine
-            WHERE mine.leaderboard_id = @board AND mine.player_id = @player
-            """, transaction, cancel, ("@board", leaderboardId), ("@player", playerId));
+        var value = await connection.ScalarAsync(RankQuery, transaction, cancel, ("@board", leaderboardId), ("@player", playerId));
         return value is null ? null : Convert.ToInt64(value);
     }
+
+    /// <summary>Counted on the board's index by time, not ranked over the whole board as the window query would.</summary>
+    private const string RankQuery = """
+        SELECT (SELECT COUNT(*) FROM best_times AS faster
+                WHERE faster.leaderboard_id = mine.leaderboard_id AND faster.centiseconds < mine.centiseconds) + 1
+        FROM best_times AS mine
+        WHERE mine.leaderboard_id = @board AND mine.player_id = @player
+        """;
 
     /// <summary>
     /// Runs a write in this process's turn to write (SQLite has one writer at a time) and notes whether the database
@@ -248,20 +318,36 @@ public sealed class LeaderboardRepository(Database database, TimeProvider clock,
         }
     }
 
+    /// <summary>
+    /// A run's columns from <c>runs AS r</c>, as <see cref="ReadRun"/> reads them. Whether it is its player's best is
+    /// looked up by the best-times key (board, player), not by run id, which has no index: that would read the whole
+    /// table for every submission. A row an older server process wrote while this one migrated has no hash: its
+    /// recording gives it.
+    /// </summary>
+    private const string RunColumns = """
+        r.id, r.leaderboard_id, r.centiseconds,
+        CASE WHEN EXISTS (SELECT 1 FROM best_times AS b
+                          WHERE b.leaderboard_id = r.leaderboard_id AND b.player_id = r.player_id AND b.run_id = r.id) THEN 1 ELSE 0 END,
+        r.recording_sha256, CASE WHEN r.recording_sha256 IS NULL THEN r.recording END
+        """;
+
     private static async Task<StoredRun?> FindRunAsync(DbConnection connection, DbTransaction? transaction, string playerId, string key, CancellationToken cancel)
     {
-        // A row an older server process wrote while this one migrated has no hash: its recording gives it.
-        await using var command = connection.Command("""
-            SELECT r.id, r.leaderboard_id, r.centiseconds, CASE WHEN b.run_id IS NULL THEN 0 ELSE 1 END,
-                   r.recording_sha256, CASE WHEN r.recording_sha256 IS NULL THEN r.recording END
-            FROM runs AS r LEFT JOIN best_times AS b ON b.run_id = r.id
+        await using var command = connection.Command($"""
+            SELECT {RunColumns}
+            FROM runs AS r
             WHERE r.player_id = @player AND r.idempotency_key = @key
             """, transaction, ("@player", playerId), ("@key", key));
         await using var reader = await command.ExecuteReaderAsync(cancel);
-        if (!await reader.ReadAsync(cancel))
-            return null;
-        var sha256 = reader.IsDBNull(4) ? StoredRun.Sha256((byte[])reader.GetValue(5)) : reader.GetString(4);
-        return new StoredRun(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), Convert.ToInt32(reader.GetValue(3)) == 1, true, sha256);
+        return await reader.ReadAsync(cancel) ? ReadRun(reader, 0) : null;
+    }
+
+    /// <summary>A run sent before, from the <see cref="RunColumns"/> starting at column <paramref name="first"/>.</summary>
+    private static StoredRun ReadRun(DbDataReader reader, int first)
+    {
+        var sha256 = reader.IsDBNull(first + 4) ? StoredRun.Sha256((byte[])reader.GetValue(first + 5)) : reader.GetString(first + 4);
+        return new StoredRun(reader.GetString(first), reader.GetString(first + 1), reader.GetInt64(first + 2),
+            Convert.ToInt32(reader.GetValue(first + 3)) == 1, true, sha256);
     }
 
     private static async Task<List<BoardEntry>> ReadEntriesAsync(DbCommand command, CancellationToken cancel)
