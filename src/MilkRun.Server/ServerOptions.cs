@@ -26,8 +26,12 @@ public sealed class ServerOptions
     /// <summary>Verification workers run at a lower priority than requests (Linux), so reads stay quick while every core replays.</summary>
     public bool LowerWorkerPriority { get; set; } = true;
 
-    /// <summary>Submissions waiting for a worker, all players together, before the server answers 503.</summary>
-    public int QueueCapacity { get; set; } = 64;
+    /// <summary>
+    /// Submissions waiting for a worker, all players together, before the server answers 503: enough that players told
+    /// to come back together (Retry-After) find work queued instead of idle workers; at about 1.5 ms a replay it is a
+    /// few tens of milliseconds of work across the workers.
+    /// </summary>
+    public int QueueCapacity { get; set; } = 256;
 
     /// <summary>One player's submissions waiting for a worker before the server answers that player 429.</summary>
     public int AccountQueueCapacity { get; set; } = 8;

@@ -117,7 +117,13 @@ public sealed class LeaderboardRepository(Database database, TimeProvider clock,
             (string, object?)[] mine = [("@board", leaderboardId), ("@player", playerId)];
             (string, object?)[] sent = [("@player", playerId), ("@key", idempotencyKey)];
             if (connection.CanCreateBatch)
-                return await StoreInOneTripAsync(connection, runId, recordingSha256, leaderboardId, centiseconds, run, best, mine, sent, cancel);
+            {
+                var stored = await StoreInOneTripAsync(connection, runId, recordingSha256, leaderboardId, centiseconds, run, best, mine, sent, cancel);
+                // The batch has committed: the board this process serves shows the new best at once, as on SQLite.
+                if (!stored.repeated && stored.best)
+                    boards.Stored(leaderboardId, centiseconds);
+                return stored;
+            }
 
             await using var transaction = await connection.BeginTransactionAsync(cancel);
             int added = await connection.ExecuteAsync(InsertRun, transaction, cancel, run);
