@@ -59,6 +59,23 @@ public sealed class SqliteOperatorTests
     }
 
     [Fact]
+    public async Task A_data_folder_that_cant_hold_the_database_ends_the_start_with_one_line_naming_it()
+    {
+        // A file where the folder should be: as root too, where modes would not refuse.
+        var blocker = Path.Combine(Path.GetTempPath(), "milkrun-server-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.GetDirectoryName(blocker)!);
+        File.WriteAllBytes(blocker, []);
+        var folder = Path.Combine(blocker, "data");
+        var app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--LeaderboardServer:DataFolder=" + folder]);
+        await using (app)
+        {
+            var refused = await Assert.ThrowsAsync<ServerStartException>(() => ServerApp.PrepareAsync(app));
+            Assert.DoesNotContain('\n', refused.Message);
+            Assert.StartsWith($"The data folder {folder} can't hold the database: ", refused.Message);
+        }
+    }
+
+    [Fact]
     public async Task A_backup_taken_while_the_server_runs_restores_its_players_boards_and_recordings()
     {
         var backup = Path.Combine(Path.GetTempPath(), "milkrun-server-tests", Guid.NewGuid().ToString("N"));

@@ -71,7 +71,15 @@ public sealed class Database : IAsyncDisposable
                 { PostgresConnectionString = builder.ConnectionString };
         }
         var path = Path.Combine(options.DataFolder, SQLITE_FILE);
-        MakeOwnerOnly(options.DataFolder, path);
+        try
+        {
+            MakeOwnerOnly(options.DataFolder, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The operator's to mend (a volume owned by another user, a file where the folder should be): one line.
+            throw new ServerStartException($"The data folder {options.DataFolder} can't hold the database: {e.Message}", e);
+        }
         var sqlite = new SqliteConnectionStringBuilder
         {
             DataSource = path,
