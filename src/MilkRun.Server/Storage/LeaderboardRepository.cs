@@ -173,13 +173,7 @@ public sealed class LeaderboardRepository(Database database, TimeProvider clock,
     {
         var command = batch.CreateBatchCommand();
         command.CommandText = text;
-        foreach (var (name, value) in parameters)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value ?? DBNull.Value;
-            command.Parameters.Add(parameter);
-        }
+        Sql.AddParameters(command.Parameters, command.CreateParameter, parameters);
         batch.BatchCommands.Add(command);
         return command;
     }

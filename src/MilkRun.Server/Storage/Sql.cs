@@ -10,14 +10,20 @@ public static class Sql
         var command = connection.CreateCommand();
         command.CommandText = text;
         command.Transaction = transaction;
+        AddParameters(command.Parameters, command.CreateParameter, parameters);
+        return command;
+    }
+
+    /// <summary>Gives a command (or one statement of a batch) its values as parameters, a null as the database's NULL.</summary>
+    public static void AddParameters(DbParameterCollection target, Func<DbParameter> create, (string name, object? value)[] parameters)
+    {
         foreach (var (name, value) in parameters)
         {
-            var parameter = command.CreateParameter();
+            var parameter = create();
             parameter.ParameterName = name;
             parameter.Value = value ?? DBNull.Value;
-            command.Parameters.Add(parameter);
+            target.Add(parameter);
         }
-        return command;
     }
 
     public static async Task<int> ExecuteAsync(this DbConnection connection, string text, DbTransaction? transaction, CancellationToken cancel, params (string, object?)[] parameters)

@@ -33,14 +33,7 @@ public sealed class OwnLevelPublishingTests : IDisposable
         await using var server = await RunningServer.StartAsync();
         var ann = await server.SignUpAsync("Ann");
         var (engine, recordings) = Engine();
-        var file = Path.Combine(_folder, "levels", "corridor.level");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        var bytes = SharedLevelFixtures.Corridor();
-        File.WriteAllBytes(file, bytes);
-        var practice = recordings.Store.PracticePath("Corridor0");
-        Directory.CreateDirectory(Path.GetDirectoryName(practice)!);
-        if (kept.StartsWith("win"))
-            File.WriteAllBytes(practice, SharedLevelFixtures.Clear(bytes).clear);
+        var (file, bytes, practice) = WriteLevel(recordings, won: kept.StartsWith("win"));
         if (kept == "win, then the file changed")
             File.WriteAllText(file, System.Text.Encoding.UTF8.GetString(bytes).Replace("star1: 30", "star1: 31"));
         if (kept == "a loss")
@@ -65,13 +58,7 @@ public sealed class OwnLevelPublishingTests : IDisposable
         await using var server = await RunningServer.StartAsync();
         var ann = await server.SignUpAsync("Ann");
         var (engine, recordings) = Engine();
-        var file = Path.Combine(_folder, "levels", "corridor.level");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        var bytes = SharedLevelFixtures.Corridor();
-        File.WriteAllBytes(file, bytes);
-        var practice = recordings.Store.PracticePath("Corridor0");
-        Directory.CreateDirectory(Path.GetDirectoryName(practice)!);
-        File.WriteAllBytes(practice, SharedLevelFixtures.Clear(bytes).clear);
+        var (file, bytes, _) = WriteLevel(recordings, won: true);
         var publishing = new OwnLevelPublishing(new LevelPublisher(engine, recordings, server.Address,
             () => new ServerAccount(ann.playerId, ann.name, ann.token)), (_, _) => Assert.Fail("opened in the editor"));
 
@@ -91,6 +78,20 @@ public sealed class OwnLevelPublishingTests : IDisposable
         Assert.Equal($"This very file is published already, as \"Corridor0\" by Ann ({id[..12]}).", lines[1]);
         using var client = new SharedLevelsClient(server.Address);
         Assert.Equal(id, Assert.Single((await client.PageAsync("newest", null, 8, null)).levels).id);
+    }
+
+    /// <summary>The corridor level in My levels, with its play-test kept as a win when asked.</summary>
+    private (string file, byte[] bytes, string practice) WriteLevel(RecordingSession recordings, bool won)
+    {
+        var file = Path.Combine(_folder, "levels", "corridor.level");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var bytes = SharedLevelFixtures.Corridor();
+        File.WriteAllBytes(file, bytes);
+        var practice = recordings.Store.PracticePath("Corridor0");
+        Directory.CreateDirectory(Path.GetDirectoryName(practice)!);
+        if (won)
+            File.WriteAllBytes(practice, SharedLevelFixtures.Clear(bytes).clear);
+        return (file, bytes, practice);
     }
 
     private (Engine.Engine engine, RecordingSession recordings) Engine()
