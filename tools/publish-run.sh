@@ -37,57 +37,17 @@ solution: RIGHT RIGHT RIGHT RIGHT
 LEVEL
     done
 done
-port="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')"
-url="http://127.0.0.1:$port"
-Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" >/dev/null 2>&1 &
-xvfb=$!
-dotnet "$serverdll" --urls "$url" --LeaderboardServer:DataFolder="$work/server" --LeaderboardServer:SharedLevels:SearchSeconds=3 >"$work/server.log" 2>&1 &
-server=$!
-game=""
-cleanup() {
-    [ -n "$game" ] && kill "$game" 2>/dev/null || true
-    kill "$server" 2>/dev/null || true
-    kill "$xvfb" 2>/dev/null || true
-    wait 2>/dev/null || true
-}
-trap cleanup EXIT
-for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.05; done
-export DISPLAY=":$(head -n 1 "$work/display")"
-for _ in $(seq 50); do xdotool getdisplaygeometry >/dev/null 2>&1 && break; sleep 0.1; done
-for _ in $(seq 200); do curl -fs "$url/health" >/dev/null 2>&1 && break; sleep 0.1; done
-curl -fs "$url/health" >/dev/null || { echo "publish-run: the server did not start" >&2; cat "$work/server.log" >&2; exit 1; }
+name=publish-run
+KEY_GAP=0.15
+source tools/window-and-server.sh
 
-step=0
-shot() {
-    step=$((step + 1))
-    [ -n "${SHOTS:-}" ] && import -window root "$SHOTS/$(printf %02d $step)-$1.png"
-    return 0
-}
-key() { xdotool keydown "$1"; sleep 0.05; xdotool keyup "$1"; sleep 0.15; }
-log=""
-waitfor() { # a log line, within seconds
-    for _ in $(seq $(( $2 * 10 ))); do grep -qF -- "$1" "$log" && return 0; sleep 0.1; done
-    echo "publish-run: no \"$1\" in $log within $2 s" >&2; tail -30 "$log" >&2; exit 1
-}
 start() { # player folder, then the program's own options
     local who="$1"; shift
     log="$work/$who.log"
     dotnet "$program" --mute --verbose --server "$url" --data-dir "$work/$who" --scene MyLevels "$@" >"$log" 2>&1 &
     game=$!
-    local window=""
-    for _ in $(seq 300); do
-        window="$(xdotool search --onlyvisible --name '^Milk Run' 2>/dev/null | head -1 || true)"
-        [ -n "$window" ] && break
-        sleep 0.1
-    done
-    [ -n "$window" ] || { echo "publish-run: no window" >&2; cat "$log" >&2; exit 1; }
-    for _ in $(seq 100); do xdotool windowfocus --sync "$window" 2>/dev/null && break; sleep 0.1; done
+    show_window
     sleep 2
-}
-stop() {
-    kill "$game" 2>/dev/null || true
-    wait "$game" 2>/dev/null || true
-    game=""
 }
 # From Shared levels, where the focus starts: the first level, down to Back, right past the editor to Publish.
 to_publish() { key Tab; key Down; key Right; key Right; }
