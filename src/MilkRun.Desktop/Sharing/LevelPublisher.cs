@@ -33,7 +33,7 @@ public sealed class LevelPublisher(Engine.Engine engine, RecordingSession record
         if (server is null)
             return "Publishing needs the leaderboard server (--server URL).";
         if (account() is null)
-            return "Sign in to the leaderboard server first (--player NAME, or Leaderboards on the level select).";
+            return "Sign in to the leaderboard server first (--player NAME, or Sign in on the intro screen).";
         return null;
     }
 

@@ -213,7 +213,10 @@ public sealed class SharedLevelsScreen(SharedLevelsHost host) : IOverlay
             P.Text(font, heads[c], new Vector2(x + columns[c] * k, y), 18 * k, P.Muted);
         y += 28 * k;
         if (rows.Count == 0 && !loading)
+        {
             P.Text(font, offline is null ? "No levels shared yet: publish one from the editor (Ctrl+U)." : "None downloaded yet.", new Vector2(x, y + 14 * k), 20 * k, P.White);
+            y += 44 * k; // the line takes a row's place, so the keys' hint stays below it
+        }
         for (int i = 0; i < rows.Count; i++)
         {
             var r = rows[i];

@@ -15,7 +15,7 @@ public sealed class OwnLevelPublishingTests : IDisposable
 {
     private const string NotWon = "Win a play-test (F5) of the level as it stands first: only a level you have won is published.";
     private const string ChangedSince = "Your last play-test is not a win of the level as it stands: win it (F5), then publish.";
-    private const string SignIn = "Sign in to the leaderboard server first (--player NAME, or Leaderboards on the level select).";
+    private const string SignIn = "Sign in to the leaderboard server first (--player NAME, or Sign in on the intro screen).";
 
     private readonly string _folder = Directory.CreateTempSubdirectory("milkrun-own-publish-").FullName;
 
